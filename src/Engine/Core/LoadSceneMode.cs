@@ -1,0 +1,7 @@
+namespace DiceHost.Engine.Core;
+
+public enum LoadSceneMode
+{
+    Single = 0,
+    Additive = 1,
+}
