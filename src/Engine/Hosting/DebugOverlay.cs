@@ -1,0 +1,11 @@
+namespace DiceHost.Engine.Hosting;
+
+/// <summary>
+/// What the window host draws over the game for developers: the frame-time read-out written by
+/// the host's frame-rate display, and whether the in-game log viewer is showing.
+/// </summary>
+public static class DebugOverlay
+{
+    /// <summary>The frame-time text, or null when the read-out is hidden.</summary>
+    public static string? FpsText { get; set; }
+}
