@@ -1,0 +1,9 @@
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>What a render pass knows about the frame it draws into.</summary>
+public sealed class RenderContext
+{
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public int FrameCount { get; set; }
+}
