@@ -1,0 +1,3 @@
+namespace DiceHost.Engine.Text;
+
+public enum HorizontalWrapMode { Wrap, Overflow }

@@ -1,0 +1,3 @@
+namespace DiceHost.Engine.Text;
+
+public enum VerticalWrapMode { Truncate, Overflow }

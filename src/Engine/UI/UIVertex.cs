@@ -1,0 +1,22 @@
+using System.Numerics;
+using DiceHost.Engine.Math;
+
+namespace DiceHost.Engine.UI;
+
+/// <summary>One vertex of a UI mesh: position in the graphic's local space, colour and texture coordinates.</summary>
+public struct UIVertex
+{
+    public Vector3 position;
+    public Vector3 normal;
+    public Vector4 tangent;
+    public Color32 color;
+    public Vector4 uv0;
+    public Vector4 uv1;
+
+    public static readonly UIVertex simpleVert = new()
+    {
+        normal = new Vector3(0, 0, -1),
+        tangent = new Vector4(1, 0, 0, -1),
+        color = new Color32(255, 255, 255, 255),
+    };
+}
