@@ -27,6 +27,7 @@ internal static class ObjectCloner
             {
                 if (oc is ICloneableComponent cloneable) cloneable.CopyTo(dc, map);
                 else if (oc is Transform ot) ot.CopyTransformTo((Transform)dc);
+                else FieldCopier.Copy(oc, dc, map);
             }
         }
         Transform t = copy.transform;
