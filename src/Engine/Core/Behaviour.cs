@@ -99,9 +99,24 @@ public abstract class Behaviour : Component
         Guard(Start);
     }
 
-    internal void RunUpdate() => Guard(Update);
-    internal void RunLateUpdate() => Guard(LateUpdate);
-    internal void RunFixedUpdate() => Guard(FixedUpdate);
+    // The per-frame calls skip Guard's delegate so a frame allocates nothing per behaviour.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
     internal void RunApplicationPause(bool paused) => Guard(() => OnApplicationPause(paused));
     internal void RunApplicationFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
     internal void RunApplicationQuit() => Guard(OnApplicationQuit);
