@@ -57,6 +57,7 @@ public sealed class EngineLoop : IDisposable
         PlayerPrefs.Configure(Application.persistentDataPath);
         Resources.Reset();
         InputState.Reset();
+        TouchGestures.Reset();
         SceneManager.Reset();
     }
 
@@ -145,6 +146,14 @@ public sealed class EngineLoop : IDisposable
     {
         InputState.BeginFrame();
         InputSampler?.Invoke();
+        try
+        {
+            TouchGestures.Update();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     private void DrainQueues()
