@@ -58,6 +58,7 @@ public sealed class EngineLoop : IDisposable
         Resources.Reset();
         InputState.Reset();
         TouchGestures.Reset();
+        TouchScreenKeyboard.Reset();
         SceneManager.Reset();
     }
 
@@ -149,6 +150,7 @@ public sealed class EngineLoop : IDisposable
         try
         {
             TouchGestures.Update();
+            TouchScreenKeyboard.Update();
         }
         catch (Exception e)
         {
