@@ -24,6 +24,9 @@ public sealed record EngineOptions
     public Rect? SafeArea { get; init; }
 
     public float Dpi { get; init; } = 320f;
+
+    /// <summary>The simulated OS release: the Android API level, or the iOS major version.</summary>
+    public int OsVersion { get; init; } = 34;
     public string DeviceModel { get; init; } = "DiceHost Simulated Phone";
     public string DeviceName { get; init; } = "dicehost-device";
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;

@@ -14,9 +14,18 @@ public static class SystemInfo
 
     public static string operatingSystem => Application.platform switch
     {
-        RuntimePlatform.Android => "Android OS 14 / API-34",
-        RuntimePlatform.IPhonePlayer => "iOS 17.5",
+        RuntimePlatform.Android => $"Android OS {AndroidRelease(s_options.OsVersion)} / API-{s_options.OsVersion}",
+        RuntimePlatform.IPhonePlayer => $"iOS {s_options.OsVersion}.0",
         _ => RuntimeInformation.OSDescription,
+    };
+
+    /// <summary>The Android API level or iOS major version of the simulated device.</summary>
+    public static int osVersion => s_options.OsVersion;
+
+    private static string AndroidRelease(int api) => api switch
+    {
+        >= 35 => "15", 34 => "14", 33 => "13", 31 or 32 => "12", 30 => "11", 29 => "10", 28 => "9", 27 => "8.1", 26 => "8.0",
+        25 => "7.1", 24 => "7.0", _ => "6.0",
     };
 
     public static string operatingSystemFamily => Application.isMobilePlatform ? "Other" : "Linux";
