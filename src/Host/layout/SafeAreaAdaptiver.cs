@@ -1,0 +1,53 @@
+using System.Numerics;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Platform;
+using DiceHost.Log;
+using Rect = DiceHost.Engine.Math.Rect;
+
+namespace DiceHost.Layout;
+
+/// <summary>
+/// Measures the screen's safe area once at boot and keeps panels inside it. Phones whose OS reports
+/// no safe area but are tall get the margins of the tall reference phone, scaled to their height.
+/// </summary>
+public sealed partial class SafeAreaAdaptiver : Behaviour
+{
+    public const float AspectRatioThreshold = 2.05f;
+    public static readonly Vector2 ConstResolution = new(1125, 2436);
+    public static readonly Rect ConstSafeArea = new(0, 72, 1125, 2262);
+
+    internal static Vector2 s_resolution;
+
+    public static bool HasDangerArea { get; private set; }
+    public static Rect SafeArea { get; private set; }
+    public static Rect ReferenceSafeArea { get; private set; }
+
+    /// <summary>Measures the screen (boot step); <paramref name="simulateInEditor"/> is the settings' safe-area simulation switch.</summary>
+    public static void Initialize(bool simulateInEditor = false)
+    {
+        float w = Screen.width, h = Screen.height;
+        s_resolution = new Vector2(w, h);
+        bool platformReports = Application.platform == RuntimePlatform.IPhonePlayer ||
+            (Application.platform == RuntimePlatform.Android && SystemInfo.osVersion > 27);
+        if (platformReports)
+        {
+            Rect platform = Screen.safeArea;
+            HasDangerArea = platform.x * platform.x + platform.y * platform.y > 1f;
+            SafeArea = Application.platform == RuntimePlatform.Android ? platform : Computed(w, h);
+        }
+        else
+        {
+            bool tall = Application.platform == RuntimePlatform.Android && h / w > AspectRatioThreshold;
+            HasDangerArea = tall || simulateInEditor;
+            SafeArea = Computed(w, h);
+        }
+        float k = ScreenAdaptiver.GetCanvasSize(w, h).Y / h;
+        ReferenceSafeArea = new Rect(SafeArea.x * k, SafeArea.y * k, SafeArea.width * k, SafeArea.height * k);
+        LogManager.Info("ReferenceSafeArea ： " + ReferenceSafeArea);
+    }
+
+    private static Rect Computed(float w, float h) =>
+        HasDangerArea
+            ? new Rect(0, ConstSafeArea.y * (h / ConstResolution.Y), w, ConstSafeArea.height * (h / ConstResolution.Y))
+            : new Rect(0, 0, w, h);
+}

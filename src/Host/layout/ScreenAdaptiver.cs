@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Numerics;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Platform;
+using DiceHost.Log;
+
+namespace DiceHost.Layout;
+
+/// <summary>
+/// Fits the portrait design resolution to the real screen: the canvas keeps the reference size on
+/// its shorter side and grows on the other, and the canvas scaler matches height on wider screens.
+/// </summary>
+public sealed partial class ScreenAdaptiver : Behaviour
+{
+    /// <summary>The UI's design resolution (width x height, portrait).</summary>
+    public static readonly Vector2 ReferenceResolution = new(640, 1140);
+
+    /// <summary>The canvas size in UI units for the current screen.</summary>
+    public static Vector2 GetCanvasSize() => GetCanvasSize(Screen.width, Screen.height);
+
+    public static Vector2 GetCanvasSize(float screenWidth, float screenHeight)
+    {
+        float refW = ReferenceResolution.X, refH = ReferenceResolution.Y;
+        float a = screenHeight / screenWidth;
+        float r = refH / refW;
+        Vector2 size = ReferenceResolution;
+        if (a < r) size.X = screenWidth * refH / screenHeight;
+        else if (a > r) size.Y = screenHeight * refW / screenWidth;
+        LogManager.Log(string.Join(",", "CanvaSizeParams:", Screen.fullScreen.ToString(),
+            $"{screenWidth}x{screenHeight}", a.ToString(CultureInfo.InvariantCulture), r.ToString(CultureInfo.InvariantCulture),
+            size.Y.ToString(CultureInfo.InvariantCulture)));
+        return size;
+    }
+
+    /// <summary>Wider screens than the design match height, taller ones match width.</summary>
+    public static float MatchFor(float screenWidth, float screenHeight) =>
+        screenHeight / screenWidth < ReferenceResolution.Y / ReferenceResolution.X ? 1f : 0f;
+}
