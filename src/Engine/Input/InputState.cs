@@ -30,8 +30,11 @@ public static class InputState
         ScrollDelta = Vector2.Zero;
     }
 
-    /// <summary>Clears the per-frame edges before the sampler runs.</summary>
-    internal static void BeginFrame()
+    /// <summary>
+    /// Clears the per-frame edges once a frame has seen them, so presses made between frames (a
+    /// test, or window events) count in the next frame.
+    /// </summary>
+    internal static void EndFrame()
     {
         down.Clear();
         up.Clear();

@@ -59,6 +59,8 @@ public sealed class EngineLoop : IDisposable
         InputState.Reset();
         TouchGestures.Reset();
         TouchScreenKeyboard.Reset();
+        UI.EventSystems.EventSystem.ResetAll();
+        UI.EventSystems.BaseRaycaster.ResetAll();
         SceneManager.Reset();
     }
 
@@ -145,7 +147,6 @@ public sealed class EngineLoop : IDisposable
 
     private void SampleInput()
     {
-        InputState.BeginFrame();
         InputSampler?.Invoke();
         try
         {
@@ -269,6 +270,7 @@ public sealed class EngineLoop : IDisposable
     private void EndOfFrame()
     {
         Routines.RunEndOfFramePass();
+        InputState.EndFrame();
         ProcessDestroyQueue();
         CompactLists();
         if (PlayerPrefs.IsDirty && Clock.Now - _lastPrefsSave >= 1.0)

@@ -105,13 +105,11 @@ public class TouchGesturesTests
         TouchGestures.Pinch += (s, _) => pinches.Add(s);
         TouchGestures.MultiFingerDrag += (_, d) => multi.Add(d);
         InputState.PressKey(KeyCode.LeftControl);
-        InputState.ScrollDelta = new Vector2(0, 1);
-        e.Host.RunFrame();
-        Assert.Empty(pinches);  // the wheel is cleared at frame start; set it from the sampler as a host does
-        e.Host.Loop.InputSampler = () => InputState.ScrollDelta = new Vector2(0, -1);
+        InputState.ScrollDelta = new Vector2(0, -1);
         e.Host.RunFrame();
         Assert.Equal(1f / 1.1f, pinches.Single(), 4);
-        e.Host.Loop.InputSampler = null;
+        e.Host.RunFrame();                       // the wheel counts in one frame only
+        Assert.Single(pinches);
         InputState.ReleaseKey(KeyCode.LeftControl);
 
         InputState.SetTouches([new Touch { fingerId = 3, position = new Vector2(0, 0) }, new Touch { fingerId = 4, position = new Vector2(100, 0) }]);

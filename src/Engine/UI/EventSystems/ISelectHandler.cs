@@ -1,0 +1,7 @@
+namespace DiceHost.Engine.UI.EventSystems;
+
+/// <summary>The object became the selected object.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}
