@@ -82,6 +82,16 @@ public sealed partial class LogManager
         get { lock (_cacheLogList) return _cacheLogList.Count; }
     }
 
+    internal string[] CachedEntries()
+    {
+        lock (_cacheLogList) return _cacheLogList.ToArray();
+    }
+
+    internal string[] QueuedBatches()
+    {
+        lock (_writeInStringQueue) return _writeInStringQueue.ToArray();
+    }
+
     internal int QueuedBatchCount
     {
         get { lock (_writeInStringQueue) return _writeInStringQueue.Count + (_retryBatch is null ? 0 : 1); }
