@@ -93,6 +93,7 @@ public sealed class ApiServer : IAsyncDisposable
         }
 
         UploadFault? fault = _fault;
+        if (fault?.Path is { } only && only != context.Request.Path.Value) fault = null;
         if (fault is not null && fault.Delay > TimeSpan.Zero)
         {
             try

@@ -6,6 +6,9 @@ namespace DiceHost.Servers.Api;
 /// </summary>
 public sealed record UploadFault
 {
+    /// <summary>The endpoint path it applies to ("/upload/log" or "/upload/image"); every endpoint when null.</summary>
+    public string? Path { get; init; }
+
     public TimeSpan Delay { get; init; }
 
     /// <summary>Status to answer with instead of 200.</summary>
