@@ -42,6 +42,40 @@ public sealed partial class LogManager
         if (CachedEntryCount >= CACHE_LOG_COUNT) SaveLog();
     }
 
+    /// <summary>
+    /// At quit no later frame will run the writer, so what is cached and queued is written now,
+    /// synchronously, after any append still in flight (bounded wait) has finished.
+    /// </summary>
+    private void WriteOutAtQuit()
+    {
+        if (!SpinWait.SpinUntil(() => !_isWriting, TimeSpan.FromSeconds(2))) return;
+        SaveLog();
+        while (true)
+        {
+            string? batch;
+            lock (_writeInStringQueue)
+            {
+                batch = _retryBatch ?? (_writeInStringQueue.Count > 0 ? _writeInStringQueue.Dequeue() : null);
+                _retryBatch = null;
+            }
+            if (batch is null) return;
+            string? path = getLogFilePath();
+            if (path is null) return;
+            byte[] bytes = TextEncrypt(batch, path);
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                stream.Write(bytes);
+                CurrentLogFileLength = System.Math.Ceiling(stream.Length / 1024.0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("[LogManager] Writing the log file at quit failed: " + e.Message);
+                return;
+            }
+        }
+    }
+
     private void WriteInLogFile(string batch, int attempts)
     {
         string? path = getLogFilePath();

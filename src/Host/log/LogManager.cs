@@ -132,7 +132,11 @@ public sealed partial class LogManager : Behaviour
         if (pauseStatus) SaveLog();
     }
 
-    protected override void OnApplicationQuit() => SaveLog();
+    protected override void OnApplicationQuit()
+    {
+        SaveLog();
+        WriteOutAtQuit();
+    }
 
     protected override void OnDestroy()
     {

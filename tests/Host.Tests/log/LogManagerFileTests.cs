@@ -57,6 +57,24 @@ public sealed class LogManagerFileTests
         }
     }
 
+    [Fact]
+    public void Lines_still_cached_or_queued_at_quit_are_written_before_the_app_ends()
+    {
+        using var rig = new LogRig();
+        rig.Manager.SetUid("u1");
+        for (int i = 1; i <= 53; i++) LogManager.Info("before quit " + i);
+        Assert.Equal(1, rig.Manager.QueuedBatchCount);
+        Assert.Equal(3, rig.Manager.CachedEntryCount);
+
+        rig.Host.Quit();
+
+        Assert.True(rig.Manager.IsIdle);
+        string path = Path.Combine(rig.PlayerFolder("u1"), Hour + "_1.t7");
+        string[] entries = rig.Decode(path).Split("\n\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(1, 53).Select(i => "before quit " + i), entries.Select(e => e[(e.IndexOf(']') + 1)..]));
+        Assert.Equal((int)(new FileInfo(path).Length % 32), PlayerPrefs.GetInt("Storage_encrypt_u1_" + Hour + "1", -1));
+    }
+
     [Theory]
     [InlineData(1_048_576, "_1.t7")]
     [InlineData(1_048_577, "_2.t7")]
