@@ -19,6 +19,10 @@ public sealed record LogOptions
     /// <summary>How long an upload may take from sending to the whole reply.</summary>
     public TimeSpan UploadRequestTimeout { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Never prints the key, so the options can be logged safely.</summary>
+    public override string ToString() =>
+        $"LogOptions {{ SecretKey = {(SecretKey.Length == 0 ? "(none)" : "(set)")}, UploadConnectTimeout = {UploadConnectTimeout}, UploadRequestTimeout = {UploadRequestTimeout} }}";
+
     /// <summary>True when the key has the form log files need: 32 single-byte characters.</summary>
     public bool HasValidKey =>
         SecretKey.Length == SecretKeyLength && System.Text.Encoding.UTF8.GetByteCount(SecretKey) == SecretKeyLength;
