@@ -1,0 +1,166 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DiceHost.Servers.Api;
+
+/// <summary>
+/// The local HTTP API's upload endpoints. "POST /upload/log" takes a multipart form with "file",
+/// "fileName" and "uid" and confirms with {"msg":"success","fileName":…,"uid":…}; "POST /upload/image"
+/// takes "file", "fileName", "dirType" and "uid" and answers {"msg":"success",…,"url":…}. Uploads
+/// are kept in memory and, when a storage folder is given, written under it as uid/fileName.
+/// </summary>
+public sealed class ApiServer : IAsyncDisposable
+{
+    public const string LogUploadPath = "/upload/log";
+    public const string ImageUploadPath = "/upload/image";
+
+    private readonly WebApplication _app;
+    private readonly string? _storageFolder;
+    private readonly List<ReceivedUpload> _received = new();
+    private volatile UploadFault? _fault;
+
+    private ApiServer(WebApplication app, string? storageFolder)
+    {
+        _app = app;
+        _storageFolder = storageFolder;
+    }
+
+    /// <summary>The root address, for example "http://127.0.0.1:40123/".</summary>
+    public Uri BaseUri { get; private set; } = new("http://127.0.0.1/");
+
+    public Uri LogUploadUri => new(BaseUri, LogUploadPath);
+    public Uri ImageUploadUri => new(BaseUri, ImageUploadPath);
+
+    /// <summary>The fault applied to every upload until it is set back to null.</summary>
+    public UploadFault? Fault
+    {
+        get => _fault;
+        set => _fault = value;
+    }
+
+    public IReadOnlyList<ReceivedUpload> Received
+    {
+        get { lock (_received) return _received.ToArray(); }
+    }
+
+    /// <summary>Starts listening on the options' address (loopback, a free port by default).</summary>
+    public static async Task<ApiServer> StartAsync(ServerOptions? options = null, string? storageFolder = null)
+    {
+        options ??= new ServerOptions();
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
+        WebApplication app = builder.Build();
+        var server = new ApiServer(app, storageFolder is null ? null : Path.GetFullPath(storageFolder));
+        app.MapPost(LogUploadPath, (HttpContext c) => server.HandleAsync(c, image: false));
+        app.MapPost(ImageUploadPath, (HttpContext c) => server.HandleAsync(c, image: true));
+        await app.StartAsync().ConfigureAwait(false);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUri = new Uri(address.TrimEnd('/') + "/");
+        return server;
+    }
+
+    private async Task HandleAsync(HttpContext context, bool image)
+    {
+        HttpResponse response = context.Response;
+        if (!context.Request.HasFormContentType)
+        {
+            await Reply(response, 400, new { msg = "expected a multipart form" }).ConfigureAwait(false);
+            return;
+        }
+        IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        IFormFile? file = form.Files.GetFile("file");
+        string uid = form["uid"].ToString();
+        string fileName = form["fileName"].ToString();
+        string dirType = form["dirType"].ToString();
+        if (file is null || uid.Length == 0 || fileName.Length == 0)
+        {
+            await Reply(response, 400, new { msg = "missing file, fileName or uid" }).ConfigureAwait(false);
+            return;
+        }
+        // Names from the form become paths under the storage folder, so they must be plain names.
+        if (!IsPlainName(uid) || !IsPlainName(fileName) || (dirType.Length > 0 && !IsPlainName(dirType)))
+        {
+            await Reply(response, 400, new { msg = "invalid name" }).ConfigureAwait(false);
+            return;
+        }
+
+        UploadFault? fault = _fault;
+        if (fault?.Path is { } only && only != context.Request.Path.Value) fault = null;
+        if (fault is not null && fault.Delay > TimeSpan.Zero)
+        {
+            try
+            {
+                await Task.Delay(fault.Delay, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+
+        byte[] content;
+        using (var buffer = new MemoryStream())
+        {
+            await file.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+            content = buffer.ToArray();
+        }
+
+        if (fault?.StatusCode is int status && (status < 200 || status >= 300))
+        {
+            response.StatusCode = status;
+            await response.WriteAsync(fault.Body ?? "", context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        string kind = image ? "image" : "log";
+        lock (_received) _received.Add(new ReceivedUpload(kind, uid, fileName, dirType, content));
+        if (_storageFolder is not null)
+        {
+            string folder = image ? Path.Combine(_storageFolder, "images", uid, dirType) : Path.Combine(_storageFolder, "logs", uid);
+            Directory.CreateDirectory(folder);
+            await File.WriteAllBytesAsync(Path.Combine(folder, fileName), content, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        int code = fault?.StatusCode ?? 200;
+        if (fault?.Body is { } body)
+        {
+            response.StatusCode = code;
+            response.ContentType = "application/json";
+            await response.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        }
+        else if (image)
+        {
+            string url = "/images/" + Uri.EscapeDataString(uid) + "/" + (dirType.Length > 0 ? Uri.EscapeDataString(dirType) + "/" : "") + Uri.EscapeDataString(fileName);
+            await Reply(response, code, new { msg = "success", fileName, dirType, url }).ConfigureAwait(false);
+        }
+        else
+        {
+            await Reply(response, code, new { msg = "success", fileName, uid }).ConfigureAwait(false);
+        }
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length <= 255 && name != "." && name != ".." && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 &&
+        name.IndexOfAny(['/', '\\']) < 0;
+
+    private static Task Reply(HttpResponse response, int status, object body)
+    {
+        response.StatusCode = status;
+        response.ContentType = "application/json";
+        return response.WriteAsync(JsonSerializer.Serialize(body));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,4 @@
+namespace DiceHost.Servers.Api;
+
+/// <summary>One upload the server accepted: the form's fields and the file's bytes.</summary>
+public sealed record ReceivedUpload(string Kind, string Uid, string FileName, string DirType, byte[] Content);
