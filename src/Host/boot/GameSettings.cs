@@ -22,7 +22,7 @@ public sealed class GameSettings : Object
     public const string FpsCommandKey = "GameCommand@FPS";
 
     private static readonly object s_lock = new();
-    private static GameSettings? mInstance;
+    private static volatile GameSettings? mInstance;
 
     public static string s_currentLanguageKey = "CURRENT_LANGUAGE_KEY";
     public static string? s_currentLanguage;
@@ -46,10 +46,21 @@ public sealed class GameSettings : Object
     {
         get
         {
+            GameSettings? settings = mInstance;
+            if (settings is not null) return settings;
+            var problems = new List<(bool error, string text)>();
             lock (s_lock)
             {
-                return mInstance ??= LoadFromResources();
+                if (mInstance is not null) return mInstance;
+                mInstance = settings = LoadFromResources(problems);
             }
+            // Logged only once the settings are in place: a log listener may read them.
+            foreach ((bool error, string text) in problems)
+            {
+                if (error) LogManager.Error(text);
+                else LogManager.Warning(text);
+            }
+            return settings;
         }
     }
 
@@ -62,7 +73,7 @@ public sealed class GameSettings : Object
         s_currentLanguageConfigName = null;
     }
 
-    private static GameSettings LoadFromResources()
+    private static GameSettings LoadFromResources(List<(bool error, string text)> problems)
     {
         Object? asset = Resources.Load(ResourceName);
         switch (asset)
@@ -72,20 +83,29 @@ public sealed class GameSettings : Object
             case TextAsset text:
                 try
                 {
-                    return Parse(text.text);
+                    GameSettings parsed = Parse(text.text, problems);
+                    return parsed;
                 }
                 catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
                 {
-                    LogManager.Error("GameSettings cannot be read: " + e.Message);
+                    problems.Add((true, "GameSettings cannot be read: " + e.Message));
                     break;
                 }
         }
-        LogManager.Warning("No GameSettings.");
+        problems.Add((false, "No GameSettings."));
         return new GameSettings();
     }
 
     /// <summary>Reads the settings from their JSON form; missing fields keep their defaults.</summary>
     public static GameSettings Parse(string json)
+    {
+        var problems = new List<(bool error, string text)>();
+        GameSettings settings = Parse(json, problems);
+        foreach ((bool _, string text) in problems) LogManager.Error(text);
+        return settings;
+    }
+
+    private static GameSettings Parse(string json, List<(bool error, string text)> problems)
     {
         if (JsonNode.Parse(json) is not JsonObject root) throw new FormatException("the settings are not a JSON object");
         var settings = new GameSettings();
@@ -104,7 +124,7 @@ public sealed class GameSettings : Object
             }
         }
         if (settings._logSecretKey.Length > 0 && !IsScrambleKey(settings._logSecretKey))
-            LogManager.Error("GameSettings LOG_SECRET_KEY is not 32 lower-case hexadecimal characters.");
+            problems.Add((true, "GameSettings LOG_SECRET_KEY is not 32 lower-case hexadecimal characters."));
         return settings;
     }
 

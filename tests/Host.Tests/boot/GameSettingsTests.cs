@@ -74,6 +74,24 @@ public sealed class GameSettingsTests
         Assert.Empty(GameSettings.CurrentEnviroment.httpUrl);
     }
 
+    [Fact]
+    public void A_log_listener_may_read_the_settings_while_they_report_a_problem()
+    {
+        using var t = new BootTestHost(settingsJson: null);
+        var seen = new List<string>();
+        Application.logMessageReceivedThreaded += (_, _, _) => seen.Add(GameSettings.Instance.EnviromentName);
+        Assert.Equal("Test", GameSettings.Instance.EnviromentName);
+        Assert.Equal(["Test"], seen);
+    }
+
+    [Fact]
+    public void A_malformed_scramble_key_is_reported()
+    {
+        using var t = new BootTestHost(BootTestHost.SettingsJson(key: "0123456789ABCDEF0123456789ABCDEF"));
+        Assert.Equal("0123456789ABCDEF0123456789ABCDEF", GameConst.LOG_SECRET_KEY);
+        Assert.Contains(t.Logs, l => l.type == LogType.Error && l.text.Contains("LOG_SECRET_KEY is not 32", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]
