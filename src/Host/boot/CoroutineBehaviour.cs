@@ -1,0 +1,8 @@
+using DiceHost.Engine.Core;
+
+namespace DiceHost.Boot;
+
+/// <summary>An empty component whose only job is to own routines started by <see cref="CoroutineProxy"/>.</summary>
+public sealed class CoroutineBehaviour : Behaviour
+{
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
+using DiceHost.Engine.Platform;
+using DiceHost.Log;
+using Dispatcher = DiceHost.Engine.Loop.MainThreadDispatcher;
+using Object = DiceHost.Engine.Core.Object;
+
+namespace DiceHost.Boot;
+
+/// <summary>
+/// The boot object's component: it survives every scene change, attaches the managers in a fixed
+/// order, runs the start-up content step, restarts the game for the scripts, and tracks how long
+/// the app stayed in the background.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public const string LoggerResourceName = "Reporter";
+    public const string FpsDisplayerResourceName = "FPSDisplayer";
+    public const string MainThreadDispatcherName = "MainThreadDispatcher";
+
+    /// <summary>
+    /// The managers in the order they are attached. A manager may rely, while it is created, on
+    /// every manager above it and on none below. Positions whose manager is not part of this
+    /// build yet have no type and are skipped; they keep their place so the order never shifts.
+    /// </summary>
+    internal static readonly IReadOnlyList<(string name, Type? type)> ManagerOrder =
+    [
+        /*  1 */ ("LogManager", typeof(LogManager)),
+        /*  2 */ ("PatchManager", null),
+        /*  3 */ ("LuaManager", null),
+        /*  4 */ ("GameAssetManager", null),
+        /*  5 */ ("LuaFuncManager", null),
+        /*  6 */ ("EventTriggerManager", null),
+        /*  7 */ ("FontManager", null),
+        /*  8 */ ("HttpServiceManager", null),
+        /*  9 */ ("SimpleHttpRequestManager", null),
+        /* 10 */ ("SocketClient", null),
+        /* 11 */ ("ChatSocket", null),
+        /* 12 */ ("FacebookManager", null),
+        /* 13 */ ("AndroidBackDispatcher", null),
+        /* 14 */ ("TouchBridge", null),
+        /* 15 */ ("AudioPlayer", null),
+        /* 16 */ ("BuglyManager", null),
+        /* 17 */ ("FirebaseManager", null),
+        /* 18 */ ("AdjustManager", null),
+        /* 19 */ ("ConfigFileManager", null),
+        /* 20 */ ("DownloaderManager", null),
+        /* 21 */ ("AIhelpManager", null),
+        /* 22 */ ("AppLovinAdManager", null),
+        /* 23 */ ("LocalNotificationManager", null),
+        /* 24 */ ("TLDataReportManager", null),
+        /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),
+    ];
+
+    public static GameManager? Instance { get; private set; }
+
+    public static float prePauseTime;
+    public static float pauseContinueTime;
+    public static string beforeLoginStepReportKey = "BEFORE_LOGIN_STEP_REPORT1122";
+    public static bool isFirstAppStart;
+
+    private readonly List<Component> _managerList = new();
+    private GameObject? _mainThreadDispatcher;
+    private GameObject? _logger;
+    private GameObject? _fpsDisplayer;
+
+    /// <summary>Every manager attached so far, in the order attached.</summary>
+    public IReadOnlyList<Component> Managers => _managerList;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+        DetectFirstRun();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private static void DetectFirstRun()
+    {
+        if (PlayerPrefs.HasKey(beforeLoginStepReportKey))
+        {
+            isFirstAppStart = false;
+            return;
+        }
+        isFirstAppStart = true;
+        PlayerPrefs.SetInt(beforeLoginStepReportKey, 1);
+        // Saved now: a run that dies early must still count as the first one.
+        PlayerPrefs.Save();
+    }
+
+    protected override void Start()
+    {
+        StartCoroutine(StartRoutine());
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        HandleLogger();
+        MainThreadDispatcher();
+        HandleFpsDisplayer();
+        AddManager<LaunchTimeRecorder>();
+        RecordLanchTime("InitManagers");
+        InitManagers();
+        // Next, once screen adaptation exists: SafeAreaAdaptiver.Initialize().
+        yield return InitGameAsset();
+        RecordLanchTime("ConfigFileManager.Initialize");
+        // Next, once the configuration files exist: yield on ConfigFileManager.Initialize().
+        RecordLanchTime("FirebaseManager.InitStart");
+        // Next, once analytics exists: FirebaseManager.Initialize() (not awaited).
+        RecordLanchTime("LuaManager.InitStart");
+        // Next, once the Lua state exists: LuaManager.InitStart() runs "Common/Main" and "Main".
+    }
+
+    /// <summary>The content step: hot update, bundle manifest, script bundles, then the language variant.</summary>
+    public IEnumerator InitGameAsset()
+    {
+        if (!GameSettings.SimulateAssetBundleInEditor)
+        {
+            RecordLanchTime("PatchManager.Initialize");
+            // Next, once the hot update exists: yield on PatchManager.Initialize().
+            RecordLanchTime("GameAssetManager.LoadManifest");
+            // Next, once the asset manager exists: yield on GameAssetManager.LoadManifest().
+            RecordLanchTime("GameAssetManager.LoadLuaBundle");
+            // Next: yield on GameAssetManager.LoadLuaBundle().
+        }
+        // Next, once the asset manager exists: GameAssetManager.SetActiveVariants([GameSettings.CurrentLanguage]).
+        yield break;
+    }
+
+    public bool IsFirstAppStart() => isFirstAppStart;
+
+    public float GetFocusContinueTime() => pauseContinueTime;
+
+    /// <summary>Starts the restart routine and returns at once. Callers must not start a second one while it runs.</summary>
+    public void Restart()
+    {
+        StartCoroutine(RestartRoutine());
+    }
+
+    private IEnumerator RestartRoutine()
+    {
+        // First, as their managers arrive, in this order: FontManager, AudioPlayer, GameAssetManager,
+        // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
+        // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
+        yield return InitGameAsset();
+        // Then LuaManager.Restart(): "Common/Main" and "Main" again in the same Lua state.
+    }
+
+    /// <summary>Attaches a new manager component to the boot object and keeps it in the manager list.</summary>
+    public T AddManager<T>() where T : Component => (T)AddManager(typeof(T));
+
+    public Component AddManager(Type type)
+    {
+        Component manager = gameObject.AddComponent(type);
+        _managerList.Add(manager);
+        return manager;
+    }
+
+    /// <summary>Attaches every manager of this build in the fixed order.</summary>
+    public void InitManagers()
+    {
+        foreach ((string _, Type? type) in ManagerOrder)
+            if (type is not null) AddManager(type);
+    }
+
+    /// <summary>Makes sure the main-thread dispatcher exists and is active.</summary>
+    public void MainThreadDispatcher()
+    {
+        if (Object.IsNull(_mainThreadDispatcher))
+        {
+            _mainThreadDispatcher = new GameObject(MainThreadDispatcherName, typeof(Dispatcher));
+            DontDestroyOnLoad(_mainThreadDispatcher);
+        }
+        _mainThreadDispatcher!.SetActive(true);
+    }
+
+    /// <summary>Shows the in-game log viewer when logging is enabled, hides it otherwise.</summary>
+    public void HandleLogger() => ShowOrHide(ref _logger, LoggerResourceName, GameSettings.LogEnabled);
+
+    /// <summary>Shows the frame-rate display when it is enabled, hides it otherwise.</summary>
+    public void HandleFpsDisplayer() => ShowOrHide(ref _fpsDisplayer, FpsDisplayerResourceName, GameSettings.FpsEnabled);
+
+    private static void ShowOrHide(ref GameObject? instance, string resourceName, bool show)
+    {
+        if (!show)
+        {
+            // Hidden, never destroyed: showing it again keeps its state.
+            if (!Object.IsNull(instance)) instance!.SetActive(false);
+            return;
+        }
+        if (Object.IsNull(instance))
+        {
+            GameObject? template = Resources.Load<GameObject>(resourceName);
+            if (template is null)
+            {
+                LogManager.Warning("[GameManager] no packaged resource " + resourceName);
+                return;
+            }
+            instance = Instantiate(template);
+            instance.name = resourceName;
+            DontDestroyOnLoad(instance);
+        }
+        instance!.SetActive(true);
+    }
+
+    public void RecordLanchTime(string actionName)
+    {
+        if (GameSettings.RecordLaunchTimeEnabled) LaunchTimeRecorder.Instance?.Record(actionName);
+    }
+
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus)
+        {
+            prePauseTime = Time.realtimeSinceStartup;
+            // Next, once custom events exist: dispatch "Game:ApplicationEnterBackground" (empty payload).
+        }
+        else
+        {
+            pauseContinueTime = Time.realtimeSinceStartup - prePauseTime;
+            // Next, once custom events exist: dispatch "Game:ApplicationEnterForeground" (empty payload).
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        LogManager.Info("GameManager OnApplicationQuit");
+    }
+}
