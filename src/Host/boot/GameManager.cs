@@ -3,6 +3,7 @@ using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
+using DiceHost.Layout;
 using DiceHost.Log;
 using Dispatcher = DiceHost.Engine.Loop.MainThreadDispatcher;
 using Object = DiceHost.Engine.Core.Object;
@@ -106,8 +107,10 @@ public sealed class GameManager : Behaviour
         HandleFpsDisplayer();
         AddManager<LaunchTimeRecorder>();
         RecordLanchTime("InitManagers");
+        // The log service reads its deployment settings when it is created.
+        LogManager.Options = LogManager.Options with { SecretKey = GameConst.LOG_SECRET_KEY };
         InitManagers();
-        // Next, once screen adaptation exists: SafeAreaAdaptiver.Initialize().
+        SafeAreaAdaptiver.Initialize(GameSettings.SimulateSafeAreaInEditor);
         yield return InitGameAsset();
         RecordLanchTime("ConfigFileManager.Initialize");
         // Next, once the configuration files exist: yield on ConfigFileManager.Initialize().

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Platform;
+using DiceHost.Boot;
 using DiceHost.Log;
 
 namespace DiceHost.Layout;
@@ -12,8 +13,7 @@ namespace DiceHost.Layout;
 /// </summary>
 public sealed partial class ScreenAdaptiver : Behaviour
 {
-    /// <summary>The UI's design resolution (width x height, portrait).</summary>
-    public static readonly Vector2 ReferenceResolution = new(640, 1140);
+    private static Vector2 ReferenceResolution => GameConst.ReferenceResolution;
 
     /// <summary>The canvas size in UI units for the current screen.</summary>
     public static Vector2 GetCanvasSize() => GetCanvasSize(Screen.width, Screen.height);

@@ -8,6 +8,7 @@ using DiceHost.Content;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
+using DiceHost.Layout;
 using DiceHost.Log;
 using Object = DiceHost.Engine.Core.Object;
 
@@ -35,6 +36,12 @@ public static class GameUtils
     public static string GetPlatformFolder(RuntimePlatform platform) => platform == RuntimePlatform.IPhonePlayer ? "iOS" : "Android";
 
     public static Vector2 GetResolution() => new(Screen.width, Screen.height);
+
+    /// <summary>The UI canvas size for the current screen (kept in <see cref="s_canvasSize"/>).</summary>
+    public static Vector2 GetCanvasSize() => s_canvasSize = ScreenAdaptiver.GetCanvasSize();
+
+    /// <summary>The safe area measured at boot, in canvas units.</summary>
+    public static Engine.Math.Rect GetReferenceSafeArea() => SafeAreaAdaptiver.ReferenceSafeArea;
 
     /// <summary>
     /// The writable data folder joined with a relative path. A path that would lead out of the
