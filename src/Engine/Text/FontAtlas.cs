@@ -36,6 +36,9 @@ public sealed class FontAtlas
     private int _styleFacesVersion = -1;
     private static int s_styleFacesVersion;
 
+    /// <summary>Largest texture side this atlas grows to; lowered by tests to reach the full-atlas path cheaply.</summary>
+    internal int maxTextureSize = MaxTextureSize;
+
     private FontAtlas(Font font)
     {
         this.font = font;
@@ -429,7 +432,7 @@ public sealed class FontAtlas
             if (g.w > 0 && g.h > 0) all.Add(g);
         all.Add(incoming);
         all.Sort((a, b) => b.h.CompareTo(a.h));
-        for (int size = texture.width * 2; size <= MaxTextureSize; size *= 2)
+        for (int size = texture.width * 2; size <= maxTextureSize; size *= 2)
         {
             var packer = new ShelfPacker(size, size);
             bool ok = true;

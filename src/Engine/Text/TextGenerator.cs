@@ -52,6 +52,9 @@ public sealed class TextGenerator
         public float ascent, descent;
     }
 
+    /// <summary>How many times Populate actually laid out (cache misses).</summary>
+    internal int generationCount { get; private set; }
+
     public TextGenerator() : this(50) { }
 
     public TextGenerator(int initialCapacity)
@@ -96,6 +99,7 @@ public sealed class TextGenerator
             return true;
 
         _atlas = atlas;
+        generationCount++;
         Generate(str, settings, atlas);
         // Rasterizing may have grown the atlas; the event it raised must not make the next call redo this layout.
         _cachedAtlasVersion = atlas.version;
