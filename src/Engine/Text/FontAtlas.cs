@@ -312,19 +312,27 @@ public sealed class FontAtlas
         return e;
     }
 
-    /// <summary>Applies pixel changes to the texture and announces a rebuild; call after a batch of <see cref="Require"/>.</summary>
-    internal void Flush()
+    /// <summary>
+    /// Applies pixel changes to the texture and, unless <paramref name="announce"/> is false, raises
+    /// a pending rebuild event; call after a batch of <see cref="Require"/>. A text generator
+    /// announces only once its own layout is complete, so a listener that lays out again sees a
+    /// consistent generator.
+    /// </summary>
+    internal void Flush(bool announce = true)
     {
         if (_pixelsDirty)
         {
             _pixelsDirty = false;
             texture.Apply();
         }
-        if (_rebuiltPending)
-        {
-            _rebuiltPending = false;
-            Font.RaiseTextureRebuilt(font);
-        }
+        if (announce) AnnounceRebuilt();
+    }
+
+    internal void AnnounceRebuilt()
+    {
+        if (!_rebuiltPending) return;
+        _rebuiltPending = false;
+        Font.RaiseTextureRebuilt(font);
     }
 
     private static GlyphEntry Build(int cp, in Resolved r, int px, FontStyle style)

@@ -31,14 +31,17 @@ internal sealed class RichTextParser
     private readonly Stack<Color32> _colors = new();
     private int _bold, _italic;
 
-    public readonly StringBuilder display = new();
+    private readonly StringBuilder _builder = new();
+
+    /// <summary>The display text of the last Parse (a string: indexing a long StringBuilder walks its chunks).</summary>
+    public string display { get; private set; } = "";
     public readonly List<CharStyle> styles = [];
     /// <summary>Index in the source string of each display character.</summary>
     public readonly List<int> sourceIndex = [];
 
     public void Parse(string text, bool richText)
     {
-        display.Clear();
+        _builder.Clear();
         styles.Clear();
         sourceIndex.Clear();
         _sizes.Clear();
@@ -49,6 +52,7 @@ internal sealed class RichTextParser
             if (richText && text[i] == '<' && TryTag(text, i, out int end)) { i = end; continue; }
             Append(text[i], i);
         }
+        display = _builder.Length == text.Length ? text : _builder.ToString();
     }
 
     private CharStyle Current() => new()
@@ -62,7 +66,7 @@ internal sealed class RichTextParser
 
     private void Append(char c, int source)
     {
-        display.Append(c);
+        _builder.Append(c);
         styles.Add(Current());
         sourceIndex.Add(source);
     }
@@ -142,7 +146,7 @@ internal sealed class RichTextParser
         style.quad = true;
         style.quadWidth = width;
         style.quadHeight = height;
-        display.Append(QuadChar);
+        _builder.Append(QuadChar);
         styles.Add(style);
         sourceIndex.Add(source);
         return true;

@@ -106,6 +106,7 @@ public sealed class TextGenerator
         _cachedString = str;
         _cachedSettings = settings;
         _valid = true;
+        atlas.AnnounceRebuilt();
         return true;
     }
 
@@ -121,6 +122,7 @@ public sealed class TextGenerator
         BreakLines(float.PositiveInfinity);
         float w = 0;
         foreach (var s in _spans) w = MathF.Max(w, s.width);
+        atlas.AnnounceRebuilt();
         return w / sf;
     }
 
@@ -134,6 +136,7 @@ public sealed class TextGenerator
         float sf = ScaleOf(settings);
         Measure(settings, atlas, BaseSize(settings), sf);
         BreakLines(WrapWidth(settings, sf));
+        atlas.AnnounceRebuilt();
         return BlockHeight(_spans.Count, LineSpacing(settings)) / sf;
     }
 
@@ -392,7 +395,7 @@ public sealed class TextGenerator
         _characters.Clear();
         _lines.Clear();
         _parser.Parse(str, settings.richText);
-        _displayText = _parser.display.ToString();
+        _displayText = _parser.display;
         float sf = ScaleOf(settings);
         int size = BaseSize(settings);
 
@@ -440,6 +443,7 @@ public sealed class TextGenerator
         float blockTop = MathF.Round(top - (boxH - blockH) * vf);
 
         RasterizeVisible(atlas, kept);
+        _quadScale = sf;
 
         Color32 baseColor = settings.color.ToColor32();
         var text = _parser.display;
@@ -455,7 +459,9 @@ public sealed class TextGenerator
         {
             var span = _spans[k];
             float lh = span.ascent + span.descent;
-            float lineX = MathF.Round(left + (boxW - span.width) * hf);
+            float lineX = settings.alignByGeometry && InkExtent(span, out float inkLeft, out float inkRight)
+                ? MathF.Round(left + (boxW - (inkRight - inkLeft)) * hf - inkLeft)
+                : MathF.Round(left + (boxW - span.width) * hf);
             float baseline = MathF.Round(lineTop - span.ascent);
             minX = MathF.Min(minX, lineX);
             maxX = MathF.Max(maxX, lineX + span.width);
@@ -508,6 +514,33 @@ public sealed class TextGenerator
         else _rectExtents = new Rect(left * inv, blockTop * inv, 0, 0);
     }
 
+    /// <summary>Left and right of the drawn pixels of a line, from its pen origin; false for a line with nothing drawn.</summary>
+    private bool InkExtent(in LineSpan span, out float inkLeft, out float inkRight)
+    {
+        inkLeft = float.PositiveInfinity;
+        inkRight = float.NegativeInfinity;
+        float pen = 0;
+        for (int i = span.start; i < span.end; i++)
+        {
+            var st = _parser.styles[i];
+            float gx = MathF.Round(pen);
+            if (st.quad)
+            {
+                inkLeft = MathF.Min(inkLeft, gx);
+                inkRight = MathF.Max(inkRight, gx + st.quadWidth * _quadScale);
+            }
+            else if (_entries[i] is { w: > 0, h: > 0 } e)
+            {
+                inkLeft = MathF.Min(inkLeft, gx + e.left);
+                inkRight = MathF.Max(inkRight, gx + e.left + e.w);
+            }
+            pen += _advance[i];
+        }
+        return inkLeft <= inkRight;
+    }
+
+    private float _quadScale = 1;
+
     /// <summary>Puts the glyphs of the kept lines into the atlas before any uv is read, so a growth mid-way moves nothing already emitted.</summary>
     private void RasterizeVisible(FontAtlas atlas, int kept)
     {
@@ -523,7 +556,7 @@ public sealed class TextGenerator
                 _entries[i] = drawn ? atlas.Require(CodepointOf(i), r, _px[i], _style[i]) : null;
             }
             for (int i = 0; i < end && !evicted; i++) evicted = _entries[i]?.evicted == true;
-            atlas.Flush();
+            atlas.Flush(announce: false);
             if (!evicted || atlas.version == versionBefore) break;
         }
     }

@@ -190,6 +190,21 @@ public class TextGeneratorTests
     }
 
     [Fact]
+    public void Align_by_geometry_puts_the_drawn_pixels_on_the_box_edges()
+    {
+        var font = DejaVu();
+        var s = Settings(font, 40, w: 300) with { alignByGeometry = true };
+        var right = Layout("Wo", s with { textAnchor = TextAnchor.UpperRight });
+        Assert.Equal(300, Quad(right, 1).r, 0.5f);
+        var plain = Layout("jo", Settings(font, 40));
+        Assert.True(Quad(plain, 0).l < 0, "j hangs left of its pen");
+        var left = Layout("jo", s);
+        Assert.Equal(0, Quad(left, 0).l, 0.5f);
+        var centre = Layout("jo", s with { textAnchor = TextAnchor.UpperCenter });
+        Assert.Equal(300 - Quad(centre, 1).r, Quad(centre, 0).l, 1f);
+    }
+
+    [Fact]
     public void Truncate_drops_the_lines_that_do_not_fit_and_overflow_keeps_them()
     {
         var font = DejaVu();
@@ -380,6 +395,35 @@ public class TextGeneratorTests
         font.fallbackFonts.Add(NotoArabic());
         gen.Populate("other", s with { color = Color.red });
         Assert.Equal(6, gen.generationCount);
+    }
+
+    [Fact]
+    public void Rebuild_event_is_raised_after_the_layout_is_complete()
+    {
+        var font = DejaVu();
+        var gen = new TextGenerator();
+        var s = Settings(font, 90, w: 4000);
+        const string text = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        int seenVertices = -1;
+        void OnRebuilt(Font f)
+        {
+            if (!ReferenceEquals(f, font)) return;
+            seenVertices = gen.vertexCount;
+            gen.Populate(text, s); // a label regenerating from the event: must see a finished, cached layout
+        }
+        Font.textureRebuilt += OnRebuilt;
+        try
+        {
+            Assert.True(gen.Populate(text, s));
+        }
+        finally
+        {
+            Font.textureRebuilt -= OnRebuilt;
+        }
+        Assert.Equal(104, seenVertices);
+        Assert.Equal(104, gen.vertexCount);
+        Assert.Equal(1, gen.generationCount);
+        Assert.True(FontAtlas.Get(font).texture.width > FontAtlas.InitialTextureSize);
     }
 
     [Fact]
