@@ -36,8 +36,10 @@ internal sealed class ShelfPacker
                 x = y = 0;
                 return false;
             }
-            _shelves.Add((_nextY, ch, 1));
-            _nextY += ch;
+            // Shelves get some headroom so slightly taller glyphs of the same size share them.
+            int shelfHeight = System.Math.Min(height - _nextY, ch + ch / 4 + 1);
+            _shelves.Add((_nextY, shelfHeight, 1));
+            _nextY += shelfHeight;
             best = _shelves.Count - 1;
         }
         var b = _shelves[best];

@@ -443,7 +443,6 @@ public sealed class TextGenerator
         float blockTop = MathF.Round(top - (boxH - blockH) * vf);
 
         RasterizeVisible(atlas, kept);
-        _quadScale = sf;
 
         Color32 baseColor = settings.color.ToColor32();
         var text = _parser.display;
@@ -459,7 +458,7 @@ public sealed class TextGenerator
         {
             var span = _spans[k];
             float lh = span.ascent + span.descent;
-            float lineX = settings.alignByGeometry && InkExtent(span, out float inkLeft, out float inkRight)
+            float lineX = settings.alignByGeometry && InkExtent(span, sf, out float inkLeft, out float inkRight)
                 ? MathF.Round(left + (boxW - (inkRight - inkLeft)) * hf - inkLeft)
                 : MathF.Round(left + (boxW - span.width) * hf);
             float baseline = MathF.Round(lineTop - span.ascent);
@@ -515,7 +514,7 @@ public sealed class TextGenerator
     }
 
     /// <summary>Left and right of the drawn pixels of a line, from its pen origin; false for a line with nothing drawn.</summary>
-    private bool InkExtent(in LineSpan span, out float inkLeft, out float inkRight)
+    private bool InkExtent(in LineSpan span, float sf, out float inkLeft, out float inkRight)
     {
         inkLeft = float.PositiveInfinity;
         inkRight = float.NegativeInfinity;
@@ -527,7 +526,7 @@ public sealed class TextGenerator
             if (st.quad)
             {
                 inkLeft = MathF.Min(inkLeft, gx);
-                inkRight = MathF.Max(inkRight, gx + st.quadWidth * _quadScale);
+                inkRight = MathF.Max(inkRight, gx + st.quadWidth * sf);
             }
             else if (_entries[i] is { w: > 0, h: > 0 } e)
             {
@@ -538,8 +537,6 @@ public sealed class TextGenerator
         }
         return inkLeft <= inkRight;
     }
-
-    private float _quadScale = 1;
 
     /// <summary>Puts the glyphs of the kept lines into the atlas before any uv is read, so a growth mid-way moves nothing already emitted.</summary>
     private void RasterizeVisible(FontAtlas atlas, int kept)
