@@ -63,7 +63,9 @@ internal sealed unsafe class FontFace
         {
             int offset;
             fixed (byte* p = font.data) offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
-            if (offset >= 0) info = StbTrueType.CreateFont(font.data, offset);
+            // The rasterizer reads tables through raw pointers: check the directory first so a
+            // damaged file is an error here, never a read past the end of the bytes.
+            if (offset >= 0 && HasSoundTableDirectory(font.data, offset)) info = StbTrueType.CreateFont(font.data, offset);
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
         {
@@ -107,6 +109,26 @@ internal sealed unsafe class FontFace
         if (width > 0 && height > 0)
             fixed (byte* p = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, p, width, height, width, scale, scale, glyph);
         return bitmap;
+    }
+
+    private static bool HasSoundTableDirectory(byte[] data, int offset)
+    {
+        if (offset < 0 || offset + 12 > data.Length) return false;
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(offset));
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return false; // 1.0, 'true', 'OTTO'
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
+        if (numTables == 0 || offset + 12 + numTables * 16 > data.Length) return false;
+        int required = 0;
+        for (int t = 0; t < numTables; t++)
+        {
+            int rec = offset + 12 + t * 16;
+            uint tableOffset = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12));
+            if ((ulong)tableOffset + length > (ulong)data.Length) return false;
+            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            if (tag is "cmap" or "head" or "hhea" or "hmtx") required++;
+        }
+        return required == 4;
     }
 
     /// <summary>Reads head.macStyle (bit 0 bold, bit 1 italic) from the table directory.</summary>

@@ -170,11 +170,20 @@ public class FontAtlasTests
         Assert.True(FontAtlas.Get(a).GetGlyph(0x4F60, 20, FontStyle.Normal).isMissingGlyph);
     }
 
-    [Fact]
-    public void Bytes_that_are_not_a_font_are_rejected_clearly()
+    public static TheoryData<string, byte[]> BrokenFonts()
     {
-        var junk = new Font(new byte[64], "junk");
-        var e = Assert.Throws<InvalidDataException>(() => FontAtlas.Get(junk));
-        Assert.Contains("junk", e.Message);
+        var real = TestFonts.DejaVu().data;
+        var truncated = real[..4096];                        // directory intact, tables cut off
+        var lying = (byte[])real.Clone();
+        lying[12 + 8] = 0x7F;                                  // first table's offset points far past the end
+        return new() { { "zeros", new byte[64] }, { "truncated", truncated }, { "lying", lying }, { "text", "not a font at all"u8.ToArray() } };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFonts))]
+    public void Bytes_that_are_not_a_sound_font_are_rejected_clearly(string name, byte[] bytes)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => FontAtlas.Get(new Font(bytes, name)));
+        Assert.Contains(name, e.Message);
     }
 }
