@@ -72,6 +72,9 @@ public sealed class FontAtlas
         return atlas;
     }
 
+    /// <summary>The atlas holding a font's glyphs at <paramref name="size"/> and <paramref name="style"/>: one atlas serves every size and style of a font.</summary>
+    public static FontAtlas Get(Font font, int size, FontStyle style) => Get(font);
+
     /// <summary>
     /// Uses <paramref name="face"/> (for example a separate bold file) for a style of
     /// <paramref name="font"/> instead of synthesising it; null goes back to synthesis.

@@ -38,10 +38,14 @@ public class FontAtlasTests
     [Fact]
     public void Asterisk_is_found_and_its_centre_is_solid()
     {
-        var atlas = FontAtlas.Get(TestFonts.DejaVu());
-        Assert.True(atlas.TryGetGlyph('*', 24, FontStyle.Bold, out var star));
+        var font = TestFonts.DejaVu();
+        font.RequestCharactersInTexture("*", 24, FontStyle.Bold);
+        Assert.True(font.GetCharacterInfo('*', out var star, 24, FontStyle.Bold));
         Assert.True(star.width > 0 && star.height > 0);
-        Assert.True(AlphaAt(atlas.texture, star.uvCenter) > 200);
+        Assert.Same(FontAtlas.Get(font, 24, FontStyle.Bold).texture, font.GetAtlasTexture());
+        Assert.True(AlphaAt(font.GetAtlasTexture(), star.uvCenter) > 200);
+        Assert.False(font.GetCharacterInfo('\u4F60', out var none, 24));
+        Assert.True(none.isMissingGlyph);
     }
 
     [Fact]
