@@ -23,7 +23,10 @@ public sealed class TextGenerator
     private readonly List<UIVertex> _verts;
     private readonly List<UICharInfo> _characters;
     private readonly List<UILineInfo> _lines = [];
-    private readonly RichTextParser _parser = new();
+    private readonly RichTextParser _populateParser = new();
+    private readonly RichTextParser _measureParser = new();
+    /// <summary>The parser the measuring steps read: the populate one, or a separate one for preferred sizes so they leave the last layout's mapping intact.</summary>
+    private RichTextParser _parser;
 
     // per display character, filled by Measure
     private int[] _px = [];
@@ -59,6 +62,7 @@ public sealed class TextGenerator
 
     public TextGenerator(int initialCapacity)
     {
+        _parser = _populateParser;
         int cap = System.Math.Max(0, initialCapacity);
         _verts = new List<UIVertex>(cap * 4);
         _characters = new List<UICharInfo>(cap + 1);
@@ -101,7 +105,7 @@ public sealed class TextGenerator
         _atlas = atlas;
         generationCount++;
         Generate(str, settings, atlas);
-        // Rasterizing may have grown the atlas; the event it raised must not make the next call redo this layout.
+        // Rasterizing may have grown the atlas: record the version after it, then tell the other labels.
         _cachedAtlasVersion = atlas.version;
         _cachedString = str;
         _cachedSettings = settings;
@@ -111,33 +115,32 @@ public sealed class TextGenerator
     }
 
     /// <summary>Width the text needs on one line per hard line break (no wrapping), in local units.</summary>
-    public float GetPreferredWidth(string str, TextGenerationSettings settings)
-    {
-        var atlas = AtlasOf(settings.font);
-        if (atlas is null) return 0;
-        atlas.RefreshChain(force: false);
-        _parser.Parse(str ?? "", settings.richText);
-        float sf = ScaleOf(settings);
-        Measure(settings, atlas, BaseSize(settings), sf);
-        BreakLines(float.PositiveInfinity);
-        float w = 0;
-        foreach (var s in _spans) w = MathF.Max(w, s.width);
-        atlas.AnnounceRebuilt();
-        return w / sf;
-    }
+    public float GetPreferredWidth(string str, TextGenerationSettings settings) =>
+        MeasureOnly(str, settings, float.PositiveInfinity, static g => { float w = 0; foreach (var s in g._spans) w = MathF.Max(w, s.width); return w; });
 
     /// <summary>Height the text needs when wrapped to settings.generationExtents.x.</summary>
-    public float GetPreferredHeight(string str, TextGenerationSettings settings)
+    public float GetPreferredHeight(string str, TextGenerationSettings settings) =>
+        MeasureOnly(str, settings, WrapWidth(settings, ScaleOf(settings)), g => g.BlockHeight(g._spans.Count, LineSpacing(settings)));
+
+    private float MeasureOnly(string? str, in TextGenerationSettings settings, float wrapWidth, Func<TextGenerator, float> result)
     {
         var atlas = AtlasOf(settings.font);
         if (atlas is null) return 0;
         atlas.RefreshChain(force: false);
-        _parser.Parse(str ?? "", settings.richText);
-        float sf = ScaleOf(settings);
-        Measure(settings, atlas, BaseSize(settings), sf);
-        BreakLines(WrapWidth(settings, sf));
-        atlas.AnnounceRebuilt();
-        return BlockHeight(_spans.Count, LineSpacing(settings)) / sf;
+        _parser = _measureParser;
+        try
+        {
+            _parser.Parse(str ?? "", settings.richText);
+            float sf = ScaleOf(settings);
+            Measure(settings, atlas, BaseSize(settings), sf);
+            BreakLines(wrapWidth);
+            return result(this) / sf;
+        }
+        finally
+        {
+            _parser = _populateParser;
+            atlas.AnnounceRebuilt();
+        }
     }
 
     /// <summary>Forgets the cached layout so the next Populate lays out again.</summary>
@@ -146,7 +149,7 @@ public sealed class TextGenerator
     /// <summary>The display position of the first display character at or after a position in the string given to Populate.</summary>
     public int DisplayIndexOf(int sourceIndex)
     {
-        var map = _parser.sourceIndex;
+        var map = _populateParser.sourceIndex;
         int lo = 0, hi = map.Count;
         while (lo < hi)
         {

@@ -99,6 +99,8 @@ public class TextGeneratorTests
             Assert.True(r >= l);
         }
         Assert.Equal(3, gen.DisplayIndexOf("<color=red>ab</color> <b>".Length));
+        gen.GetPreferredWidth("<b>other</b> text", Settings(font)); // measuring leaves the last layout's mapping alone
+        Assert.Equal(3, gen.DisplayIndexOf("<color=red>ab</color> <b>".Length));
     }
 
     [Fact]
