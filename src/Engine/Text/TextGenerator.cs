@@ -186,7 +186,7 @@ public sealed class TextGenerator
 
     private static float ScaleOf(in TextGenerationSettings s) => s.scaleFactor > 0 && float.IsFinite(s.scaleFactor) ? s.scaleFactor : 1f;
 
-    private static int BaseSize(in TextGenerationSettings s) => s.fontSize > 0 ? s.fontSize : 14;
+    private static int BaseSize(in TextGenerationSettings s) => s.fontSize > 0 ? s.fontSize : FontTextExtensions.DefaultSize;
 
     private static float LineSpacing(in TextGenerationSettings s) => float.IsFinite(s.lineSpacing) ? s.lineSpacing : 1f;
 
