@@ -1,0 +1,43 @@
+using DiceHost.Engine.Text;
+using HarfBuzzSharp;
+using Buffer = HarfBuzzSharp.Buffer;
+
+namespace DiceHost.Engine.Tests.Text;
+
+/// <summary>Advance widths checked against an independent shaping engine reading the same font file.</summary>
+public class ShapingOracleTests
+{
+    [Theory]
+    [InlineData("DejaVuSans.ttf", "Roll the dice, collect 1,250 coins! WAVE jig")]
+    [InlineData("DejaVuSans-Bold.ttf", "Quartz glyph job vex'd cwm finks.")]
+    public void Latin_advances_match_the_oracle(string file, string text)
+    {
+        const int size = 32;
+        var font = TestFonts.Load(file);
+        var gen = new TextGenerator();
+        var settings = TestFonts.Settings(font, size, wrap: HorizontalWrapMode.Overflow, rich: false);
+        Assert.True(gen.Populate(text, settings));
+
+        using var blob = Blob.FromStream(new MemoryStream(font.data));
+        using var face = new Face(blob, 0);
+        using var hb = new HarfBuzzSharp.Font(face);
+        hb.SetScale(face.UnitsPerEm, face.UnitsPerEm);
+        using var buffer = new Buffer();
+        buffer.AddUtf16(text);
+        buffer.GuessSegmentProperties();
+        // plain advances: no kerning or ligatures, which the label layout does not apply either
+        hb.Shape(buffer, new Feature(Tag.Parse("kern"), 0), new Feature(Tag.Parse("liga"), 0));
+        float toPx = (float)size / face.UnitsPerEm;
+        var infos = buffer.GlyphInfos;
+        var positions = buffer.GlyphPositions;
+        Assert.Equal(text.Length, infos.Length);
+        float total = 0;
+        for (int g = 0; g < infos.Length; g++)
+        {
+            float expected = positions[g].XAdvance * toPx;
+            total += expected;
+            Assert.Equal(expected, gen.characters[(int)infos[g].Cluster].charWidth, 0.01f);
+        }
+        Assert.Equal(total, gen.characters[text.Length].cursorPos.X - gen.characters[0].cursorPos.X, 0.05f);
+    }
+}
