@@ -109,7 +109,7 @@ public static class CanvasUpdateRegistry
                     foreach (ICanvasElement e in s_work)
                         if (Alive(e)) SafeRebuild(e, (CanvasUpdate)step);
                 foreach (ICanvasElement e in s_work)
-                    if (Alive(e)) Guard(e.LayoutComplete);
+                    if (Alive(e)) SafeComplete(e, layout: true);
             }
         }
         finally
@@ -135,7 +135,7 @@ public static class CanvasUpdateRegistry
                     foreach (ICanvasElement e in s_work)
                         if (Alive(e)) SafeRebuild(e, (CanvasUpdate)step);
                 foreach (ICanvasElement e in s_work)
-                    if (Alive(e)) Guard(e.GraphicUpdateComplete);
+                    if (Alive(e)) SafeComplete(e, layout: false);
             }
             finally
             {
@@ -168,15 +168,16 @@ public static class CanvasUpdateRegistry
         }
     }
 
-    private static void Guard(Action a)
+    private static void SafeComplete(ICanvasElement e, bool layout)
     {
         try
         {
-            a();
+            if (layout) e.LayoutComplete();
+            else e.GraphicUpdateComplete();
         }
-        catch (Exception e)
+        catch (Exception ex)
         {
-            Debug.LogException(e);
+            Debug.LogException(ex);
         }
     }
 }

@@ -166,11 +166,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         vh.Clear();
         Rect r = rectTransform.rect;
         if (r.width >= 0f && r.height >= 0f) OnPopulateMesh(vh);
-        gameObject.GetComponents(s_components);
-        Component[] modifiers = s_components.Count == 0 ? Array.Empty<Component>() : s_components.ToArray();
-        s_components.Clear();
-        foreach (Component c in modifiers)
-            if (c is IMeshModifier mod) mod.ModifyMesh(vh);
+        List<Component> comps = gameObject.GetComponentsRaw();
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier mod && !comps[i].destroyed) mod.ModifyMesh(vh);
         canvasRenderer.SetMesh(vh);
         vh.Clear();
     }
