@@ -39,6 +39,7 @@ public static class CanvasUpdateRegistry
         s_rebuildingLayout = s_rebuildingGraphics = false;
         Canvas.ResetRegistry();
         LayoutRebuilder.ResetPending();
+        GraphicFades.Reset();
         loop.LayoutRebuild += PerformLayoutUpdate;
         loop.GraphicRebuild += PerformGraphicUpdate;
     }
@@ -122,6 +123,7 @@ public static class CanvasUpdateRegistry
     private static void PerformGraphicUpdate()
     {
         Canvas.RaisePreWillRender();
+        GraphicFades.Step();
         if (s_graphicQueue.Count > 0)
         {
             s_rebuildingGraphics = true;

@@ -194,6 +194,38 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public virtual void SetNativeSize() { }
 
+    /// <summary>
+    /// Fades the colour the canvas multiplies into this graphic (not its vertex colour, so no mesh
+    /// rebuild) to <paramref name="targetColor"/> over <paramref name="duration"/> seconds.
+    /// </summary>
+    public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>
+        CrossFadeColor(targetColor, duration, ignoreTimeScale, useAlpha, true);
+
+    public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB)
+    {
+        if (!useRGB && !useAlpha) return;
+        CanvasRenderer cr = canvasRenderer;
+        Color current = cr.GetColor();
+        Color target = useRGB ? targetColor : new Color(current.r, current.g, current.b, targetColor.a);
+        if (!useAlpha) target.a = current.a;
+        if (target == current)
+        {
+            GraphicFades.Stop(this);
+            return;
+        }
+        if (duration <= 0f || !isActiveAndEnabled)
+        {
+            GraphicFades.Stop(this);
+            cr.SetColor(target);
+            return;
+        }
+        GraphicFades.Start(this, current, target, duration, ignoreTimeScale);
+    }
+
+    /// <summary>Fades the alpha the canvas multiplies into this graphic.</summary>
+    public virtual void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(new Color(1f, 1f, 1f, alpha), duration, ignoreTimeScale, useAlpha: true, useRGB: false);
+
     public Rect GetPixelAdjustedRect()
     {
         Canvas? c = canvas;

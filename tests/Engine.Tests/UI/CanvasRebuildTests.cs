@@ -105,4 +105,48 @@ public class CanvasRebuildTests
         LayoutRebuilder.ForceRebuildLayoutImmediate(node);
         Assert.Equal(2, layout.horizontal);
     }
+
+    [Fact]
+    public void Cross_fade_tints_at_draw_time_over_the_duration_without_rebuilding_the_mesh()
+    {
+        using var scene = new UiScene();
+        Canvas canvas = scene.NewCanvas();
+        var img = UiScene.Add<Image>(canvas.transform, "img", new Vector2(10, 10));
+        scene.Frame();
+        int version = img.canvasRenderer.meshVersion;
+
+        img.CrossFadeColor(new Color(0, 0, 0, 1), 0.5f, ignoreTimeScale: true, useAlpha: true);
+        DiceHost.Engine.Rendering.DrawList list = null!;
+        for (int i = 0; i < 15; i++) list = scene.Frame();   // a quarter second: halfway
+        Assert.InRange(list.Vertices[0].color.r, 120, 135);
+        for (int i = 0; i < 20; i++) list = scene.Frame();
+        Assert.Equal(new Color32(0, 0, 0, 255), list.Vertices[0].color);
+        Assert.Equal(version, img.canvasRenderer.meshVersion);
+
+        img.CrossFadeAlpha(0.5f, 0f, ignoreTimeScale: false);
+        Assert.Equal(new Color(0, 0, 0, 0.5f), img.canvasRenderer.GetColor());
+    }
+
+    [Fact]
+    public void Screen_resize_rebuilds_stretched_graphics_and_leaves_fixed_ones_alone()
+    {
+        using var scene = new UiScene(640, 1140);
+        Canvas canvas = scene.NewCanvas();
+        var full = UiScene.Add<Image>(canvas.transform, "full", Vector2.Zero);
+        full.rectTransform.anchorMin = Vector2.Zero;
+        full.rectTransform.anchorMax = Vector2.One;
+        var badge = UiScene.Add<Image>(canvas.transform, "badge", new Vector2(30, 30));
+        scene.Frame();
+        int fullVersion = full.canvasRenderer.meshVersion, badgeVersion = badge.canvasRenderer.meshVersion;
+
+        DiceHost.Engine.Platform.Screen.SetResolution(320, 480);
+        var list = scene.Frame();
+
+        Assert.Equal(fullVersion + 1, full.canvasRenderer.meshVersion);
+        Assert.Equal(badgeVersion, badge.canvasRenderer.meshVersion);
+        Assert.Equal(320f, list.Vertices.Take(4).Max(v => v.position.X));
+        Assert.Equal(480f, list.Vertices.Take(4).Max(v => v.position.Y));
+        // the badge moved with the centre without a rebuild
+        Assert.Equal(160f + 15f, list.Vertices.Skip(4).Take(4).Max(v => v.position.X));
+    }
 }
