@@ -96,6 +96,75 @@ public static class RectTransformUtility
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
+    /// <summary>Bounds of every active rectangle under <paramref name="child"/> (itself included) in <paramref name="root"/>'s local space.</summary>
+    public static Bounds CalculateRelativeRectTransformBounds(Transform root, Transform child)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(child);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var corners = new Vector3[4];
+        Matrix4x4 toLocal = root.worldToLocalMatrix;
+        bool any = false;
+        foreach (RectTransform rt in child.gameObject.GetComponentsInChildren<RectTransform>())
+        {
+            rt.GetWorldCorners(corners);
+            for (int i = 0; i < 4; i++)
+            {
+                Vector3 p = Vector3.Transform(corners[i], toLocal);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            any = true;
+        }
+        if (!any) return new Bounds(Vector3.Zero, Vector3.Zero);
+        var b = new Bounds(min, Vector3.Zero);
+        b.Encapsulate(max);
+        return b;
+    }
+
+    public static Bounds CalculateRelativeRectTransformBounds(Transform trans) => CalculateRelativeRectTransformBounds(trans, trans);
+
+    /// <summary>Mirrors the pivot, anchors and position along one axis (0 = x, 1 = y), optionally for the children too.</summary>
+    public static void FlipLayoutOnAxis(RectTransform rect, int axis, bool keepPositioning, bool recursive)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (axis is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(axis), "axis is 0 (x) or 1 (y)");
+        if (recursive)
+            for (int i = 0; i < rect.childCount; i++)
+                if (rect.GetChild(i) is RectTransform c) FlipLayoutOnAxis(c, axis, false, true);
+        Vector2 pivot = rect.pivot;
+        pivot[axis] = 1f - pivot[axis];
+        rect.pivot = pivot;
+        if (keepPositioning) return;
+        Vector2 pos = rect.anchoredPosition;
+        pos[axis] = -pos[axis];
+        Vector2 aMin = rect.anchorMin, aMax = rect.anchorMax;
+        float lo = aMin[axis];
+        aMin[axis] = 1f - aMax[axis];
+        aMax[axis] = 1f - lo;
+        rect.anchorMin = aMin;
+        rect.anchorMax = aMax;
+        rect.anchoredPosition = pos;
+    }
+
+    /// <summary>Swaps the x and y of pivot, size, anchors and position, optionally for the children too.</summary>
+    public static void FlipLayoutAxes(RectTransform rect, bool keepPositioning, bool recursive)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (recursive)
+            for (int i = 0; i < rect.childCount; i++)
+                if (rect.GetChild(i) is RectTransform c) FlipLayoutAxes(c, false, true);
+        static Vector2 Swap(Vector2 v) => new(v.Y, v.X);
+        rect.pivot = Swap(rect.pivot);
+        rect.sizeDelta = Swap(rect.sizeDelta);
+        if (keepPositioning) return;
+        rect.anchoredPosition = Swap(rect.anchoredPosition);
+        Vector2 aMin = Swap(rect.anchorMin), aMax = Swap(rect.anchorMax);
+        rect.anchorMin = aMin;
+        rect.anchorMax = aMax;
+    }
+
     /// <summary>Screen-space bounding box of a rectangle (its world corners projected), shrunk by padding.</summary>
     public static Rect ScreenBounds(RectTransform rect, ICanvasCamera? cam, Vector4 padding = default)
     {

@@ -161,4 +161,30 @@ public class CanvasTests
         Assert.Equal(new Vector2(-50, -25), local);
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(box, new Vector2(275, 560), null, new Vector4(10, 0, 0, 0)));
     }
+
+    [Fact]
+    public void Relative_bounds_cover_the_descendants_and_layout_flips_mirror_placement()
+    {
+        using var scene = new UiScene(640, 1140);
+        Canvas canvas = scene.NewCanvas();
+        RectTransform content = UiScene.Node(canvas.transform, "content");
+        content.sizeDelta = new Vector2(100, 100);
+        RectTransform far = UiScene.Node(content, "far");
+        far.sizeDelta = new Vector2(10, 10);
+        far.anchoredPosition = new Vector2(200, -300);
+        Bounds b = RectTransformUtility.CalculateRelativeRectTransformBounds(content);
+        RectTransformTests.AssertNear(new Vector3(-50, -305, 0), b.min);
+        RectTransformTests.AssertNear(new Vector3(205, 50, 0), b.max);
+
+        far.anchorMin = new Vector2(0, 0.2f);
+        far.anchorMax = new Vector2(0.5f, 0.4f);
+        far.pivot = new Vector2(0.25f, 0.5f);
+        Vector3 before = far.position;
+        RectTransformUtility.FlipLayoutOnAxis(far, 0, keepPositioning: false, recursive: false);
+        Assert.Equal(new Vector2(0.5f, 0.2f), far.anchorMin);
+        Assert.Equal(new Vector2(1f, 0.4f), far.anchorMax);
+        Assert.Equal(0.75f, far.pivot.X);
+        // mirrored about the parent's centre line
+        Assert.Equal(content.position.X - (before.X - content.position.X), far.position.X, 3);
+    }
 }
