@@ -25,7 +25,6 @@ public sealed class Canvas : Behaviour
     private float _referencePixelsPerUnit = 100f;
     private int _sortingOrder;
     private bool _overrideSorting;
-    private Vector2 _lastScreen;
     internal int sequence;
 
     private Canvas() { }
@@ -41,19 +40,19 @@ public sealed class Canvas : Behaviour
     public RenderMode renderMode
     {
         get => isRootCanvas ? _renderMode : rootCanvas._renderMode;
-        set { _renderMode = value; UpdateRootRect(force: true); }
+        set { _renderMode = value; UpdateRootRect(); }
     }
 
     public ICanvasCamera? worldCamera
     {
         get => _worldCamera;
-        set { _worldCamera = value; UpdateRootRect(force: true); }
+        set { _worldCamera = value; UpdateRootRect(); }
     }
 
     public float planeDistance
     {
         get => _planeDistance;
-        set { _planeDistance = value; UpdateRootRect(force: true); }
+        set { _planeDistance = value; UpdateRootRect(); }
     }
 
     public bool pixelPerfect { get; set; }
@@ -69,7 +68,7 @@ public sealed class Canvas : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), $"canvas scale factor must be positive, got {value}");
             if (_scaleFactor == value) return;
             _scaleFactor = value;
-            UpdateRootRect(force: true);
+            UpdateRootRect();
             UIBehaviour.Broadcast(transform, u => u.OnCanvasHierarchyChanged());
         }
     }
@@ -163,7 +162,7 @@ public sealed class Canvas : Behaviour
             Canvas c = s_active[i];
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             c.GetComponent<CanvasScaler>()?.Handle();
-            c.UpdateRootRect(force: false);
+            c.UpdateRootRect();
         }
     }
 
@@ -190,7 +189,7 @@ public sealed class Canvas : Behaviour
         sequence = ++s_sequence;
         s_active.Add(this);
         GetComponent<CanvasScaler>()?.Handle();
-        UpdateRootRect(force: true);
+        UpdateRootRect();
         UIBehaviour.Broadcast(transform, u => u.OnCanvasHierarchyChanged());
     }
 
@@ -200,36 +199,39 @@ public sealed class Canvas : Behaviour
         UIBehaviour.Broadcast(transform, u => u.OnCanvasHierarchyChanged());
     }
 
-    protected override void OnTransformParentChanged() => UpdateRootRect(force: true);
+    protected override void OnTransformParentChanged() => UpdateRootRect();
 
     /// <summary>A root screen-space canvas covers the screen (or its camera's view) at its scale.</summary>
-    internal void UpdateRootRect(bool force)
+    internal void UpdateRootRect()
     {
         if (destroyed || !isActiveAndEnabled || !isRootCanvas) return;
         ICanvasCamera? cam = _renderMode == RenderMode.ScreenSpaceCamera ? _worldCamera : null;
         if (_renderMode == RenderMode.WorldSpace) return;
         Rect pr = cam?.pixelRect ?? new Rect(0, 0, Screen.width, Screen.height);
         var screen = new Vector2(pr.width, pr.height);
-        if (!force && cam is null && screen == _lastScreen) return;
-        _lastScreen = screen;
         RectTransform rt = rectTransform;
+        // Each value is written only when it differs, so a steady screen leaves the tree's cached matrices alone.
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.Zero;
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = screen / _scaleFactor;
+        Vector3 scale, position;
+        Quaternion rotation;
         if (cam is null)
         {
-            rt.localScale = new Vector3(_scaleFactor, _scaleFactor, _scaleFactor);
-            rt.rotation = Quaternion.Identity;
-            rt.position = new Vector3(pr.x + pr.width * 0.5f, pr.y + pr.height * 0.5f, 0f);
+            scale = new Vector3(_scaleFactor);
+            rotation = Quaternion.Identity;
+            position = new Vector3(pr.x + pr.width * 0.5f, pr.y + pr.height * 0.5f, 0f);
         }
         else
         {
             Transform ct = cam.transform;
-            float unit = CameraMath.WorldUnitsPerPixel(cam, _planeDistance) * _scaleFactor;
-            rt.localScale = new Vector3(unit, unit, unit);
-            rt.rotation = ct.rotation;
-            rt.position = ct.position + Vector3.Transform(Vector3.UnitZ, ct.rotation) * _planeDistance;
+            scale = new Vector3(CameraMath.WorldUnitsPerPixel(cam, _planeDistance) * _scaleFactor);
+            rotation = ct.rotation;
+            position = ct.position + Vector3.Transform(Vector3.UnitZ, ct.rotation) * _planeDistance;
         }
+        if (rt.localScale != scale) rt.localScale = scale;
+        if (rt.rotation != rotation) rt.rotation = rotation;
+        if (rt.position != position) rt.position = position;
     }
 }
