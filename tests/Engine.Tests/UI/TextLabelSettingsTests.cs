@@ -85,7 +85,6 @@ public class TextLabelSettingsTests
             Font.RaiseTextureRebuilt(font);
             scene.Frame();
             Assert.True(label.canvasRenderer.meshVersion > version);
-
         }
         finally
         {
