@@ -13,7 +13,7 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, ICloneableComponent
 {
     private static readonly List<Canvas> s_active = new();
     private static int s_sequence;
@@ -141,6 +141,19 @@ public sealed class Canvas : Behaviour
             if (c is not null && c.isActiveAndEnabled) return c;
         }
         return null;
+    }
+
+    public void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (Canvas)target;
+        t._renderMode = _renderMode;
+        t._worldCamera = _worldCamera is Core.Object o ? map.Map(o) as ICanvasCamera ?? _worldCamera : _worldCamera;
+        t._planeDistance = _planeDistance;
+        t._scaleFactor = _scaleFactor;
+        t._referencePixelsPerUnit = _referencePixelsPerUnit;
+        t._sortingOrder = _sortingOrder;
+        t._overrideSorting = _overrideSorting;
+        t.pixelPerfect = pixelPerfect;
     }
 
     /// <summary>Runs the pending layout and graphic rebuild now.</summary>

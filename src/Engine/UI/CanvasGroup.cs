@@ -8,7 +8,7 @@ namespace DiceHost.Engine.UI;
 /// <see cref="ignoreParentGroups"/> starts a fresh product at this group.
 /// </summary>
 [DisallowMultipleComponent]
-public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
+public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, ICloneableComponent
 {
     private float _alpha = 1f;
     private bool _interactable = true;
@@ -45,6 +45,15 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     {
         get => _ignoreParentGroups;
         set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; Changed(); } }
+    }
+
+    public void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (CanvasGroup)target;
+        t._alpha = _alpha;
+        t._interactable = _interactable;
+        t._blocksRaycasts = _blocksRaycasts;
+        t._ignoreParentGroups = _ignoreParentGroups;
     }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) => _blocksRaycasts;

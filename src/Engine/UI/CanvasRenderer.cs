@@ -11,7 +11,7 @@ namespace DiceHost.Engine.UI;
 /// every mesh change so the drawing pass can reuse what it converted last frame.
 /// </summary>
 [DisallowMultipleComponent]
-public sealed class CanvasRenderer : Component
+public sealed class CanvasRenderer : Component, ICloneableComponent
 {
     private readonly List<UIVertex> _vertices = new();
     private readonly List<int> _indices = new();
@@ -41,6 +41,15 @@ public sealed class CanvasRenderer : Component
     internal int cachedVersion = -1;
     internal Matrix4x4 cachedMatrix;
     internal Rect cachedBounds;
+
+    /// <summary>Copies colour, alpha and culling; the copy's graphic builds its own mesh.</summary>
+    public void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (CanvasRenderer)target;
+        t._color = _color;
+        t._alpha = _alpha;
+        t.cull = cull;
+    }
 
     public void SetMesh(VertexHelper vh)
     {

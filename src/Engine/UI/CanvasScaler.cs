@@ -11,7 +11,7 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 [RequireComponent(typeof(Canvas))]
 [DisallowMultipleComponent]
-public sealed class CanvasScaler : UIBehaviour
+public sealed class CanvasScaler : UIBehaviour, ICloneableComponent
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize, ConstantPhysicalSize }
 
@@ -42,6 +42,20 @@ public sealed class CanvasScaler : UIBehaviour
     public float defaultSpriteDPI { get; set; } = 96f;
 
     private Canvas? canvas => GetComponent<Canvas>();
+
+    public void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (CanvasScaler)target;
+        t.uiScaleMode = uiScaleMode;
+        t.referencePixelsPerUnit = referencePixelsPerUnit;
+        t.scaleFactor = scaleFactor;
+        t.referenceResolution = referenceResolution;
+        t.screenMatchMode = screenMatchMode;
+        t._matchWidthOrHeight = _matchWidthOrHeight;
+        t.physicalUnit = physicalUnit;
+        t.fallbackScreenDPI = fallbackScreenDPI;
+        t.defaultSpriteDPI = defaultSpriteDPI;
+    }
 
     protected override void OnEnable() => Handle();
 

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.UI;
@@ -7,7 +8,7 @@ namespace DiceHost.Engine.UI;
 /// gradient over each quad on its own (each glyph of a label top to bottom); global mode over the
 /// whole mesh's height.
 /// </summary>
-public sealed class Gradient : BaseMeshEffect
+public sealed class Gradient : BaseMeshEffect, ICloneableComponent
 {
     public enum Mode { Local, Global }
 
@@ -31,6 +32,14 @@ public sealed class Gradient : BaseMeshEffect
     {
         get => _mode;
         set { if (_mode != value) { _mode = value; Refresh(); } }
+    }
+
+    public void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (Gradient)target;
+        t._topColor = _topColor;
+        t._bottomColor = _bottomColor;
+        t._mode = _mode;
     }
 
     public override void ModifyMesh(VertexHelper vh)

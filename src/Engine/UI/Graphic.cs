@@ -13,7 +13,7 @@ namespace DiceHost.Engine.UI;
 [RequireComponent(typeof(RectTransform))]
 [RequireComponent(typeof(CanvasRenderer))]
 [DisallowMultipleComponent]
-public abstract class Graphic : UIBehaviour, ICanvasElement
+public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
 {
     private static Material? s_defaultMaterial;
     private static readonly VertexHelper s_vertexHelper = new();
@@ -267,6 +267,16 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             if (stopAfter) break;
         }
         return true;
+    }
+
+    /// <summary>Copies the settings onto a fresh copy during Instantiate (the mesh is rebuilt, not copied).</summary>
+    public virtual void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (Graphic)target;
+        t._material = map.Map(_material);
+        t._color = _color;
+        t._raycastTarget = _raycastTarget;
+        t.raycastPadding = raycastPadding;
     }
 
     protected override void OnEnable()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.UI;
@@ -148,6 +149,23 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     }
 
     public override Texture2D? mainTexture => activeSprite?.texture ?? base.mainTexture;
+
+    public override void CopyTo(Component target, IReferenceMap map)
+    {
+        base.CopyTo(target, map);
+        var t = (Image)target;
+        t._sprite = map.Map(_sprite);
+        t._overrideSprite = map.Map(_overrideSprite);
+        t._type = _type;
+        t._preserveAspect = _preserveAspect;
+        t._fillCenter = _fillCenter;
+        t._fillMethod = _fillMethod;
+        t._fillAmount = _fillAmount;
+        t._fillClockwise = _fillClockwise;
+        t._fillOrigin = _fillOrigin;
+        t._pixelsPerUnitMultiplier = _pixelsPerUnitMultiplier;
+        t._alphaHitTestMinimumThreshold = _alphaHitTestMinimumThreshold;
+    }
 
     public bool hasBorder => activeSprite is { } s && s.border.LengthSquared() > 0f;
 

@@ -11,7 +11,7 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
-public class Mask : UIBehaviour, ICanvasRaycastFilter
+public class Mask : UIBehaviour, ICanvasRaycastFilter, ICloneableComponent
 {
     private bool _showMaskGraphic = true;
 
@@ -29,6 +29,8 @@ public class Mask : UIBehaviour, ICanvasRaycastFilter
             graphic?.SetMaterialDirty();
         }
     }
+
+    public virtual void CopyTo(Component target, IReferenceMap map) => ((Mask)target)._showMaskGraphic = _showMaskGraphic;
 
     /// <summary>True when the mask is on and has an enabled graphic for its shape.</summary>
     public virtual bool MaskEnabled() => IsActive() && graphic is { } g && g.isActiveAndEnabled;

@@ -1,3 +1,5 @@
+using DiceHost.Engine.Core;
+
 namespace DiceHost.Engine.UI;
 
 /// <summary>A graphic that masks (<see cref="Mask"/>) and rectangle masks (<see cref="RectMask2D"/>) above it clip.</summary>
@@ -15,6 +17,12 @@ public abstract class MaskableGraphic : Graphic
             _maskable = value;
             SetMaterialDirty();
         }
+    }
+
+    public override void CopyTo(Component target, IReferenceMap map)
+    {
+        base.CopyTo(target, map);
+        ((MaskableGraphic)target)._maskable = _maskable;
     }
 
     /// <summary>True while a <see cref="Mask"/> on the same object uses this graphic as its shape.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.UI;
@@ -34,6 +35,14 @@ public class RawImage : MaskableGraphic
     }
 
     public override Texture2D? mainTexture => _texture ?? base.mainTexture;
+
+    public override void CopyTo(Component target, IReferenceMap map)
+    {
+        base.CopyTo(target, map);
+        var t = (RawImage)target;
+        t._texture = map.Map(_texture);
+        t._uvRect = _uvRect;
+    }
 
     /// <summary>Sizes the rectangle to the texture's pixel size times the uv rect's share of it.</summary>
     public override void SetNativeSize()

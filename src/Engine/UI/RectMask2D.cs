@@ -11,7 +11,7 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
-public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
+public class RectMask2D : UIBehaviour, ICanvasRaycastFilter, ICloneableComponent
 {
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -28,6 +28,8 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
             return Rect.MinMaxRect(r.xMin + p.X, r.yMin + p.Y, r.xMax - p.Z, r.yMax - p.W);
         }
     }
+
+    public virtual void CopyTo(Component target, IReferenceMap map) => ((RectMask2D)target).padding = padding;
 
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera)
     {

@@ -1,10 +1,11 @@
 using System.Numerics;
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.UI;
 
 /// <summary>Draws a copy of the mesh behind it, shifted by <see cref="effectDistance"/> and tinted <see cref="effectColor"/>.</summary>
-public class Shadow : BaseMeshEffect
+public class Shadow : BaseMeshEffect, ICloneableComponent
 {
     private static readonly List<UIVertex> s_stream = new();
     private static readonly List<UIVertex> s_output = new();
@@ -29,6 +30,14 @@ public class Shadow : BaseMeshEffect
     {
         get => _useGraphicAlpha;
         set { if (_useGraphicAlpha != value) { _useGraphicAlpha = value; Refresh(); } }
+    }
+
+    public virtual void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (Shadow)target;
+        t._effectColor = _effectColor;
+        t._effectDistance = _effectDistance;
+        t._useGraphicAlpha = _useGraphicAlpha;
     }
 
     public override void ModifyMesh(VertexHelper vh)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Text;
 
@@ -154,6 +155,25 @@ public class Text : MaskableGraphic, ILayoutElement
             if (_font is not null && fontTextureLookup is { } lookup) return lookup(_font, _fontSize, _fontStyle) ?? base.mainTexture;
             return base.mainTexture;
         }
+    }
+
+    public override void CopyTo(Component target, IReferenceMap map)
+    {
+        base.CopyTo(target, map);
+        var t = (Text)target;
+        t._font = map.Map(_font);
+        t._text = _text;
+        t._fontSize = _fontSize;
+        t._fontStyle = _fontStyle;
+        t._alignment = _alignment;
+        t._alignByGeometry = _alignByGeometry;
+        t._lineSpacing = _lineSpacing;
+        t._supportRichText = _supportRichText;
+        t._resizeTextForBestFit = _resizeTextForBestFit;
+        t._resizeTextMinSize = _resizeTextMinSize;
+        t._resizeTextMaxSize = _resizeTextMaxSize;
+        t._horizontalOverflow = _horizontalOverflow;
+        t._verticalOverflow = _verticalOverflow;
     }
 
     /// <summary>Layout settings for a box of <paramref name="extents"/> canvas units.</summary>
