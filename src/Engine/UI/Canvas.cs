@@ -25,6 +25,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     private float _referencePixelsPerUnit = 100f;
     private int _sortingOrder;
     private bool _overrideSorting;
+    private bool _pixelPerfect;
     internal int sequence;
 
     private Canvas() { }
@@ -55,7 +56,17 @@ public sealed class Canvas : Behaviour, ICloneableComponent
         set { _planeDistance = value; UpdateRootRect(); }
     }
 
-    public bool pixelPerfect { get; set; }
+    /// <summary>Snaps graphics to whole screen pixels (their meshes rebuild when this changes).</summary>
+    public bool pixelPerfect
+    {
+        get => _pixelPerfect;
+        set
+        {
+            if (_pixelPerfect == value) return;
+            _pixelPerfect = value;
+            if (isActiveAndEnabled) UIBehaviour.Broadcast(transform, u => u.OnCanvasHierarchyChanged());
+        }
+    }
 
     /// <summary>Pixels per canvas unit; set on the root (a nested canvas reports its root's).</summary>
     public float scaleFactor
@@ -153,7 +164,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
         t._referencePixelsPerUnit = _referencePixelsPerUnit;
         t._sortingOrder = _sortingOrder;
         t._overrideSorting = _overrideSorting;
-        t.pixelPerfect = pixelPerfect;
+        t._pixelPerfect = _pixelPerfect;
     }
 
     /// <summary>Runs the pending layout and graphic rebuild now.</summary>

@@ -149,4 +149,45 @@ public class CanvasRebuildTests
         // the badge moved with the centre without a rebuild
         Assert.Equal(160f + 15f, list.Vertices.Skip(4).Take(4).Max(v => v.position.X));
     }
+
+    [Fact]
+    public void Force_update_rebuilds_now_and_the_render_event_fires_once_a_frame()
+    {
+        using var scene = new UiScene();
+        Canvas canvas = scene.NewCanvas();
+        var img = UiScene.Add<Image>(canvas.transform, "img", new Vector2(10, 10));
+        int raised = 0;
+        Action count = () => raised++;
+        Canvas.willRenderCanvases += count;
+        try
+        {
+            Canvas.ForceUpdateCanvases();
+            Assert.Equal(4, img.canvasRenderer.vertexCount);
+            Assert.Equal(1, raised);
+            scene.Host.RunFrames(3);
+            Assert.Equal(4, raised);
+        }
+        finally
+        {
+            Canvas.willRenderCanvases -= count;
+        }
+    }
+
+    [Fact]
+    public void Pixel_perfect_canvas_snaps_graphic_corners_to_whole_pixels()
+    {
+        using var scene = new UiScene(640, 1140);
+        Canvas canvas = scene.NewCanvas();
+        canvas.pixelPerfect = true;
+        var img = UiScene.Add<Image>(canvas.transform, "img", new Vector2(10.3f, 10.6f), new Vector2(0.4f, 0.2f));
+        var list = scene.Frame();
+        Assert.All(list.Vertices, v =>
+        {
+            Assert.Equal(MathF.Round(v.position.X), v.position.X, 3);
+            Assert.Equal(MathF.Round(v.position.Y), v.position.Y, 3);
+        });
+        canvas.pixelPerfect = false;
+        list = scene.Frame();
+        Assert.Contains(list.Vertices, v => MathF.Abs(v.position.X - MathF.Round(v.position.X)) > 0.01f);
+    }
 }
