@@ -9,7 +9,7 @@ using DiceHost.Engine.UI;
 
 namespace DiceHost.Benchmarks;
 
-/// <summary>A canvas of 200 images (simple, sliced, filled; two atlases) rebuilt and turned into a draw list per frame.</summary>
+/// <summary>A canvas of images (simple, sliced, filled; two atlases) rebuilt and turned into a draw list per frame.</summary>
 [MemoryDiagnoser]
 public class CanvasRebuildBenchmarks
 {
@@ -17,6 +17,9 @@ public class CanvasRebuildBenchmarks
     private readonly CanvasRenderPass _pass = new();
     private readonly List<Image> _images = new();
     private int _frame;
+
+    [Params(200, 500)]
+    public int Images { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -28,13 +31,13 @@ public class CanvasRebuildBenchmarks
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(640, 1140);
         var atlases = new[] { new Texture2D(256, 256) { name = "a" }, new Texture2D(256, 256) { name = "b" } };
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < Images; i++)
         {
             var go = new GameObject("img" + i, typeof(RectTransform));
             var rt = (RectTransform)go.transform;
             rt.SetParent(canvasObject.transform, false);
             rt.sizeDelta = new Vector2(60, 40);
-            rt.anchoredPosition = new Vector2(i % 10 * 62 - 300, i / 10 * 50 - 500);
+            rt.anchoredPosition = new Vector2(i % 10 * 62 - 300, i / 10 % 20 * 50 - 500);
             Image img = go.AddComponent<Image>();
             Texture2D tex = atlases[i / 50 % 2];
             img.sprite = Sprite.Create(tex, new Rect(i % 8 * 32, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
