@@ -8,9 +8,8 @@ namespace DiceHost.Engine.UI;
 
 /// <summary>
 /// A text label: lays its string out with <see cref="cachedTextGenerator"/> in its rectangle and
-/// draws the glyph quads from the font's atlas. The generator works in pixels at
-/// <see cref="pixelsPerUnit"/> (the canvas scale, so glyphs rasterize at screen resolution) and the
-/// label divides the result back into canvas units.
+/// draws the glyph quads from the font's atlas. The generator lays out in canvas units and
+/// rasterizes at <see cref="pixelsPerUnit"/> (the canvas scale), so glyphs stay sharp on screen.
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
@@ -36,10 +35,10 @@ public class Text : MaskableGraphic, ILayoutElement
     private Font? _trackedFont;
 
     /// <summary>
-    /// Finds the atlas texture holding a font's glyphs at a size and style; the text engine sets it.
-    /// Without it labels draw with no texture.
+    /// Finds the atlas texture holding a font's glyphs at a size and style.
     /// </summary>
-    public static Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup { get; set; }
+    public static Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup { get; set; } =
+        static (font, size, style) => FontAtlas.Get(font, size, style).texture;
 
     public Font? font
     {
@@ -211,15 +210,12 @@ public class Text : MaskableGraphic, ILayoutElement
         TextGenerator gen = cachedTextGenerator;
         if (!gen.Populate(_text, GetGenerationSettings(extents))) return;
         IList<UIVertex> verts = gen.verts;
-        float unitsPerPixel = 1f / pixelsPerUnit;
         int count = verts.Count - verts.Count % 4;
         for (int i = 0; i < count; i += 4)
         {
             for (int k = 0; k < 4; k++)
             {
-                UIVertex v = verts[i + k];
-                v.position *= unitsPerPixel;
-                s_quad[k] = v;
+                s_quad[k] = verts[i + k];
             }
             vh.AddUIVertexQuad(s_quad);
         }
@@ -237,7 +233,7 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             if (_font is null) return 0f;
-            return cachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero)) / pixelsPerUnit;
+            return cachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
         }
     }
 
@@ -252,7 +248,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             if (_font is null) return 0f;
             var settings = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().width, 0f));
-            return cachedTextGeneratorForLayout.GetPreferredHeight(_text, settings) / pixelsPerUnit;
+            return cachedTextGeneratorForLayout.GetPreferredHeight(_text, settings);
         }
     }
 

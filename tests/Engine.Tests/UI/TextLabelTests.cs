@@ -67,8 +67,9 @@ public class TextLabelTests
         scene2.Frame();
         Assert.Equal(2f, scaled.pixelsPerUnit);
         float w2 = UiScene.Mesh(scaled).Max(v => v.position.X) - UiScene.Mesh(scaled).Min(v => v.position.X);
-        Assert.Equal(w1, w2, 0);
-        Assert.Equal(pref1, scaled.preferredWidth, 0);
+        // Glyphs snap to whole pixels of their raster size, so the two may differ by a pixel or so.
+        Assert.InRange(w2, w1 - 1.5f, w1 + 1.5f);
+        Assert.InRange(scaled.preferredWidth, pref1 - 1.5f, pref1 + 1.5f);
     }
 
     [Fact]
