@@ -72,6 +72,7 @@ public class TextLabelSettingsTests
         Font font = FakeFont();
         Texture2D atlas = UiScene.Texture(8, 8, Color.white, "atlas");
         (Font, int, FontStyle)? asked = null;
+        var previous = Text.fontTextureLookup;
         Text.fontTextureLookup = (f, size, style) => { asked = (f, size, style); return ReferenceEquals(f, font) ? atlas : null; };
         try
         {
@@ -88,7 +89,7 @@ public class TextLabelSettingsTests
         }
         finally
         {
-            Text.fontTextureLookup = null;
+            Text.fontTextureLookup = previous;
         }
     }
 }
