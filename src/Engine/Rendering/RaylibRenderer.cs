@@ -164,10 +164,14 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         if (!_inFrame) throw new InvalidOperationException("draw lists are submitted by render passes, inside a frame");
         DrawListValidator.Validate(list);
         float h = _target.Height;
+        // UI quads wind clockwise (bottom-left, top-left, top-right); 2D draws both faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         bool first = true;
         EngineMaterial? lastMaterial = null;
         int lastVersion = 0;
         ScissorBox? lastClip = null;
+        uint lastTexture = 0;
         StencilState lastStencil = default;
         try
         {
@@ -177,23 +181,29 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
                 ScissorBox? clip = cmd.Clip is { } r ? ScissorBox.FromClip(r, _target.Width, _target.Height) : null;
                 StencilState stencil = StencilState.For(cmd);
                 int version = cmd.Material?.version ?? 0;
-                if (first || !ReferenceEquals(cmd.Material, lastMaterial) || version != lastVersion || clip != lastClip || stencil != lastStencil)
+                uint texture = ResolveTexture(cmd);
+                // Each change of state ends rlgl's batch, so the GL state set below applies to
+                // exactly this command's triangles.
+                if (first || texture != lastTexture || !ReferenceEquals(cmd.Material, lastMaterial) || version != lastVersion || clip != lastClip || stencil != lastStencil)
                 {
+                    if (!first) Rlgl.End();
                     Rlgl.DrawRenderBatchActive();
                     ApplyClip(clip);
                     ApplyStencil(stencil);
                     ShaderProgram program = _shaders.Resolve(cmd.Material);
                     Raylib.BeginShaderMode(program.Shader);
                     program.Apply(cmd.Material, _textureId);
+                    // rlgl resets the texture when a draw starts in a new mode, so it goes after Begin.
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture(texture);
                     first = false;
+                    lastTexture = texture;
                     lastMaterial = cmd.Material;
                     lastVersion = version;
                     lastClip = clip;
                     lastStencil = stencil;
                 }
                 if (clip is { Width: 0 } or { Height: 0 }) continue;
-                Rlgl.SetTexture(ResolveTexture(cmd));
-                Rlgl.Begin(DrawMode.Triangles);
                 for (int i = cmd.FirstIndex, end = cmd.FirstIndex + cmd.IndexCount; i < end; i++)
                 {
                     UI.UIVertex v = list.Vertices[list.Indices[i]];
@@ -201,8 +211,8 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
                     Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
                     Rlgl.Vertex2f(v.position.X, h - v.position.Y);
                 }
-                Rlgl.End();
             }
+            if (!first) Rlgl.End();
         }
         finally
         {
@@ -249,7 +259,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         Rlgl.ColorMask(s.ColorWrite, s.ColorWrite, s.ColorWrite, s.ColorWrite);
     }
 
-    /// <summary>Back to plain drawing: no clip, no stencil, all colour channels, the default shader.</summary>
+    /// <summary>Back to raylib's defaults: no clip, no stencil, all colour channels, the default shader, culling on.</summary>
     private void ResetState()
     {
         Rlgl.DrawRenderBatchActive();
@@ -258,6 +268,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         Rlgl.DisableScissorTest();
         _gl.Disable(GlApi.STENCIL_TEST);
         Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
         SetBlending();
     }
 

@@ -49,7 +49,11 @@ internal sealed partial class ShaderProgram : IDisposable
     }
 
     /// <summary>Forgets the uploaded state, so the next <see cref="Apply"/> uploads everything.</summary>
-    public void Invalidate() => _lastMaterial = null;
+    public void Invalidate()
+    {
+        _lastMaterial = null;
+        _lastVersion = -1;
+    }
 
     private unsafe void Set(string name, object value, Func<Assets.Texture2D, uint> textureId)
     {
