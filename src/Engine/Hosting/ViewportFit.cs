@@ -29,7 +29,9 @@ public readonly record struct ViewportFit(int GameWidth, int GameHeight, float S
         if (gameWidth <= 0 || gameHeight <= 0) throw new ArgumentOutOfRangeException(nameof(gameWidth), $"game size {gameWidth}x{gameHeight} must be positive");
         if (usableWidth <= 0 || usableHeight <= 0) return (gameWidth, gameHeight);
         float scale = System.Math.Min(1f, System.Math.Min(usableWidth / (float)gameWidth, usableHeight / (float)gameHeight));
-        return (System.Math.Max(1, (int)MathF.Floor(gameWidth * scale)), System.Math.Max(1, (int)MathF.Floor(gameHeight * scale)));
+        if (scale >= 1f) return (gameWidth, gameHeight);
+        return (System.Math.Clamp((int)MathF.Round(gameWidth * scale), 1, usableWidth),
+            System.Math.Clamp((int)MathF.Round(gameHeight * scale), 1, usableHeight));
     }
 
     /// <summary>A window point (top-left origin) in game pixels (bottom-left origin); points over the bars fall outside 0..size.</summary>
