@@ -36,6 +36,10 @@ public sealed class WindowHost : IHost
         if (options.ScreenWidth <= 0 || options.ScreenHeight <= 0)
             throw new ArgumentException($"game resolution {options.ScreenWidth}x{options.ScreenHeight} must be positive", nameof(options));
 
+        // raylib crashes instead of failing when the windowing system cannot start, so check first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set): use --headless, or run under xvfb-run -a");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (_hostOptions.VSync) flags |= ConfigFlags.VSyncHint;
