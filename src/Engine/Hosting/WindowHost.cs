@@ -27,6 +27,7 @@ public sealed class WindowHost : IHost
     private bool _manualPause;
     private bool _quitRaised;
     private bool _disposed;
+    private readonly int _threadId = Environment.CurrentManagedThreadId;
 
     public WindowHost(EngineOptions? options = null, WindowHostOptions? hostOptions = null)
     {
@@ -95,6 +96,9 @@ public sealed class WindowHost : IHost
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // The GL context is current only on the thread that opened the window.
+        if (Environment.CurrentManagedThreadId != _threadId)
+            throw new InvalidOperationException("the window host runs frames only on the thread that opened the window");
         double now = _clock.Now;
         float delta = (float)System.Math.Max(0, now - _lastFrameTime);
         _lastFrameTime = now;

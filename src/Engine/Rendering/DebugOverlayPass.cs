@@ -16,18 +16,35 @@ public sealed class DebugOverlayPass : IRenderPass, IDisposable
     private const float Margin = 8f;
     private const float Pad = 6f;
 
-    private readonly Font _font;
-    private readonly bool _ownsFont;
+    private readonly byte[]? _ttf;
+    private Font _font;
+    private bool _fontReady;
+    private bool _ownsFont;
 
+    /// <summary>The font loads on the first frame drawn, so the pass may be made before the window.</summary>
     public DebugOverlayPass(byte[]? ttf = null, int order = DefaultOrder)
     {
         Order = order;
-        if (ttf is { Length: > 0 })
+        _ttf = ttf is { Length: > 0 } ? ttf : null;
+        if (_ttf is null)
+        {
+            // The built-in bitmap font is 10 pixels high and stays crisp at whole multiples.
+            FpsFontSize = 20f;
+            LogFontSize = 20f;
+        }
+    }
+
+    private void EnsureFont()
+    {
+        if (_fontReady) return;
+        _fontReady = true;
+        if (_ttf is not null)
         {
             int[] codepoints = Enumerable.Range(32, 224).ToArray();
-            _font = Raylib.LoadFontFromMemory(".ttf", ttf, 32, codepoints, codepoints.Length);
+            _font = Raylib.LoadFontFromMemory(".ttf", _ttf, 32, codepoints, codepoints.Length);
             _ownsFont = Raylib.IsFontValid(_font);
             if (_ownsFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            else Debug.LogWarning("The debug overlay font could not be loaded; using the built-in font.");
         }
         if (!_ownsFont) _font = Raylib.GetFontDefault();
     }
@@ -41,13 +58,14 @@ public sealed class DebugOverlayPass : IRenderPass, IDisposable
 
     public void Draw(RenderContext context)
     {
+        EnsureFont();
         float y = Margin;
         string? fps = DebugOverlay.FpsText;
         if (!string.IsNullOrEmpty(fps))
         {
-            Vector2 size = Raylib.MeasureTextEx(_font, fps, FpsFontSize, 1f);
+            Vector2 size = Raylib.MeasureTextEx(_font, fps, FpsFontSize, Spacing(FpsFontSize));
             Raylib.DrawRectangleRec(new Rectangle(Margin, y, size.X + 2 * Pad, size.Y + 2 * Pad), new Color(0, 0, 0, 160));
-            Raylib.DrawTextEx(_font, fps, new Vector2(Margin + Pad, y + Pad), FpsFontSize, 1f, Color.White);
+            Raylib.DrawTextEx(_font, fps, new Vector2(Margin + Pad, y + Pad), FpsFontSize, Spacing(FpsFontSize), Color.White);
             y += size.Y + 2 * Pad + Margin;
         }
         LogViewer? viewer = DebugOverlay.LogViewer;
@@ -65,7 +83,7 @@ public sealed class DebugOverlayPass : IRenderPass, IDisposable
         string header = viewer.ScrollOffset > 0
             ? $"Log ({viewer.Count})  scrolled back {viewer.ScrollOffset}  ` / F1 hides"
             : $"Log ({viewer.Count})  wheel scrolls  ` / F1 hides";
-        Raylib.DrawTextEx(_font, header, new Vector2(panel.X + Pad, panel.Y + Pad), LogFontSize, 1f, new Color(150, 200, 255, 255));
+        Raylib.DrawTextEx(_font, header, new Vector2(panel.X + Pad, panel.Y + Pad), LogFontSize, Spacing(LogFontSize), new Color(150, 200, 255, 255));
         float bodyTop = panel.Y + Pad + lineHeight;
         int rows = System.Math.Max(0, (int)((panel.Y + panel.Height - Pad - bodyTop) / lineHeight));
         IReadOnlyList<LogViewerLine> lines = viewer.GetVisibleLines(rows);
@@ -76,14 +94,17 @@ public sealed class DebugOverlayPass : IRenderPass, IDisposable
         {
             Math.Color32 c = LogViewer.ColorFor(line.Type);
             string prefix = line.Type switch { LogType.Warning => "W ", LogType.Log => "  ", _ => "E " };
-            Raylib.DrawTextEx(_font, prefix + line.FirstLine, new Vector2(panel.X + Pad, rowY), LogFontSize, 1f, new Color(c.r, c.g, c.b, c.a));
+            Raylib.DrawTextEx(_font, prefix + line.FirstLine, new Vector2(panel.X + Pad, rowY), LogFontSize, Spacing(LogFontSize), new Color(c.r, c.g, c.b, c.a));
             rowY += lineHeight;
         }
         Raylib.EndScissorMode();
     }
 
+    private float Spacing(float size) => _ttf is not null ? 1f : size / 10f;
+
     public void Dispose()
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
+        _ownsFont = false;
     }
 }

@@ -179,10 +179,27 @@ public sealed class RaylibRendererWindowTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => Renderer.Submit(new DrawList()));
     }
 
-    [WindowFact]
-    public void Debug_overlay_shows_the_frame_time_and_the_log_panel_while_the_viewer_is_visible()
+    /// <summary>DejaVu Sans from the repository's content, else from the system's fonts.</summary>
+    private static byte[] OverlayFont()
     {
-        using var overlay = new DebugOverlayPass();
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) dir = dir.Parent;
+        string[] candidates =
+        [
+            Path.Combine(dir?.FullName ?? "", "content", "fonts", "DejaVuSans.ttf"),
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        ];
+        string? found = candidates.FirstOrDefault(File.Exists);
+        Assert.True(found is not null, "DejaVuSans.ttf not found in content/fonts or the system fonts (apt-get install fonts-dejavu-core)");
+        return File.ReadAllBytes(found);
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_overlay_shows_the_frame_time_and_the_log_panel_while_the_viewer_is_visible(bool trueTypeFont)
+    {
+        using var overlay = new DebugOverlayPass(trueTypeFont ? OverlayFont() : null);
         Renderer.AddPass(overlay);
         _added.Add(overlay);
         Renderer.ClearColor = new Color(0.5f, 0.5f, 0.5f, 1f);
@@ -195,14 +212,14 @@ public sealed class RaylibRendererWindowTests : IDisposable
             viewer.Visible = true;
             _window.Host.RunFrame();
             Texture2D shot = Renderer.CaptureFrame();
-            File.WriteAllBytes(WindowFixture.ArtifactPath("debug-overlay.png"), shot.EncodeToPNG());
+            File.WriteAllBytes(WindowFixture.ArtifactPath(trueTypeFont ? "debug-overlay-ttf.png" : "debug-overlay.png"), shot.EncodeToPNG());
 
             // read-out: a dark backdrop with white text in the top-left corner
             Assert.True(Any(shot, 8, 1140 - 44, 200, 1140 - 8, c => c.r > 230 && c.g > 230 && c.b > 230), "white read-out text");
             AssertPixel(shot, 11, 1140 - 11, new Color32(48, 48, 48, 255), "read-out backdrop", 16);
             // panel: darkened, with the warning in the warning colour on the bottom rows
             AssertPixel(shot, 600, 1140 - 200, new Color32(35, 35, 38, 255), "log panel background", 16);
-            Assert.True(Any(shot, 10, 1140 - 680, 630, 1140 - 560, c => c.r > 200 && c.g > 160 && c.b < 110), "warning-coloured text");
+            Assert.True(Any(shot, 10, 1140 - 690, 630, 1140 - 560, c => c.r > 200 && c.g > 160 && c.b < 110), "warning-coloured text");
 
             viewer.Visible = false;
             DebugOverlay.FpsText = null;
