@@ -23,8 +23,7 @@ public sealed class WindowHost : IHost
     private readonly MouseTouch _touch = new();
     private double _lastFrameTime;
     private int _frameRate;
-    private bool _focused = true;
-    private bool _manualPause;
+    private WindowLifecycle _lifecycle = null!;
     private bool _quitRaised;
     private bool _disposed;
     private readonly int _threadId = Environment.CurrentManagedThreadId;
@@ -53,10 +52,17 @@ public sealed class WindowHost : IHost
             // Escape is the phone's back key for the game, not a way to close the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             FitWindow(options.ScreenWidth, options.ScreenHeight);
-            Loop = new EngineLoop(options with { GraphicsDeviceName = "raylib OpenGL", GraphicsDeviceVendor = "raylib", GraphicsDeviceVersion = "OpenGL 3.3" }, _clock);
+            var gl = new GlApi();
+            Loop = new EngineLoop(options with
+            {
+                GraphicsDeviceName = gl.GetString(GlApi.RENDERER),
+                GraphicsDeviceVendor = gl.GetString(GlApi.VENDOR),
+                GraphicsDeviceVersion = "OpenGL " + gl.GetString(GlApi.VERSION),
+            }, _clock);
             Renderer = new RaylibRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
             Loop.InputSampler = SampleInput;
+            _lifecycle = new WindowLifecycle(Loop);
             ApplyFrameRate();
             _lastFrameTime = _clock.Now;
         }
@@ -137,21 +143,7 @@ public sealed class WindowHost : IHost
         Raylib.SetTargetFPS(target);
     }
 
-    private void PollWindowState()
-    {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            Loop.SetFocus(focused);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F9))
-        {
-            _manualPause = !_manualPause;
-            Debug.Log(_manualPause ? "F9: simulating the app going to the background" : "F9: simulating the app coming back");
-        }
-        Loop.SetPaused(_manualPause || !_focused);
-    }
+    private void PollWindowState() => _lifecycle.Update(Raylib.IsWindowFocused(), Raylib.IsKeyPressed(KeyboardKey.F9));
 
     private void SampleInput()
     {
@@ -177,7 +169,7 @@ public sealed class WindowHost : IHost
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) InputState.TypeText("\b");
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) InputState.TypeText("\n");
 
-        Touch? touch = _focused
+        Touch? touch = _lifecycle.Focused
             ? _touch.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, _clock.Now)
             : _touch.Cancel();
         if (touch is { } t) InputState.SetTouches([t]);

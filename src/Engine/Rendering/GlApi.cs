@@ -22,7 +22,9 @@ internal sealed unsafe class GlApi
     public const uint RENDERBUFFER = 0x8D41;
     public const uint DEPTH24_STENCIL8 = 0x88F0;
     public const uint DEPTH_STENCIL_ATTACHMENT = 0x821A;
-    public const uint STENCIL_BITS = 0x0D57;
+    public const uint VENDOR = 0x1F00;
+    public const uint RENDERER = 0x1F01;
+    public const uint VERSION = 0x1F02;
     public const int SRC_ALPHA = 0x0302;
     public const int ONE_MINUS_SRC_ALPHA = 0x0303;
     public const int ONE = 1;
@@ -40,7 +42,7 @@ internal sealed unsafe class GlApi
     private readonly delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
     private readonly delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
     private readonly delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
-    private readonly delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private readonly delegate* unmanaged<uint, byte*> _getString;
 
     public GlApi()
     {
@@ -58,7 +60,7 @@ internal sealed unsafe class GlApi
         _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Load(lib, "glBindRenderbuffer");
         _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Load(lib, "glRenderbufferStorage");
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Load(lib, "glFramebufferRenderbuffer");
-        _getIntegerv = (delegate* unmanaged<uint, int*, void>)Load(lib, "glGetIntegerv");
+        _getString = (delegate* unmanaged<uint, byte*>)Load(lib, "glGetString");
     }
 
     private static IntPtr Load(IntPtr lib, string name)
@@ -91,10 +93,6 @@ internal sealed unsafe class GlApi
     public void RenderbufferStorage(uint target, uint format, int w, int h) => _renderbufferStorage(target, format, w, h);
     public void FramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint rb) => _framebufferRenderbuffer(target, attachment, rbTarget, rb);
 
-    public int GetInteger(uint pname)
-    {
-        int v = 0;
-        _getIntegerv(pname, &v);
-        return v;
-    }
+    /// <summary>A GL string (vendor, renderer, version), or "" when the driver gives none.</summary>
+    public string GetString(uint name) => Marshal.PtrToStringUTF8((IntPtr)_getString(name)) ?? "";
 }

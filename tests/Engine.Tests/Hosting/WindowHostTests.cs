@@ -28,6 +28,8 @@ public sealed class WindowHostTests(WindowFixture window)
         Assert.Equal((320, 570), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Assert.Equal(0.5f, host.Renderer.LastFit.Scale, 3);
         Assert.Equal((640, 1140), (host.Renderer.Context.ScreenWidth, host.Renderer.Context.ScreenHeight));
+        Assert.Matches(@"^OpenGL [3-9]\.", SystemInfo.graphicsDeviceVersion);
+        Assert.False(string.IsNullOrEmpty(SystemInfo.graphicsDeviceName));
     }
 
     [WindowFact]
