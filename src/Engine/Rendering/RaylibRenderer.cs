@@ -171,7 +171,6 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         EngineMaterial? lastMaterial = null;
         int lastVersion = 0;
         ScissorBox? lastClip = null;
-        uint lastTexture = 0;
         StencilState lastStencil = default;
         try
         {
@@ -181,29 +180,29 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
                 ScissorBox? clip = cmd.Clip is { } r ? ScissorBox.FromClip(r, _target.Width, _target.Height) : null;
                 StencilState stencil = StencilState.For(cmd);
                 int version = cmd.Material?.version ?? 0;
-                uint texture = ResolveTexture(cmd);
-                // Each change of state ends rlgl's batch, so the GL state set below applies to
-                // exactly this command's triangles.
-                if (first || texture != lastTexture || !ReferenceEquals(cmd.Material, lastMaterial) || version != lastVersion || clip != lastClip || stencil != lastStencil)
+                // GL state (clip, stencil, shader uniforms) applies to the whole pending batch, so a
+                // change of it ends rlgl's batch first; a texture change alone is a new draw call.
+                if (first || !ReferenceEquals(cmd.Material, lastMaterial) || version != lastVersion || clip != lastClip || stencil != lastStencil)
                 {
-                    if (!first) Rlgl.End();
                     Rlgl.DrawRenderBatchActive();
                     ApplyClip(clip);
                     ApplyStencil(stencil);
                     ShaderProgram program = _shaders.Resolve(cmd.Material);
                     Raylib.BeginShaderMode(program.Shader);
                     program.Apply(cmd.Material, _textureId);
-                    // rlgl resets the texture when a draw starts in a new mode, so it goes after Begin.
-                    Rlgl.Begin(DrawMode.Triangles);
-                    Rlgl.SetTexture(texture);
                     first = false;
-                    lastTexture = texture;
                     lastMaterial = cmd.Material;
                     lastVersion = version;
                     lastClip = clip;
                     lastStencil = stencil;
                 }
                 if (clip is { Width: 0 } or { Height: 0 }) continue;
+                uint texture = ResolveTexture(cmd);
+                // rlgl opens a new draw call on a texture change without carrying the triangle mode
+                // over, and Begin in a new mode resets the texture: set, begin, set again.
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texture);
                 for (int i = cmd.FirstIndex, end = cmd.FirstIndex + cmd.IndexCount; i < end; i++)
                 {
                     UI.UIVertex v = list.Vertices[list.Indices[i]];
@@ -211,8 +210,8 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
                     Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
                     Rlgl.Vertex2f(v.position.X, h - v.position.Y);
                 }
+                Rlgl.End();
             }
-            if (!first) Rlgl.End();
         }
         finally
         {
