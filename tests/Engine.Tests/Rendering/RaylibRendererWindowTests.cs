@@ -64,6 +64,12 @@ public sealed class RaylibRendererWindowTests : IDisposable
         var tinted = new Material(Shader.Find(BuiltinShaders.DefaultName));
         tinted.SetColor("_Color", Color.blue);
         var unknown = new Material(Shader.Find("Tests/NoSuchShader"));
+        var rectClipped = new Material(Shader.Find(BuiltinShaders.DefaultName));
+        rectClipped.EnableKeyword("USING_MASK");
+        rectClipped.SetFloat("_MinX", 400);
+        rectClipped.SetFloat("_MaxX", 450);
+        rectClipped.SetFloat("_MinY", 800);
+        rectClipped.SetFloat("_MaxY", 900);
 
         var b = new DrawListBuilder()
             .Quad(R(20, 20, 120, 120), Red)
@@ -83,6 +89,7 @@ public sealed class RaylibRendererWindowTests : IDisposable
             .Quad(R(150, 400, 250, 500), White, material: tinted)
             .Quad(R(260, 400, 360, 500), White)
             .Quad(R(20, 800, 70, 850), White, material: unknown)
+            .Quad(R(400, 800, 500, 900), White, material: rectClipped)
             .Quad(R(0, 1100, 40, 1140), Cyan);
         AddList(b.List);
         var warnings = new List<string>();
@@ -115,6 +122,8 @@ public sealed class RaylibRendererWindowTests : IDisposable
         AssertPixel(shot, 200, 450, Blue, "_Color uniform of the default shader");
         AssertPixel(shot, 310, 450, White, "no material after a tinted one");
         AssertPixel(shot, 45, 825, White, "unknown shader falls back to the default");
+        AssertPixel(shot, 425, 850, White, "inside the USING_MASK rectangle");
+        AssertPixel(shot, 475, 850, Black, "outside the USING_MASK rectangle");
         AssertPixel(shot, 20, 1120, Cyan, "quad at the top of the frame");
         Assert.Equal(255, shot.GetPixel32(95, 95).a);
         lock (warnings) Assert.Single(warnings, w => w.Contains("Tests/NoSuchShader"));
