@@ -22,6 +22,8 @@ internal sealed unsafe class GlApi
     public const uint RENDERBUFFER = 0x8D41;
     public const uint DEPTH24_STENCIL8 = 0x88F0;
     public const uint DEPTH_STENCIL_ATTACHMENT = 0x821A;
+    public const uint TRIANGLES = 0x0004;
+    public const uint UNSIGNED_INT = 0x1405;
     public const uint VENDOR = 0x1F00;
     public const uint RENDERER = 0x1F01;
     public const uint VERSION = 0x1F02;
@@ -43,6 +45,7 @@ internal sealed unsafe class GlApi
     private readonly delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
     private readonly delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     private readonly delegate* unmanaged<uint, byte*> _getString;
+    private readonly delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
 
     public GlApi()
     {
@@ -61,6 +64,7 @@ internal sealed unsafe class GlApi
         _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Load(lib, "glRenderbufferStorage");
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Load(lib, "glFramebufferRenderbuffer");
         _getString = (delegate* unmanaged<uint, byte*>)Load(lib, "glGetString");
+        _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Load(lib, "glDrawElements");
     }
 
     private static IntPtr Load(IntPtr lib, string name)
@@ -92,6 +96,9 @@ internal sealed unsafe class GlApi
     public void BindRenderbuffer(uint target, uint id) => _bindRenderbuffer(target, id);
     public void RenderbufferStorage(uint target, uint format, int w, int h) => _renderbufferStorage(target, format, w, h);
     public void FramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint rb) => _framebufferRenderbuffer(target, attachment, rbTarget, rb);
+
+    /// <summary>Draws triangles from the bound element buffer, starting at a 32-bit index offset.</summary>
+    public void DrawTriangles(int firstIndex, int count) => _drawElements(TRIANGLES, count, UNSIGNED_INT, (void*)((nint)firstIndex * sizeof(int)));
 
     /// <summary>A GL string (vendor, renderer, version), or "" when the driver gives none.</summary>
     public string GetString(uint name) => Marshal.PtrToStringUTF8((IntPtr)_getString(name)) ?? "";

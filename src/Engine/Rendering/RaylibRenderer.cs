@@ -13,15 +13,16 @@ namespace DiceHost.Engine.Rendering;
 /// The window renderer. Each frame draws into an off-screen target at game resolution (with a
 /// stencil buffer for masks): clear, then the render passes in <see cref="IRenderPass.Order"/>;
 /// the target is then drawn scaled into the window. As the passes' <see cref="IDrawBackend"/> it
-/// draws <see cref="DrawList"/> batches through rlgl: vertices in frame pixels (origin
-/// bottom-left), a texture, material shader, scissor and stencil state per command, straight alpha
-/// blended. Needs the raylib window to exist; only the window host creates one.
+/// draws <see cref="DrawList"/>s from a GPU vertex array, one draw call per command: vertices in
+/// frame pixels (origin bottom-left), a texture, material shader, scissor and stencil state per
+/// command, straight alpha blended. Needs the raylib window to exist; only the window host creates one.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDisposable
 {
     private readonly GlApi _gl;
     private readonly GpuTextureCache _textures;
     private readonly ShaderLibrary _shaders;
+    private readonly UiMeshBuffer _mesh;
     private readonly List<IRenderPass> _passes = [];
     private readonly List<string> _pendingCaptures = [];
     private readonly Dictionary<IRenderPass, string> _lastPassError = new(ReferenceEqualityComparer.Instance);
@@ -38,6 +39,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         _target = new GameRenderTarget(_gl, gameWidth, gameHeight);
         _textures = new GpuTextureCache(new RaylibTextureUploader());
         _shaders = new ShaderLibrary();
+        _mesh = new UiMeshBuffer();
         _textureId = TextureId;
         Context = new RenderContext { ScreenWidth = gameWidth, ScreenHeight = gameHeight, Backend = this };
         ScreenCapture.Source = this;
@@ -163,10 +165,12 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_inFrame) throw new InvalidOperationException("draw lists are submitted by render passes, inside a frame");
         DrawListValidator.Validate(list);
-        float h = _target.Height;
-        // UI quads wind clockwise (bottom-left, top-left, top-right); 2D draws both faces.
+        if (list.Commands.Count == 0) return;
+        // Whatever raylib has batched so far (earlier passes) lies below this list.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        // Vertices are in frame pixels with y up, which is also the GL row order of the target.
+        Matrix4x4 mvp = Raymath.MatrixOrtho(0, _target.Width, 0, _target.Height, -1, 1);
+        ShaderProgram? program = null;
         bool first = true;
         EngineMaterial? lastMaterial = null;
         int lastVersion = 0;
@@ -174,47 +178,46 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         StencilState lastStencil = default;
         try
         {
+            _mesh.Upload(list);
+            // UI quads wind clockwise (bottom-left, top-left, top-right); 2D draws both faces.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
             foreach (DrawCommand cmd in list.Commands)
             {
                 if (cmd.IndexCount == 0) continue;
                 ScissorBox? clip = cmd.Clip is { } r ? ScissorBox.FromClip(r, _target.Width, _target.Height) : null;
                 StencilState stencil = StencilState.For(cmd);
-                int version = cmd.Material?.version ?? 0;
-                // GL state (clip, stencil, shader uniforms) applies to the whole pending batch, so a
-                // change of it ends rlgl's batch first; a texture change alone is a new draw call.
-                if (first || !ReferenceEquals(cmd.Material, lastMaterial) || version != lastVersion || clip != lastClip || stencil != lastStencil)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    ApplyClip(clip);
-                    ApplyStencil(stencil);
-                    ShaderProgram program = _shaders.Resolve(cmd.Material);
-                    Raylib.BeginShaderMode(program.Shader);
-                    program.Apply(cmd.Material, _textureId);
-                    first = false;
-                    lastMaterial = cmd.Material;
-                    lastVersion = version;
-                    lastClip = clip;
-                    lastStencil = stencil;
-                }
+                if (first || clip != lastClip) ApplyClip(clip);
+                if (first || stencil != lastStencil) ApplyStencil(stencil);
+                lastClip = clip;
+                lastStencil = stencil;
                 if (clip is { Width: 0 } or { Height: 0 }) continue;
-                uint texture = ResolveTexture(cmd);
-                // rlgl opens a new draw call on a texture change without carrying the triangle mode
-                // over, and Begin in a new mode resets the texture: set, begin, set again.
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.SetTexture(texture);
-                for (int i = cmd.FirstIndex, end = cmd.FirstIndex + cmd.IndexCount; i < end; i++)
+
+                ShaderProgram next = _shaders.Resolve(cmd.Material);
+                int version = cmd.Material?.version ?? 0;
+                if (!ReferenceEquals(next, program))
                 {
-                    UI.UIVertex v = list.Vertices[list.Indices[i]];
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
-                    Rlgl.Vertex2f(v.position.X, h - v.position.Y);
+                    program = next;
+                    Rlgl.EnableShader(program.Shader.Id);
+                    program.SetListUniforms(mvp);
+                    program.Apply(cmd.Material, _textureId);
                 }
-                Rlgl.End();
+                else if (first || !ReferenceEquals(cmd.Material, lastMaterial) || version != lastVersion)
+                    program.Apply(cmd.Material, _textureId);
+                first = false;
+                lastMaterial = cmd.Material;
+                lastVersion = version;
+
+                uint texture = ResolveTexture(cmd);
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                _gl.DrawTriangles(cmd.FirstIndex, cmd.IndexCount);
             }
         }
         finally
         {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
             ResetState();
         }
     }
@@ -333,6 +336,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         if (ReferenceEquals(ScreenCapture.Source, this)) ScreenCapture.Source = null;
         _textures.Dispose();
         _shaders.Dispose();
+        _mesh.Dispose();
         _target.Dispose();
     }
 }

@@ -13,6 +13,7 @@ internal sealed partial class ShaderProgram : IDisposable
     private Material? _lastMaterial;
     private int _lastVersion = -1;
     private bool _hasExtraTextures;
+    private int _nextTextureUnit;
 
     public ShaderProgram(ShaderSource source, IReadOnlyCollection<string> keywords)
     {
@@ -24,7 +25,33 @@ internal sealed partial class ShaderProgram : IDisposable
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"shader '{source.Name}' did not compile (see the GL log above)");
         _uniformTypes = ParseUniforms(vs + "\n" + fs);
+        CheckAttribute("vertexPosition", UiMeshBuffer.PositionLocation);
+        CheckAttribute("vertexTexCoord", UiMeshBuffer.TexCoordLocation);
+        CheckAttribute("vertexColor", UiMeshBuffer.ColorLocation);
     }
+
+    private void CheckAttribute(string name, uint expected)
+    {
+        int loc = Raylib.GetShaderLocationAttrib(Shader, name);
+        if (loc >= 0 && loc != expected)
+        {
+            Raylib.UnloadShader(Shader);
+            throw new InvalidOperationException($"shader '{Source.Name}' put attribute {name} at {loc}, not {expected}");
+        }
+    }
+
+    /// <summary>Uniforms every draw list sets: the projection, a white diffuse colour and texture unit 0.</summary>
+    public void SetListUniforms(Matrix4x4 mvp)
+    {
+        int loc = Location("mvp");
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, mvp);
+        loc = Location("colDiffuse");
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, Vector4.One, ShaderUniformDataType.Vec4);
+        loc = Location("texture0");
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, 0, ShaderUniformDataType.Int);
+    }
+
+    public const int MaxTextureUnits = 8;
 
     public ShaderSource Source { get; }
     public Raylib_cs.Shader Shader { get; }
@@ -32,6 +59,7 @@ internal sealed partial class ShaderProgram : IDisposable
     /// <summary>Puts the material's values (or the shader's defaults) into the uniforms, skipping an unchanged material.</summary>
     public void Apply(Material? material, Func<Assets.Texture2D, uint> textureId)
     {
+        _nextTextureUnit = 1;
         int version = material?.version ?? 0;
         if (ReferenceEquals(material, _lastMaterial) && version == _lastVersion && !_hasExtraTextures) return;
         _lastMaterial = material;
@@ -86,11 +114,19 @@ internal sealed partial class ShaderProgram : IDisposable
             case "vec4":
                 Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
                 break;
-            case "sampler2D" when value is Assets.Texture2D tex && !Core.Object.IsNull(tex):
-                Raylib.SetShaderValueTexture(Shader, loc, new Raylib_cs.Texture2D { Id = textureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1 });
-                // Extra samplers are bound for the next batch only, so they are set again every draw.
+            case "sampler2D" when value is Assets.Texture2D tex && !Core.Object.IsNull(tex) && _nextTextureUnit < MaxTextureUnits:
+            {
+                // Unit 0 is the draw's texture; material textures take the next units. Another
+                // material may rebind those units, so they are set again on every use.
+                uint id = textureId(tex);
+                int unit = _nextTextureUnit++;
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(id);
+                Rlgl.ActiveTextureSlot(0);
+                Raylib.SetShaderValue(Shader, loc, unit, ShaderUniformDataType.Int);
                 _hasExtraTextures = true;
                 break;
+            }
         }
     }
 
