@@ -161,6 +161,28 @@ public sealed class RaylibRendererWindowTests : IDisposable
         Assert.True(Renderer.TextureCount <= cached, $"{Renderer.TextureCount} textures on the GPU, {cached} before");
     }
 
+    [WindowFact]
+    public void Lists_past_65536_vertices_and_several_lists_a_frame_all_draw()
+    {
+        // 130 x 130 quads of 4 vertices: the last ones have indices above 16 bits.
+        var big = new DrawListBuilder();
+        for (int row = 0; row < 130; row++)
+            for (int col = 0; col < 130; col++)
+                big.Quad(R(col * 4, 300 + row * 4, col * 4 + 4, 300 + row * 4 + 4), (row + col) % 2 == 0 ? Red : Blue);
+        Assert.True(big.List.Vertices.Count > 65536);
+        AddList(big.List, order: 1);
+        AddList(new DrawListBuilder().Quad(R(0, 0, 100, 100), Green).List, order: 2);
+
+        _window.Host.RunFrame();
+        Texture2D shot = Renderer.CaptureFrame();
+
+        AssertPixel(shot, 1, 301, Red, "first quad of the big list");
+        AssertPixel(shot, 5, 301, Blue, "second quad of the big list");
+        AssertPixel(shot, 129 * 4 + 1, 300 + 129 * 4 + 1, Red, "last quad, past the 16-bit indices");
+        AssertPixel(shot, 128 * 4 + 1, 300 + 129 * 4 + 1, Blue, "its neighbour");
+        AssertPixel(shot, 50, 50, Green, "a second, small list in the same frame");
+    }
+
     private static void Fill(Texture2D tex, Color c)
     {
         for (int y = 0; y < tex.height; y++)
