@@ -1,6 +1,83 @@
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
+using Object = DiceHost.Engine.Core.Object;
+
 namespace DiceHost.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        AppOptions? options = AppOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("dicehost: " + error);
+            Console.Error.Write(AppOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Write(AppOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("dicehost: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunHeadless(AppOptions options)
+    {
+        using var host = new HeadlessHost(options.ToEngineOptions());
+        using var stop = new QuitOnCancel();
+        CreateFirstScene();
+        host.Run(options.Frames ?? 0);
+        host.Quit();
+        return 0;
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
+        using var host = new WindowHost(options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost" });
+        using var stop = new QuitOnCancel();
+        using var overlay = new DebugOverlayPass();
+        host.Renderer.AddPass(overlay);
+        CreateFirstScene();
+        host.Run(options.Frames ?? 0);
+        return 0;
+    }
+
+    /// <summary>The empty first scene (no camera yet) and the log viewer that survives scene loads.</summary>
+    private static void CreateFirstScene()
+    {
+        var reporter = new GameObject("Reporter");
+        reporter.AddComponent<LogViewer>();
+        Object.DontDestroyOnLoad(reporter);
+        Debug.Log($"dicehost started: {Application.platform}, screen {Screen.width}x{Screen.height}, data {Application.persistentDataPath}");
+    }
+
+    /// <summary>Ctrl+C asks the engine to quit after the current frame, so quit handlers still run.</summary>
+    private sealed class QuitOnCancel : IDisposable
+    {
+        private bool _asked;
+
+        public QuitOnCancel() => Console.CancelKeyPress += OnCancel;
+
+        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            if (_asked) return;
+            _asked = true;
+            e.Cancel = true;
+            Application.Quit();
+        }
+
+        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+    }
 }

@@ -21,7 +21,6 @@ public static class Application
     public static string identifier { get; private set; } = "";
     public static string productName { get; private set; } = "";
     public static string companyName { get; private set; } = "";
-    public static string unityVersion => EngineVersion;
     public const string EngineVersion = "DiceHost Engine 1.0";
     public static bool isEditor => false;
     public static bool isPlaying => true;

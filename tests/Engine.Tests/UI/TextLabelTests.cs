@@ -82,7 +82,7 @@ public class TextLabelTests
         Assert.NotNull(label.mainTexture);
     }
 
-    private static void DrawCommandAssert(Rendering.DrawList list)
+    private static void DrawCommandAssert(DiceHost.Engine.Rendering.DrawList list)
     {
         var cmd = Assert.Single(list.Commands);
         Assert.NotNull(cmd.Texture);

@@ -44,7 +44,7 @@ internal sealed class UiScene : IDisposable
     }
 
     /// <summary>Runs one frame (layout and mesh rebuild happen in it) and builds the draw list.</summary>
-    public Rendering.DrawList Frame()
+    public DiceHost.Engine.Rendering.DrawList Frame()
     {
         Host.RunFrame();
         return Pass.Build();

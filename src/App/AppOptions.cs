@@ -1,0 +1,114 @@
+using System.Globalization;
+using DiceHost.Engine.Platform;
+
+namespace DiceHost.App;
+
+/// <summary>The command line of <c>dicehost</c>.</summary>
+internal sealed record AppOptions
+{
+    public const int MaxResolution = 8192;
+
+    public const string Usage = """
+        usage: dicehost [options]
+          --headless               run without a window (virtual clock, no pixels)
+          --frames N               exit after N frames (exit code 0)
+          --platform P             simulated platform: android (default), ios or desktop
+          --data-dir DIR           writable data folder (default: a per-user folder)
+          --width W, --height H    game resolution in pixels (default 640 x 1140)
+          --help                   show this text
+        """;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 640;
+    public int Height { get; init; } = 1140;
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Parses the arguments; on failure returns null and says why.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--headless" when inline is null:
+                    o = o with { Headless = true };
+                    break;
+                case "--help" or "-h" when inline is null:
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--frames":
+                    if (!TryPositive(Value(), int.MaxValue, out int frames)) return Fail(out error, "--frames needs a whole number of frames above 0");
+                    o = o with { Frames = frames };
+                    break;
+                case "--width":
+                    if (!TryPositive(Value(), MaxResolution, out int w)) return Fail(out error, $"--width needs a size from 1 to {MaxResolution}");
+                    o = o with { Width = w };
+                    break;
+                case "--height":
+                    if (!TryPositive(Value(), MaxResolution, out int h)) return Fail(out error, $"--height needs a size from 1 to {MaxResolution}");
+                    o = o with { Height = h };
+                    break;
+                case "--platform":
+                    RuntimePlatform? p = PlatformFor(Value());
+                    if (p is null) return Fail(out error, "--platform needs android, ios or desktop");
+                    o = o with { Platform = p.Value };
+                    break;
+                case "--data-dir":
+                    string? dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) return Fail(out error, "--data-dir needs a folder");
+                    o = o with { DataDir = dir };
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+
+    public EngineOptions ToEngineOptions() => new()
+    {
+        Platform = Platform,
+        DataDir = DataDir,
+        ScreenWidth = Width,
+        ScreenHeight = Height,
+        LogToConsole = true,
+    };
+
+    internal static RuntimePlatform? PlatformFor(string? name) => name?.ToLowerInvariant() switch
+    {
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhonePlayer,
+        "desktop" => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer,
+        _ => null,
+    };
+
+    private static bool TryPositive(string? text, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1 && value <= max;
+
+    private static AppOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

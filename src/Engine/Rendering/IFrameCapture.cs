@@ -1,0 +1,13 @@
+using DiceHost.Engine.Assets;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>A renderer that can hand back the pixels of the game-resolution frame.</summary>
+public interface IFrameCapture
+{
+    /// <summary>The last finished frame, bottom row first like every <see cref="Texture2D"/>.</summary>
+    Texture2D CaptureFrame();
+
+    /// <summary>Writes the current frame as PNG to the full path once it has finished drawing.</summary>
+    void CaptureFrameToFile(string fullPath);
+}

@@ -1,0 +1,342 @@
+using System.Numerics;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Loop;
+using DiceHost.Engine.Platform;
+using Raylib_cs;
+using EngineTexture = DiceHost.Engine.Assets.Texture2D;
+using EngineMaterial = DiceHost.Engine.Assets.Material;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>
+/// The window renderer. Each frame draws into an off-screen target at game resolution (with a
+/// stencil buffer for masks): clear, then the render passes in <see cref="IRenderPass.Order"/>;
+/// the target is then drawn scaled into the window. As the passes' <see cref="IDrawBackend"/> it
+/// draws <see cref="DrawList"/>s from a GPU vertex array, one draw call per command: vertices in
+/// frame pixels (origin bottom-left), a texture, material shader, scissor and stencil state per
+/// command, straight alpha blended. Needs the raylib window to exist; only the window host creates one.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDisposable
+{
+    private readonly GlApi _gl;
+    private readonly GpuTextureCache _textures;
+    private readonly ShaderLibrary _shaders;
+    private readonly UiMeshBuffer _mesh;
+    private readonly List<IRenderPass> _passes = [];
+    private readonly List<string> _pendingCaptures = [];
+    private readonly Dictionary<IRenderPass, string> _lastPassError = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<EngineTexture, uint> _textureId;
+    private IRenderPass[]? _sortedPasses;
+    private GameRenderTarget _target;
+    private bool _inFrame;
+    private bool _disposed;
+
+    public RaylibRenderer(int gameWidth, int gameHeight)
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the raylib renderer needs an open window (create the window host first)");
+        _gl = new GlApi();
+        _target = new GameRenderTarget(_gl, gameWidth, gameHeight);
+        _textures = new GpuTextureCache(new RaylibTextureUploader());
+        _shaders = new ShaderLibrary();
+        _mesh = new UiMeshBuffer();
+        _textureId = TextureId;
+        Context = new RenderContext { ScreenWidth = gameWidth, ScreenHeight = gameHeight, Backend = this };
+        ScreenCapture.Source = this;
+    }
+
+    public RenderContext Context { get; }
+
+    /// <summary>The colour the frame is cleared to before the passes draw.</summary>
+    public Math.Color ClearColor { get; set; } = Math.Color.black;
+
+    public int GameWidth => _target.Width;
+    public int GameHeight => _target.Height;
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Textures currently held on the GPU.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Where the frame sat in the window in the last presented frame.</summary>
+    public ViewportFit LastFit { get; private set; }
+
+    public void AddPass(IRenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        if (_passes.Contains(pass)) return;
+        _passes.Add(pass);
+        _sortedPasses = null;
+    }
+
+    public bool RemovePass(IRenderPass pass)
+    {
+        _sortedPasses = null;
+        return _passes.Remove(pass);
+    }
+
+    public IReadOnlyList<IRenderPass> Passes => _passes;
+
+    /// <summary>Adds or replaces a runtime GLSL shader that materials select by name.</summary>
+    public void RegisterShader(ShaderSource source) => _shaders.Register(source);
+
+    public bool HasShader(string name) => _shaders.IsKnown(name);
+
+    public void Render()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.DrainReleases();
+        if (Screen.width != _target.Width || Screen.height != _target.Height)
+        {
+            _target.Dispose();
+            _target = new GameRenderTarget(_gl, Screen.width, Screen.height);
+        }
+        Context.ScreenWidth = _target.Width;
+        Context.ScreenHeight = _target.Height;
+        Context.FrameCount = Time.frameCount;
+
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(_target.Target);
+        _inFrame = true;
+        try
+        {
+            SetBlending();
+            Raylib.ClearBackground(ToRaylib(ClearColor));
+            _gl.StencilMask(0xFF);
+            _gl.ClearStencil(0);
+            _gl.Clear(GlApi.STENCIL_BUFFER_BIT);
+            _shaders.InvalidateAll();
+            _sortedPasses ??= _passes.OrderBy(p => p.Order).ToArray();
+            foreach (IRenderPass pass in _sortedPasses) DrawPass(pass);
+            Rlgl.DrawRenderBatchActive();
+            WritePendingCaptures();
+        }
+        finally
+        {
+            _inFrame = false;
+            Raylib.EndTextureMode();
+        }
+        Present();
+        Raylib.EndDrawing();
+        FramesRendered++;
+    }
+
+    private void DrawPass(IRenderPass pass)
+    {
+        try
+        {
+            pass.Draw(Context);
+            _lastPassError.Remove(pass);
+        }
+        catch (Exception e)
+        {
+            // A pass that keeps failing is reported when its error changes, not every frame.
+            string text = e.GetType().Name + ": " + e.Message;
+            if (!_lastPassError.TryGetValue(pass, out string? last) || last != text)
+            {
+                _lastPassError[pass] = text;
+                Debug.LogError($"Render pass {pass.GetType().Name} failed: {text}");
+            }
+        }
+        finally
+        {
+            ResetState();
+        }
+    }
+
+    private void Present()
+    {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        ViewportFit fit = ViewportFit.Compute(_target.Width, _target.Height, ww, wh);
+        LastFit = fit;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The frame is opaque; copying it without blending keeps its colours exact.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_target.Target.Texture,
+            new Rectangle(0, 0, _target.Width, -_target.Height),
+            new Rectangle(fit.OffsetX, fit.OffsetY, fit.Width, fit.Height),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Submit(DrawList list)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_inFrame) throw new InvalidOperationException("draw lists are submitted by render passes, inside a frame");
+        DrawListValidator.Validate(list);
+        if (list.Commands.Count == 0) return;
+        // Whatever raylib has batched so far (earlier passes) lies below this list.
+        Rlgl.DrawRenderBatchActive();
+        // Vertices are in frame pixels with y up, which is also the GL row order of the target.
+        Matrix4x4 mvp = Raymath.MatrixOrtho(0, _target.Width, 0, _target.Height, -1, 1);
+        ShaderProgram? program = null;
+        bool first = true;
+        EngineMaterial? lastMaterial = null;
+        int lastVersion = 0;
+        ScissorBox? lastClip = null;
+        StencilState lastStencil = default;
+        try
+        {
+            _mesh.Upload(list);
+            // UI quads wind clockwise (bottom-left, top-left, top-right); 2D draws both faces.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            foreach (DrawCommand cmd in list.Commands)
+            {
+                if (cmd.IndexCount == 0) continue;
+                ScissorBox? clip = cmd.Clip is { } r ? ScissorBox.FromClip(r, _target.Width, _target.Height) : null;
+                StencilState stencil = StencilState.For(cmd);
+                if (first || clip != lastClip) ApplyClip(clip);
+                if (first || stencil != lastStencil) ApplyStencil(stencil);
+                lastClip = clip;
+                lastStencil = stencil;
+                if (clip is { Width: 0 } or { Height: 0 }) continue;
+
+                ShaderProgram next = _shaders.Resolve(cmd.Material);
+                int version = cmd.Material?.version ?? 0;
+                if (!ReferenceEquals(next, program))
+                {
+                    program = next;
+                    Rlgl.EnableShader(program.Shader.Id);
+                    program.SetListUniforms(mvp);
+                    program.Apply(cmd.Material, _textureId);
+                }
+                else if (first || !ReferenceEquals(cmd.Material, lastMaterial) || version != lastVersion)
+                    program.Apply(cmd.Material, _textureId);
+                first = false;
+                lastMaterial = cmd.Material;
+                lastVersion = version;
+
+                uint texture = ResolveTexture(cmd);
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                _gl.DrawTriangles(cmd.FirstIndex, cmd.IndexCount);
+            }
+        }
+        finally
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            ResetState();
+        }
+    }
+
+    private uint ResolveTexture(in DrawCommand cmd)
+    {
+        EngineTexture? tex = cmd.Texture ?? cmd.Material?.mainTexture;
+        if (tex is null) return Rlgl.GetTextureIdDefault();
+        if (tex.IsDestroyed)
+        {
+            _textures.Evict(tex);
+            return Rlgl.GetTextureIdDefault();
+        }
+        return _textures.Get(tex);
+    }
+
+    private uint TextureId(EngineTexture tex) => tex.IsDestroyed ? Rlgl.GetTextureIdDefault() : _textures.Get(tex);
+
+    private static void ApplyClip(ScissorBox? clip)
+    {
+        if (clip is not { } c)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        // The target's GL rows run bottom-up like the draw list's y, so the box goes in as it is.
+        Rlgl.Scissor(c.X, c.Y, c.Width, c.Height);
+    }
+
+    private void ApplyStencil(StencilState s)
+    {
+        if (!s.Enabled) _gl.Disable(GlApi.STENCIL_TEST);
+        else
+        {
+            _gl.Enable(GlApi.STENCIL_TEST);
+            _gl.StencilMask(0xFF);
+            _gl.StencilFunc(s.Func, s.Ref, 0xFF);
+            _gl.StencilOp(GlApi.KEEP, GlApi.KEEP, s.PassOp);
+        }
+        Rlgl.ColorMask(s.ColorWrite, s.ColorWrite, s.ColorWrite, s.ColorWrite);
+    }
+
+    /// <summary>Back to raylib's defaults: no clip, no stencil, all colour channels, the default shader, culling on.</summary>
+    private void ResetState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.DisableScissorTest();
+        _gl.Disable(GlApi.STENCIL_TEST);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        SetBlending();
+    }
+
+    // Straight alpha for colour; alpha accumulates as coverage (src + dst * (1 - src)), so the
+    // frame stays opaque where it was cleared opaque and edges get no dark fringe.
+    private static void SetBlending()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>The pixels of the last finished frame at game resolution.</summary>
+    public EngineTexture CaptureFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        byte[] pixels = _target.ReadPixels();
+        var tex = new EngineTexture(_target.Width, _target.Height) { name = "Screenshot" };
+        pixels.CopyTo(tex.GetRawTextureData());
+        tex.Apply();
+        return tex;
+    }
+
+    public void CaptureFrameToFile(string fullPath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(fullPath);
+        _pendingCaptures.Add(fullPath);
+    }
+
+    private void WritePendingCaptures()
+    {
+        if (_pendingCaptures.Count == 0) return;
+        string[] paths = _pendingCaptures.ToArray();
+        _pendingCaptures.Clear();
+        EngineTexture shot = CaptureFrame();
+        byte[] png = shot.EncodeToPNG();
+        foreach (string path in paths)
+        {
+            try
+            {
+                string? dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                string tmp = path + ".tmp";
+                File.WriteAllBytes(tmp, png);
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Screenshot '{path}' could not be written: {e.Message}");
+            }
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Math.Color c)
+    {
+        Math.Color32 c32 = c;
+        return new Raylib_cs.Color(c32.r, c32.g, c32.b, c32.a);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (ReferenceEquals(ScreenCapture.Source, this)) ScreenCapture.Source = null;
+        _textures.Dispose();
+        _shaders.Dispose();
+        _mesh.Dispose();
+        _target.Dispose();
+    }
+}

@@ -1,0 +1,54 @@
+using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Platform;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>
+/// Screenshots of the game frame (at game resolution, not the scaled window). The window renderer
+/// registers itself as <see cref="Source"/>; without one (headless) there are no pixels to capture.
+/// </summary>
+public static class ScreenCapture
+{
+    public static IFrameCapture? Source { get; set; }
+
+    /// <summary>The last finished frame as a new texture, or null (with a warning) when nothing draws pixels.</summary>
+    public static Texture2D? CaptureScreenshotAsTexture()
+    {
+        IFrameCapture? source = Source;
+        if (source is null)
+        {
+            Debug.LogWarning("ScreenCapture: no window renderer, nothing to capture.");
+            return null;
+        }
+        return source.CaptureFrame();
+    }
+
+    /// <summary>
+    /// Writes this frame as PNG when it has been drawn. A relative file name is resolved inside
+    /// <see cref="Application.persistentDataPath"/> and may not climb out of it.
+    /// </summary>
+    public static void CaptureScreenshot(string filename)
+    {
+        string path = ResolvePath(filename);
+        IFrameCapture? source = Source;
+        if (source is null)
+        {
+            Debug.LogWarning($"ScreenCapture: no window renderer, '{filename}' not written.");
+            return;
+        }
+        source.CaptureFrameToFile(path);
+    }
+
+    internal static string ResolvePath(string filename)
+    {
+        if (string.IsNullOrWhiteSpace(filename)) throw new ArgumentException("a screenshot needs a file name", nameof(filename));
+        if (Path.IsPathRooted(filename)) return Path.GetFullPath(filename);
+        string root = Path.GetFullPath(Application.persistentDataPath);
+        string full = Path.GetFullPath(Path.Combine(root, filename));
+        string rel = Path.GetRelativePath(root, full);
+        if (rel == "." || rel == ".." || rel.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(rel))
+            throw new ArgumentException($"screenshot name '{filename}' leaves the data folder", nameof(filename));
+        return full;
+    }
+}

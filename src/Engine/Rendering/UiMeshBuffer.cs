@@ -1,0 +1,86 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using DiceHost.Engine.UI;
+using Raylib_cs;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>
+/// A vertex array holding one draw list on the GPU: the <see cref="UIVertex"/> array goes up as it
+/// is (interleaved; position, colour and uv0 read in place) with 32-bit indices, so a list costs
+/// two buffer uploads and one draw call per command, whatever its vertex count.
+/// </summary>
+internal sealed unsafe class UiMeshBuffer : IDisposable
+{
+    // raylib links every shader with these attribute locations.
+    public const uint PositionLocation = 0;
+    public const uint TexCoordLocation = 1;
+    public const uint ColorLocation = 3;
+
+    private static readonly int Stride = Unsafe.SizeOf<UIVertex>();
+    private static readonly int PositionOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.position));
+    private static readonly int ColorOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.color));
+    private static readonly int TexCoordOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv0));
+
+    private readonly uint _vao;
+    private uint _vbo;
+    private uint _ebo;
+    private int _vertexCapacity;
+    private int _indexCapacity;
+    private bool _disposed;
+
+    public UiMeshBuffer()
+    {
+        _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0) throw new InvalidOperationException("could not create a vertex array (GL 3.3 needed)");
+    }
+
+    /// <summary>Uploads the list and leaves its vertex array bound for drawing.</summary>
+    public void Upload(DrawList list)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Rlgl.EnableVertexArray(_vao);
+        Span<UIVertex> vertices = CollectionsMarshal.AsSpan(list.Vertices);
+        Span<int> indices = CollectionsMarshal.AsSpan(list.Indices);
+        if (vertices.Length > _vertexCapacity) GrowVertices(vertices.Length);
+        if (indices.Length > _indexCapacity) GrowIndices(indices.Length);
+        if (vertices.Length > 0)
+            fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * Stride, 0);
+        if (indices.Length > 0)
+            fixed (int* i = indices) Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(int), 0);
+    }
+
+    private void GrowVertices(int needed)
+    {
+        int capacity = (int)System.Math.Min(int.MaxValue / Stride, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(needed, 1024)));
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
+        // The attribute pointers capture the buffer bound now, so they are set again for each new buffer.
+        Rlgl.SetVertexAttribute(PositionLocation, 2, Rlgl.FLOAT, false, Stride, PositionOffset);
+        Rlgl.EnableVertexAttribute(PositionLocation);
+        Rlgl.SetVertexAttribute(TexCoordLocation, 2, Rlgl.FLOAT, false, Stride, TexCoordOffset);
+        Rlgl.EnableVertexAttribute(TexCoordLocation);
+        Rlgl.SetVertexAttribute(ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, Stride, ColorOffset);
+        Rlgl.EnableVertexAttribute(ColorLocation);
+        _vertexCapacity = capacity;
+    }
+
+    private void GrowIndices(int needed)
+    {
+        int capacity = (int)System.Math.Min(int.MaxValue / sizeof(int), System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(needed, 1536)));
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        // Loaded while the vertex array is bound, so the array keeps this element buffer.
+        _ebo = Rlgl.LoadVertexBufferElement(null, capacity * sizeof(int), true);
+        _indexCapacity = capacity;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Rlgl.DisableVertexArray();
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        Rlgl.UnloadVertexArray(_vao);
+    }
+}

@@ -1,0 +1,55 @@
+using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Platform;
+
+namespace DiceHost.Engine.Tests.Hosting;
+
+/// <summary>
+/// One window for every window test (raylib has one window per process). The window is half the
+/// game size, so the tests also cover the scaled presentation and mouse mapping.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private WindowHost? _host;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "dicehost-window-tests-" + Guid.NewGuid().ToString("N"));
+
+    public WindowHost Host
+    {
+        get
+        {
+            _host ??= Open();
+            return _host;
+        }
+    }
+
+    public string DataDir => _dataDir;
+
+    private WindowHost Open() => new(
+        new EngineOptions { DataDir = _dataDir, ScreenWidth = 640, ScreenHeight = 1140 },
+        new WindowHostOptions { Title = "DiceHost window tests", WindowScale = 0.5f });
+
+    /// <summary>Where kept screenshots go: the test output folder's "artifacts".</summary>
+    public static string ArtifactPath(string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}

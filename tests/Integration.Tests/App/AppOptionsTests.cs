@@ -1,0 +1,49 @@
+using DiceHost.App;
+using DiceHost.Engine.Platform;
+
+namespace DiceHost.Integration.Tests.App;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void Defaults_are_a_windowed_android_phone_at_640_by_1140()
+    {
+        AppOptions o = AppOptions.Parse([], out string? error)!;
+        Assert.Null(error);
+        Assert.Equal((false, null, RuntimePlatform.Android, null, 640, 1140), (o.Headless, o.Frames, o.Platform, o.DataDir, o.Width, o.Height));
+    }
+
+    [Fact]
+    public void Every_flag_is_read_in_both_spellings()
+    {
+        AppOptions o = AppOptions.Parse(["--headless", "--frames", "300", "--platform=ios", "--data-dir", "/tmp/d", "--width=720", "--height", "1280"], out _)!;
+        Assert.Equal((true, 300, RuntimePlatform.IPhonePlayer, "/tmp/d", 720, 1280), (o.Headless, o.Frames, o.Platform, o.DataDir, o.Width, o.Height));
+        EngineOptions e = o.ToEngineOptions();
+        Assert.Equal((RuntimePlatform.IPhonePlayer, "/tmp/d", 720, 1280), (e.Platform, e.DataDir, e.ScreenWidth, e.ScreenHeight));
+    }
+
+    [Fact]
+    public void Desktop_means_the_platform_the_app_runs_on()
+    {
+        RuntimePlatform p = AppOptions.Parse(["--platform", "DESKTOP"], out _)!.Platform;
+        Assert.Equal(OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer, p);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unknown option 'extra'", "extra")]
+    [InlineData("--frames needs", "--frames")]
+    [InlineData("--frames needs", "--frames", "0")]
+    [InlineData("--frames needs", "--frames", "-3")]
+    [InlineData("--frames needs", "--frames", "ten")]
+    [InlineData("--platform needs", "--platform", "windows-phone")]
+    [InlineData("--width needs", "--width", "99999")]
+    [InlineData("--height needs", "--height=")]
+    [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("unknown option '--headless=yes'", "--headless=yes")]
+    public void Bad_flags_are_refused_with_the_reason(string reason, params string[] args)
+    {
+        Assert.Null(AppOptions.Parse(args, out string? error));
+        Assert.Contains(reason, error);
+    }
+}

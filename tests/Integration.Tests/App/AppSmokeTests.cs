@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace DiceHost.Integration.Tests.App;
+
+/// <summary>Runs the built <c>dicehost</c> as its own process, as a user would.</summary>
+public sealed class AppSmokeTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "dicehost-smoke-" + Guid.NewGuid().ToString("N"));
+
+    private static string AppDll()
+    {
+        // The app runs from its own build folder (same configuration as this test build), where its
+        // launcher and native libraries sit.
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = bin.Name, configuration = bin.Parent!.Name;
+        DirectoryInfo? dir = bin;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string dll = Path.Combine(dir.FullName, "src", "App", "bin", configuration, framework, "DiceHost.App.dll");
+        Assert.True(File.Exists(dll), "build the app first: " + dll);
+        return dll;
+    }
+
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll());
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("dicehost did not exit within 60 s");
+        }
+        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public void Headless_run_of_300_frames_exits_0_with_no_window()
+    {
+        (int code, string stdout, string stderr) = Run("--headless", "--frames", "300", "--data-dir", _dataDir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("dicehost started: Android, screen 640x1140", stdout);
+        Assert.True(Directory.Exists(_dataDir));
+    }
+
+    [Fact]
+    public void A_bad_flag_prints_usage_and_exits_2()
+    {
+        (int code, _, string stderr) = Run("--headless", "--frames", "many");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs", stderr);
+        Assert.Contains("usage: dicehost", stderr);
+    }
+
+    [Fact]
+    public void A_windowed_run_opens_draws_and_exits_0_when_a_display_exists()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // Without a display the window cannot open; the app says so and fails cleanly (no crash).
+            (int failCode, _, string err) = Run("--frames", "5", "--data-dir", _dataDir);
+            Assert.Equal(1, failCode);
+            Assert.Contains("dicehost:", err);
+            return;
+        }
+        (int code, string stdout, string stderr) = Run("--frames", "30", "--platform", "desktop", "--data-dir", _dataDir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("dicehost started", stdout);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}
