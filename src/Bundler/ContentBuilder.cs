@@ -1,0 +1,332 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using DiceHost.Assets;
+using DiceHost.Content;
+using DiceHost.Engine.Assets;
+using DiceHost.Engine.Serialization;
+
+namespace DiceHost.Bundler;
+
+/// <summary>
+/// Builds a content folder into bundles, signed manifests, the build info and the packaged
+/// configuration. Folders map to bundles by <see cref="GameAssetManager.GetBundleNameByPath"/>;
+/// "lua/" scripts go to "lua_" bundles by the script loader's rule; every template and scene is
+/// validated against the component registry and its asset references become bundle dependencies.
+/// Everything is sorted and nothing depends on the clock, so equal input gives equal bytes.
+/// </summary>
+public sealed class ContentBuilder
+{
+    public const string LuaFolder = "lua";
+    public const string ConfigFolder = "config";
+    /// <summary>Scripts directly in "lua/" (no folder) go to this bundle, registered by the loader as "base".</summary>
+    public const string RootLuaBundle = "lua_base";
+    public const string ConfigManifestName = "ConfigManifest.txt";
+    public const string ConfigKey = "config_md5";
+
+    private static readonly string[] s_luaSplitFolders =
+        [AssetBundleConst.LuaGameActivityFolder, AssetBundleConst.LuaGameMainFolder, AssetBundleConst.LuaGameSystemFolder];
+
+    private readonly List<DocumentError> _errors = [];
+    private readonly List<PlannedEntry> _entries = [];
+    private int _written;
+
+    public BuildResult Build(BuildOptions options)
+    {
+        ComponentRegistrations.RegisterAll();
+        string root = Path.GetFullPath(options.ContentDir);
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder '{root}' does not exist");
+        _errors.Clear();
+        _entries.Clear();
+        _written = 0;
+
+        var configFiles = new List<(string rel, string abs)>();
+        foreach (string abs in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(root, abs).Replace('\\', '/');
+            if (IsIgnored(rel)) continue;
+            if (rel.StartsWith(ConfigFolder + "/", StringComparison.Ordinal)) configFiles.Add((rel, abs));
+            else if (rel.StartsWith(LuaFolder + "/", StringComparison.Ordinal)) PlanLua(rel, abs);
+            else PlanAsset(rel, abs);
+        }
+        CheckDuplicates();
+        var byPath = _entries.GroupBy(e => e.AssetPath, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        Dictionary<string, SortedSet<string>> deps = ValidateDocuments(byPath);
+        if (_errors.Count > 0) throw new ContentBuildException([.. _errors]);
+
+        // Bundles, then the dependency manifest bundle.
+        var bundles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var group in _entries.GroupBy(e => e.Bundle))
+        {
+            var ordered = group.OrderBy(e => e.Name, StringComparer.Ordinal).ThenBy(e => e.Type, StringComparer.Ordinal)
+                .Select(e => (e.Name, e.Type, e.AssetPath, e.Data)).ToList();
+            bundles[group.Key] = AssetBundleFile.Write(group.Key, ordered);
+        }
+        var manifest = new AssetBundleManifest(bundles.Keys.ToDictionary(k => k, k => deps.TryGetValue(k, out var d) ? d.ToArray() : []));
+        bundles[AssetBundleConst.BundleManifestName] = AssetBundleFile.Write(AssetBundleConst.BundleManifestName,
+            [(GameAssetManager.ManifestAssetName, "AssetBundleManifest", GameAssetManager.ManifestAssetName, manifest.ToJson())]);
+
+        var infos = bundles.ToDictionary(p => p.Key, p => new AssetBundleFileInfo(p.Key, Md5(p.Value), (ulong)p.Value.Length), StringComparer.Ordinal);
+        string mainText = ManifestText(infos.Values.Where(i => !AssetBundleConst.IsRemoteFile(i.fileName)));
+        string remoteText = ManifestText(infos.Values.Where(i => AssetBundleConst.IsRemoteFile(i.fileName)));
+        string configSign = Sign(Encoding.UTF8.GetBytes(mainText));
+        string remoteSign = Sign(Encoding.UTF8.GetBytes(remoteText));
+        (SortedDictionary<string, byte[]> configOut, string configManifestSign) = BuildConfig(configFiles);
+
+        string timestamp = options.Timestamp ?? Sign(Encoding.UTF8.GetBytes(configSign + remoteSign + configManifestSign));
+        var buildInfo = new AssetBundleBuildInfo(timestamp, configSign, remoteSign);
+
+        var signedFiles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (name, bytes) in bundles) signedFiles[infos[name].signedFileName] = bytes;
+        signedFiles[AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, configSign)] = Encoding.UTF8.GetBytes(mainText);
+        signedFiles[AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleRemoteFiles, remoteSign)] = Encoding.UTF8.GetBytes(remoteText);
+
+        string outRoot = Path.GetFullPath(options.OutputDir);
+        var packaged = new SortedDictionary<string, byte[]>(signedFiles, StringComparer.Ordinal)
+        {
+            [AssetBundleConst.AssetBundleBuildInfo] = Encoding.UTF8.GetBytes(buildInfo.ToString()),
+        };
+        WriteFolder(Path.Combine(outRoot, AssetBundleConst.AssetBundleFolder), packaged);
+        WriteFolder(Path.Combine(outRoot, "Config"), configOut);
+        if (options.ServerDir is { } server)
+        {
+            string serverRoot = Path.GetFullPath(server);
+            WriteFolder(Path.Combine(serverRoot, AssetBundleConst.AssetBundleFolder, "Android"), signedFiles);
+            WriteFolder(Path.Combine(serverRoot, AssetBundleConst.AssetBundleFolder, "iOS"), signedFiles);
+            WriteFolder(Path.Combine(serverRoot, "Config"), new SortedDictionary<string, byte[]>(
+                configOut.Where(p => p.Key != ConfigManifestName).ToDictionary(), StringComparer.Ordinal));
+        }
+        return new BuildResult(infos.ToDictionary(p => p.Key, p => (p.Value.hash128, (long)p.Value.size)),
+            configSign, remoteSign, buildInfo.ToString(), _written);
+    }
+
+    private static bool IsIgnored(string rel)
+    {
+        string file = rel[(rel.LastIndexOf('/') + 1)..];
+        return rel.Split('/').Any(p => p.StartsWith('.')) || file.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
+            || file.StartsWith("LICENSE", StringComparison.OrdinalIgnoreCase) || file.StartsWith("COPYING", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private void Error(string file, int line, string message) => _errors.Add(new DocumentError(file, line, message));
+
+    // ---- planning ----
+
+    private void PlanLua(string rel, string abs)
+    {
+        string module = rel[(LuaFolder.Length + 1)..];
+        if (!module.EndsWith(".lua", StringComparison.Ordinal))
+        {
+            Error(rel, 1, "only \".lua\" scripts belong in the lua folder");
+            return;
+        }
+        module = module[..^4];
+        int split = module.IndexOf('/');
+        if (split > 0 && s_luaSplitFolders.Any(f => module.StartsWith(f, StringComparison.Ordinal)))
+        {
+            int next = module.IndexOf('/', split + 1);
+            split = next > 0 ? next : split;
+        }
+        string bundle = split > 0 ? AssetBundleConst.LuaBundlePrefix + module[..split].ToLowerInvariant().Replace('/', '_') : RootLuaBundle;
+        string rest = split > 0 ? module[(split + 1)..] : module;
+        string asset = rest.Replace('/', '_') + LuaBundleScripts.ScriptSuffix;
+        if (!CheckBundleName(rel, bundle)) return;
+        _entries.Add(new PlannedEntry(bundle, asset, "TextAsset", module, rel, File.ReadAllBytes(abs)));
+    }
+
+    private void PlanAsset(string rel, string abs)
+    {
+        if (!rel.Contains('/'))
+        {
+            Error(rel, 1, "content files belong in a folder; the folder names the bundle");
+            return;
+        }
+        string bundle;
+        try
+        {
+            bundle = GameAssetManager.GetBundleNameByPath(rel);
+        }
+        catch (ArgumentException e)
+        {
+            Error(rel, 1, e.Message);
+            return;
+        }
+        if (rel.StartsWith("Atlas/", StringComparison.Ordinal))
+        {
+            PlanAtlasSprite(rel, abs);
+            return;
+        }
+        if (!CheckBundleName(rel, bundle)) return;
+        string name = GameAssetManager.GetAssetNameByPath(rel);
+        string lower = name.ToLowerInvariant();
+        byte[] data = File.ReadAllBytes(abs);
+        switch (lower)
+        {
+            case var _ when lower.EndsWith(".prefab.json"): Add(bundle, name, "GameObject", rel, data); break;
+            case var _ when lower.EndsWith(".scene.json"): Add(bundle, name, "Scene", rel, data); break;
+            case var _ when lower.EndsWith(".mat.json"): if (CheckJson(rel, data)) Add(bundle, name, "Material", rel, data); break;
+            case var _ when lower.EndsWith(".asset.json"): if (CheckJson(rel, data)) Add(bundle, name, "DataAsset", rel, data); break;
+            case var _ when lower.EndsWith(".png") || lower.EndsWith(".jpg") || lower.EndsWith(".jpeg"): PlanImage(bundle, name, rel, data); break;
+            case var _ when lower.EndsWith(".ttf") || lower.EndsWith(".otf"):
+                if (data.Length < 12) Error(rel, 1, "not a TrueType or OpenType font");
+                else Add(bundle, name, "Font", rel, data);
+                break;
+            case var _ when lower.EndsWith(".wav") || lower.EndsWith(".ogg"): Add(bundle, name, "AudioClip", rel, data); break;
+            case var _ when lower.EndsWith(".json") || lower.EndsWith(".txt") || lower.EndsWith(".bytes") || lower.EndsWith(".csv")
+                            || lower.EndsWith(".lua") || lower.EndsWith(".xml") || lower.EndsWith(".proto") || lower.EndsWith(".pb"):
+                Add(bundle, name, "TextAsset", rel, data);
+                break;
+            default: Error(rel, 1, $"unsupported file type \"{Path.GetExtension(name)}\""); break;
+        }
+    }
+
+    /// <summary>Every image of a folder under "Atlas/" is a sprite of the atlas named after the folder.</summary>
+    private void PlanAtlasSprite(string rel, string abs)
+    {
+        string folder = rel[..rel.LastIndexOf('/')];
+        if (!folder.Contains('/'))
+        {
+            Error(rel, 1, "atlas sprites belong in a folder under Atlas/ (the folder is the atlas)");
+            return;
+        }
+        string bundle = GameAssetManager.GetBundleNameByPath(folder);
+        if (!CheckBundleName(rel, bundle)) return;
+        string name = GameAssetManager.GetAssetNameByPath(rel);
+        if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Error(rel, 1, "an atlas folder holds only .png sprites");
+            return;
+        }
+        PlanImage(bundle, name, rel, File.ReadAllBytes(abs));
+    }
+
+    private void PlanImage(string bundle, string name, string rel, byte[] data)
+    {
+        Texture2D? tex = Texture2D.FromImage(data);
+        if (tex is null)
+        {
+            Error(rel, 1, "the file is not a readable PNG or JPEG image");
+            return;
+        }
+        Add(bundle, name, "Texture2D", rel, data);
+        Add(bundle, name, "Sprite", rel, AssetTypes.EncodeSprite(name, new Engine.Math.Rect(0, 0, tex.width, tex.height),
+            new System.Numerics.Vector2(0.5f, 0.5f), default));
+    }
+
+    private void Add(string bundle, string name, string type, string path, byte[] data) =>
+        _entries.Add(new PlannedEntry(bundle, name, type, path, path, data));
+
+    private bool CheckBundleName(string rel, string bundle)
+    {
+        if (bundle.Contains(AssetBundleConst.SignSeparator) || !Caching.IsValidName(bundle) || bundle.Split('.').Length > 2)
+        {
+            Error(rel, 1, $"the bundle name \"{bundle}\" is not allowed (no \"-\", at most one \".\", a plain file name)");
+            return false;
+        }
+        return true;
+    }
+
+    private bool CheckJson(string rel, byte[] data)
+    {
+        try
+        {
+            DocReader.Parse(data, rel);
+            return true;
+        }
+        catch (DocumentException e)
+        {
+            _errors.AddRange(e.Errors);
+            return false;
+        }
+    }
+
+    private void CheckDuplicates()
+    {
+        foreach (var g in _entries.GroupBy(e => (e.Bundle, e.Name, e.Type)).Where(g => g.Count() > 1))
+        {
+            PlannedEntry[] all = [.. g];
+            Error(all[1].SourceFile, 1, $"the bundle \"{g.Key.Bundle}\" already has the {g.Key.Type} \"{g.Key.Name}\" from \"{all[0].SourceFile}\"");
+        }
+        // Atlases: one per folder under Atlas/, listing its sprites.
+        foreach (var g in _entries.Where(e => e.AssetPath.StartsWith("Atlas/", StringComparison.Ordinal) && e.Type == "Sprite")
+                     .GroupBy(e => e.AssetPath[..e.AssetPath.LastIndexOf('/')]).ToArray())
+        {
+            string atlasName = GameAssetManager.GetAssetNameByPath(g.Key);
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(new { sprites = g.Select(e => e.Name).Order(StringComparer.Ordinal).ToArray() });
+            _entries.Add(new PlannedEntry(g.First().Bundle, atlasName, "SpriteAtlas", g.Key, g.Key, json));
+        }
+    }
+
+    private Dictionary<string, SortedSet<string>> ValidateDocuments(Dictionary<string, List<PlannedEntry>> byPath)
+    {
+        var resolver = new ContentAssetResolver(byPath);
+        var deps = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (PlannedEntry e in _entries.Where(e => e.Type is "GameObject" or "Scene").ToArray())
+        {
+            var referenced = new List<string>();
+            _errors.AddRange(TemplateReader.Validate(e.Data, e.SourceFile, resolver, referenced));
+            foreach (string path in referenced)
+            {
+                if (!byPath.TryGetValue(path, out List<PlannedEntry>? targets)) continue;
+                string other = targets[0].Bundle;
+                if (other == e.Bundle) continue;
+                if (!deps.TryGetValue(e.Bundle, out SortedSet<string>? set)) deps[e.Bundle] = set = new SortedSet<string>(StringComparer.Ordinal);
+                set.Add(other);
+            }
+        }
+        return deps;
+    }
+
+    // ---- outputs ----
+
+    private (SortedDictionary<string, byte[]> files, string manifestSign) BuildConfig(List<(string rel, string abs)> files)
+    {
+        var output = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var map = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (rel, abs) in files)
+        {
+            string name = rel[(ConfigFolder.Length + 1)..];
+            if (name.Contains('/'))
+            {
+                Error(rel, 1, "configuration files lie directly in the config folder");
+                continue;
+            }
+            byte[] data = File.ReadAllBytes(abs);
+            string key = Path.GetFileNameWithoutExtension(name) + ".bytes";
+            string stored = AssetBundleFileInfo.GetSignedFileName(name, Sign(data));
+            if (!map.TryAdd(key, stored)) Error(rel, 1, $"a second configuration for the key \"{key}\"");
+            output[stored] = data;
+        }
+        if (_errors.Count > 0) throw new ContentBuildException([.. _errors]);
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(map, new JsonSerializerOptions { WriteIndented = true });
+        string sign = Sign(body);
+        string signedManifest = AssetBundleFileInfo.GetSignedFileName(ConfigManifestName, sign);
+        var full = new SortedDictionary<string, string>(map, StringComparer.Ordinal) { [ConfigKey] = signedManifest };
+        byte[] manifest = JsonSerializer.SerializeToUtf8Bytes(full, new JsonSerializerOptions { WriteIndented = true });
+        output[ConfigManifestName] = manifest;
+        output[signedManifest] = manifest;
+        return (output, sign);
+    }
+
+    private static string ManifestText(IEnumerable<AssetBundleFileInfo> infos) =>
+        string.Join(AssetBundleConst.LineSeparator, infos.OrderBy(i => i.fileName, StringComparer.Ordinal).Select(i => i.ToString()));
+
+    public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
+
+    /// <summary>The version sign of some bytes: characters 8 to 23 of their MD5.</summary>
+    public static string Sign(byte[] data) => Md5(data).Substring(8, 16);
+
+    /// <summary>Makes the folder hold exactly these files; unchanged files are not rewritten, so their times stay.</summary>
+    private void WriteFolder(string folder, IReadOnlyDictionary<string, byte[]> files)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (string existing in Directory.GetFiles(folder))
+            if (!files.ContainsKey(Path.GetFileName(existing))) File.Delete(existing);
+        foreach (var (name, bytes) in files)
+        {
+            string path = Path.Combine(folder, name);
+            if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            File.WriteAllBytes(path, bytes);
+            _written++;
+        }
+    }
+}
