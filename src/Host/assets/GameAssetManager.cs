@@ -70,7 +70,11 @@ public sealed class GameAssetManager : Behaviour
 
     private IBundleFileSource Source => FileSource ??= new PackagedBundleFileSource();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        AssetComponents.Register();
+    }
 
     protected override void Start() => StartCoroutine(CheckLoadAssetRequests());
 

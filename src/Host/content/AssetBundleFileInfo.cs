@@ -13,8 +13,8 @@ public sealed class AssetBundleFileInfo
         if (!ulong.TryParse(parts[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsedSize))
             throw new FormatException($"size \"{parts[2]}\" is not a decimal number");
         (fileName, hash128, size) = (parts[0].Trim(), parts[1].Trim(), parsedSize);
-        if (fileName.Length == 0) throw new FormatException("the file name is empty");
-        if (hash128.Length < 24) throw new FormatException($"hash \"{hash128}\" is shorter than 24 characters");
+        if (!IsPlainFileName(fileName)) throw new FormatException($"\"{fileName}\" is not a plain file name");
+        CheckHash(hash128);
         Derive();
     }
 
@@ -23,12 +23,16 @@ public sealed class AssetBundleFileInfo
     {
         string h = (hash128 ?? "").Trim();
         if (h.Length == 16) h = "00000000" + h + "00000000";
-        if (h.Length < 24) throw new FormatException($"hash \"{hash128}\" is shorter than 24 characters");
+        CheckHash(h);
         this.fileName = fileName;
         this.hash128 = h;
         this.size = size;
         Derive();
     }
+
+    /// <summary>Names from manifests become file names in one folder, so they may not name a path.</summary>
+    public static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !name.Any(char.IsControl);
 
     public string fileName { get; }
     public string hash128 { get; }
@@ -37,6 +41,13 @@ public sealed class AssetBundleFileInfo
     public string variant { get; private set; } = "";
     public string signedFileName { get; private set; } = "";
     public string signedFileNameWithoutVariant { get; private set; } = "";
+
+    // The sign becomes part of a file name: only hexadecimal digits are accepted.
+    private static void CheckHash(string hash)
+    {
+        if (hash.Length < 24) throw new FormatException($"hash \"{hash}\" is shorter than 24 characters");
+        if (!hash.All(char.IsAsciiHexDigit)) throw new FormatException($"hash \"{hash}\" is not hexadecimal");
+    }
 
     private void Derive()
     {

@@ -59,7 +59,7 @@ public sealed class ManifestTests
     public void Lines_that_do_not_parse_are_skipped()
     {
         const string h = "00000000aaaaaaaaaaaaaaaa00000000";
-        var m = new AssetBundleFileManifest($"ok|{h}|1\nshort|{h}\nbadsize|{h}|12kb\nneg|{h}|-1\nnohash|abc|1\nok2|{h}|2");
+        var m = new AssetBundleFileManifest($"ok|{h}|1\nshort|{h}\nbadsize|{h}|12kb\nneg|{h}|-1\nnohash|abc|1\n../../etc/x|{h}|1\nsub/dir|{h}|1\n..|{h}|1\nsly|00000000../../../x/y00000000|1\nok2|{h}|2");
         Assert.Equal(["ok", "ok2"], m.fileInfoDict.Keys);
     }
 
