@@ -170,7 +170,12 @@ public sealed class ContentBuilder
                 if (data.Length < 12) Error(rel, 1, "not a TrueType or OpenType font");
                 else Add(bundle, name, "Font", rel, data);
                 break;
-            case var _ when lower.EndsWith(".wav") || lower.EndsWith(".ogg"): Add(bundle, name, "AudioClip", rel, data); break;
+            case var _ when lower.EndsWith(".mesh.json"):
+                if (CheckParsed(rel, () => Mesh.FromJson(data))) Add(bundle, name, "Mesh", rel, data);
+                break;
+            case var _ when lower.EndsWith(".wav") || lower.EndsWith(".ogg"):
+                if (CheckParsed(rel, () => AudioClip.FromBytes(data, name))) Add(bundle, name, "AudioClip", rel, data);
+                break;
             case var _ when lower.EndsWith(".json") || lower.EndsWith(".txt") || lower.EndsWith(".bytes") || lower.EndsWith(".csv")
                             || lower.EndsWith(".lua") || lower.EndsWith(".xml") || lower.EndsWith(".proto") || lower.EndsWith(".pb"):
                 Add(bundle, name, "TextAsset", rel, data);
@@ -223,6 +228,20 @@ public sealed class ContentBuilder
             return false;
         }
         return true;
+    }
+
+    private bool CheckParsed(string rel, Func<Engine.Core.Object> parse)
+    {
+        try
+        {
+            parse();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or ArgumentException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            Error(rel, 1, e.Message);
+            return false;
+        }
     }
 
     private bool CheckJson(string rel, byte[] data)

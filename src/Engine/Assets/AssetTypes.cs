@@ -9,8 +9,8 @@ namespace DiceHost.Engine.Assets;
 
 /// <summary>
 /// The kinds of entries a bundle may hold, by tag. Built in: TextAsset, Texture2D, Sprite,
-/// SpriteAtlas, Font, Material, DataAsset, GameObject (templates), Scene, AssetBundleManifest.
-/// Other subsystems register theirs (audio clips, meshes) with <see cref="Register"/>.
+/// SpriteAtlas, Font, Material, AudioClip, Mesh, DataAsset, GameObject (templates), Scene, AssetBundleManifest.
+/// Other subsystems register further kinds with <see cref="Register"/>.
 /// </summary>
 public static class AssetTypes
 {
@@ -25,6 +25,8 @@ public static class AssetTypes
         Register(new AssetTypeInfo("SpriteAtlas", typeof(SpriteAtlas), DecodeAtlas));
         Register(new AssetTypeInfo("Font", typeof(Font), c => new Font(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("Material", typeof(Material), DecodeMaterial));
+        Register(new AssetTypeInfo("AudioClip", typeof(AudioClip), c => AudioClip.FromBytes(c.Bytes, c.Name)));
+        Register(new AssetTypeInfo("Mesh", typeof(Mesh), c => Mesh.FromJson(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("DataAsset", typeof(DataAsset), c => new DataAsset(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("GameObject", typeof(GameObject), c =>
         {
