@@ -111,4 +111,28 @@ public sealed class WebRequestTests : IDisposable
         }
         Assert.True(_env.Host.RunUntil(() => server.IsCompleted, 5));
     }
+
+    [Fact]
+    public void An_aborted_request_ends_as_a_connection_error()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        try
+        {
+            // The server accepts and never answers.
+            using WebRequest req = WebRequest.Get($"http://127.0.0.1:{port}/slow");
+            var op = req.SendWebRequest();
+            _env.Host.RunFrames(2);
+            Assert.False(op.isDone);
+            req.Abort();
+            Assert.True(_env.Host.RunUntil(() => op.isDone));
+            Assert.Equal(WebRequestResult.ConnectionError, req.result);
+            Assert.Equal("Request aborted", req.error);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
 }

@@ -302,3 +302,56 @@ public sealed class GameAssetManagerTests : IDisposable
         Assert.True(_env.Logged("Total unload [2] Assets\n[1] : Other/Thing/a.txt\n[2] : Other/Thing/b.txt\n"));
     }
 }
+
+public sealed class GameAssetRequestCallbackTests : IDisposable
+{
+    private readonly AssetTestEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    private sealed class Script(Action<Object?[]> body) : ILuaCallback
+    {
+        public int Calls { get; private set; }
+        public int Disposals { get; private set; }
+        public void Call(Object?[] assets) { Calls++; body(assets); }
+        public void Dispose() => Disposals++;
+    }
+
+    [Fact]
+    public void A_script_callback_runs_once_with_the_assets_and_is_then_disposed()
+    {
+        _env.Boot();
+        Object?[]? seen = null;
+        var script = new Script(a => seen = a);
+        GameAssetRequest h = _env.Manager.LoadAsset(["UI/Common/Label.txt"], typeof(TextAsset), script);
+        Assert.True(_env.RunUntil(() => seen is not null));
+        Assert.Equal((1, 1), (script.Calls, script.Disposals));
+        h.Unload();
+        Assert.Equal(1, script.Disposals);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_and_other_handles_still_complete()
+    {
+        _env.Boot();
+        var failing = new Script(_ => throw new InvalidOperationException("script broke"));
+        bool other = false;
+        _env.Manager.LoadAsset(["UI/Common/Label.txt"], typeof(TextAsset), failing);
+        _env.Manager.LoadAsset<TextAsset>("UI/Common/Label.txt", _ => other = true);
+        Assert.True(_env.RunUntil(() => other));
+        Assert.Equal((1, 1), (failing.Calls, failing.Disposals));
+        Assert.Equal(0, _env.Manager.pendingCount);
+        Assert.True(_env.Logged("script broke"));
+    }
+
+    [Fact]
+    public void A_handle_released_while_pending_disposes_its_script_callback_without_calling_it()
+    {
+        _env.Boot();
+        var script = new Script(_ => { });
+        GameAssetRequest h = _env.Manager.LoadAsset(["Other/Thing/a.txt"], typeof(TextAsset), script);
+        h.Unload();
+        Assert.True(_env.RunUntil(() => _env.Manager.queueCount == 0));
+        Assert.Equal((0, 1), (script.Calls, script.Disposals));
+    }
+}
