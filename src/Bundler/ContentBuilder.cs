@@ -23,6 +23,8 @@ public sealed class ContentBuilder
     public const string RootLuaBundle = "lua_base";
     public const string ConfigManifestName = "ConfigManifest.txt";
     public const string ConfigKey = "config_md5";
+    /// <summary>Optional settings beside an image: "x.png.sprite.json" with "pivot", "border", "pixelsPerUnit".</summary>
+    public const string SpriteSettingsSuffix = ".sprite.json";
 
     private static readonly string[] s_luaSplitFolders =
         [AssetBundleConst.LuaGameActivityFolder, AssetBundleConst.LuaGameMainFolder, AssetBundleConst.LuaGameSystemFolder];
@@ -45,6 +47,8 @@ public sealed class ContentBuilder
         {
             string rel = Path.GetRelativePath(root, abs).Replace('\\', '/');
             if (IsIgnored(rel)) continue;
+            // Sprite settings travel with their image.
+            if (rel.EndsWith(SpriteSettingsSuffix, StringComparison.Ordinal) && File.Exists(abs[..^SpriteSettingsSuffix.Length])) continue;
             if (rel.StartsWith(ConfigFolder + "/", StringComparison.Ordinal)) configFiles.Add((rel, abs));
             else if (rel.StartsWith(LuaFolder + "/", StringComparison.Ordinal)) PlanLua(rel, abs);
             else PlanAsset(rel, abs);
@@ -165,7 +169,7 @@ public sealed class ContentBuilder
             case var _ when lower.EndsWith(".scene.json"): Add(bundle, name, "Scene", rel, data); break;
             case var _ when lower.EndsWith(".mat.json"): if (CheckJson(rel, data)) Add(bundle, name, "Material", rel, data); break;
             case var _ when lower.EndsWith(".asset.json"): if (CheckJson(rel, data)) Add(bundle, name, "DataAsset", rel, data); break;
-            case var _ when lower.EndsWith(".png") || lower.EndsWith(".jpg") || lower.EndsWith(".jpeg"): PlanImage(bundle, name, rel, data); break;
+            case var _ when lower.EndsWith(".png") || lower.EndsWith(".jpg") || lower.EndsWith(".jpeg"): PlanImage(bundle, name, rel, abs, data); break;
             case var _ when lower.EndsWith(".ttf") || lower.EndsWith(".otf"):
                 if (data.Length < 12) Error(rel, 1, "not a TrueType or OpenType font");
                 else Add(bundle, name, "Font", rel, data);
@@ -201,10 +205,10 @@ public sealed class ContentBuilder
             Error(rel, 1, "an atlas folder holds only .png sprites");
             return;
         }
-        PlanImage(bundle, name, rel, File.ReadAllBytes(abs));
+        PlanImage(bundle, name, rel, abs, File.ReadAllBytes(abs));
     }
 
-    private void PlanImage(string bundle, string name, string rel, byte[] data)
+    private void PlanImage(string bundle, string name, string rel, string abs, byte[] data)
     {
         Texture2D? tex = Texture2D.FromImage(data);
         if (tex is null)
@@ -212,9 +216,41 @@ public sealed class ContentBuilder
             Error(rel, 1, "the file is not a readable PNG or JPEG image");
             return;
         }
+        var pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        System.Numerics.Vector4 border = default;
+        float ppu = 100f;
+        string settingsFile = abs + SpriteSettingsSuffix;
+        if (File.Exists(settingsFile))
+        {
+            string settingsRel = rel + SpriteSettingsSuffix;
+            DocNode doc;
+            try
+            {
+                doc = DocReader.Parse(File.ReadAllBytes(settingsFile), settingsRel);
+            }
+            catch (DocumentException e)
+            {
+                _errors.AddRange(e.Errors);
+                return;
+            }
+            var ctx = TemplateReader.CreateContext(settingsRel);
+            foreach (var (key, value) in doc.Members)
+            {
+                switch (key)
+                {
+                    case "pivot": pivot = ctx.ReadVector2(value); break;
+                    case "border": border = ctx.ReadVector4(value); break;
+                    case "pixelsPerUnit": ppu = ctx.ReadFloat(value); break;
+                    default: ctx.Error(value, $"unknown sprite setting \"{key}\""); break;
+                }
+            }
+            if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > tex.width || border.Y + border.W > tex.height)
+                Error(settingsRel, doc["border"]?.Line ?? 1, $"the border {border} does not fit the {tex.width}x{tex.height} image");
+            if (ppu <= 0) Error(settingsRel, doc["pixelsPerUnit"]?.Line ?? 1, "pixelsPerUnit must be positive");
+            _errors.AddRange(ctx.Errors);
+        }
         Add(bundle, name, "Texture2D", rel, data);
-        Add(bundle, name, "Sprite", rel, AssetTypes.EncodeSprite(name, new Engine.Math.Rect(0, 0, tex.width, tex.height),
-            new System.Numerics.Vector2(0.5f, 0.5f), default));
+        Add(bundle, name, "Sprite", rel, AssetTypes.EncodeSprite(name, new Engine.Math.Rect(0, 0, tex.width, tex.height), pivot, border, ppu));
     }
 
     private void Add(string bundle, string name, string type, string path, byte[] data) =>
@@ -279,10 +315,11 @@ public sealed class ContentBuilder
     {
         var resolver = new ContentAssetResolver(byPath);
         var deps = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        foreach (PlannedEntry e in _entries.Where(e => e.Type is "GameObject" or "Scene").ToArray())
+        foreach (PlannedEntry e in _entries.Where(e => e.Type is "GameObject" or "Scene" or "Material").ToArray())
         {
             var referenced = new List<string>();
-            _errors.AddRange(TemplateReader.Validate(e.Data, e.SourceFile, resolver, referenced));
+            if (e.Type == "Material") ValidateMaterial(e, resolver, referenced);
+            else _errors.AddRange(TemplateReader.Validate(e.Data, e.SourceFile, resolver, referenced));
             foreach (string path in referenced)
             {
                 if (!byPath.TryGetValue(path, out List<PlannedEntry>? targets)) continue;
@@ -293,6 +330,17 @@ public sealed class ContentBuilder
             }
         }
         return deps;
+    }
+
+    private void ValidateMaterial(PlannedEntry e, IAssetResolver resolver, List<string> referenced)
+    {
+        DocNode doc = DocReader.Parse(e.Data, e.SourceFile);
+        TemplateReadContext ctx = TemplateReader.CreateContext(e.SourceFile, resolver);
+        if (doc["properties"] is { Kind: DocNodeKind.Object } props)
+            foreach (var (_, value) in props.Members)
+                if (value.Kind == DocNodeKind.Object && value["asset"] is not null) ctx.ReadReference<Texture2D>(value);
+        _errors.AddRange(ctx.Errors);
+        referenced.AddRange(ctx.AssetPaths);
     }
 
     // ---- outputs ----

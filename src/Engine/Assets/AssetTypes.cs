@@ -82,7 +82,10 @@ public static class AssetTypes
         return new SpriteAtlas(c.Name, sprites);
     }
 
-    /// <summary>{"shader": name, "renderQueue": n, "properties": {name: number | "#RRGGBBAA" | [x,y,z,w] | {"texture": entry}}}.</summary>
+    /// <summary>
+    /// {"shader": name, "renderQueue": n, "properties": {name: number | "#RRGGBBAA" | [x,y,z,w] |
+    /// {"texture": entry of this bundle} | {"asset": texture path in a loaded bundle}}}.
+    /// </summary>
     private static Material DecodeMaterial(AssetDecodeContext c)
     {
         using JsonDocument doc = JsonDocument.Parse(c.Bytes);
@@ -102,6 +105,9 @@ public static class AssetTypes
                         break;
                     case JsonValueKind.Object when v.TryGetProperty("texture", out JsonElement t):
                         m.SetTexture(p.Name, c.Bundle.LoadAsset<Texture2D>(t.GetString()!));
+                        break;
+                    case JsonValueKind.Object when v.TryGetProperty("asset", out JsonElement a):
+                        m.SetTexture(p.Name, AssetBundle.FindLoadedAssetByPath(a.GetString()!, typeof(Texture2D)) as Texture2D);
                         break;
                 }
             }

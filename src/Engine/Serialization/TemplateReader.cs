@@ -20,6 +20,21 @@ public static class TemplateReader
 
     private readonly record struct PendingFields(Component Target, ComponentTypeInfo Info, DocNode Node);
 
+    /// <summary>A read context for other small documents that want the same typed reads and error lines.</summary>
+    public static TemplateReadContext CreateContext(string file, IAssetResolver? resolver = null) =>
+        new(file, resolver ?? NoAssetResolver.Instance);
+
+    private sealed class NoAssetResolver : IAssetResolver
+    {
+        public static readonly NoAssetResolver Instance = new();
+
+        public Object? Resolve(string path, Type type, out string? error)
+        {
+            error = "asset references are not allowed here";
+            return null;
+        }
+    }
+
     /// <summary>Reads a template; throws <see cref="DocumentException"/> listing every error.</summary>
     public static GameObject ReadTemplate(ReadOnlySpan<byte> json, string file, IAssetResolver resolver)
     {

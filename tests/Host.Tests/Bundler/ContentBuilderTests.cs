@@ -16,6 +16,7 @@ public sealed class ContentBuilderTests : IDisposable
     public ContentBuilderTests()
     {
         _host = new HeadlessHost(new EngineOptions { DataDir = Path.Combine(_root, "data") });
+        AssetBundle.UnloadAllAssetBundles(false);
         Write("lua/Main.lua", "-- root script");
         Write("lua/Common/Main.lua", "function Main() end");
         Write("lua/GameMain/Board/View.lua", "return {}");
@@ -32,6 +33,7 @@ public sealed class ContentBuilderTests : IDisposable
 
     public void Dispose()
     {
+        AssetBundle.UnloadAllAssetBundles(true);
         _host.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -152,5 +154,54 @@ public sealed class ContentBuilderTests : IDisposable
         Write("A/B/C/E/x.txt", "2");
         var e = Assert.Throws<ContentBuildException>(() => Build("out"));
         Assert.Contains("already has the TextAsset \"x.txt\" from \"A/B/C/D/x.txt\"", Assert.Single(e.Errors).Message);
+    }
+
+    private AssetBundle OpenBuilt(string outName, BuildResult r, string bundle)
+    {
+        string folder = Path.Combine(_root, outName, AssetBundleConst.AssetBundleFolder);
+        return AssetBundle.LoadFromFile(Path.Combine(folder, new AssetBundleFileInfo(bundle, r.Bundles[bundle].hash128, 0).signedFileName))!;
+    }
+
+    [Fact]
+    public void Sprite_settings_beside_an_image_set_its_border_pivot_and_scale()
+    {
+        Write("art/Icons/panel.png", new Engine.Assets.Texture2D(16, 8).EncodeToPNG());
+        Write("art/Icons/panel.png.sprite.json", """{ "border": [4, 2, 4, 2], "pivot": [0, 1], "pixelsPerUnit": 50 }""");
+        BuildResult r = Build("out");
+        AssetBundle art = OpenBuilt("out", r, "art_icons");
+        Assert.DoesNotContain("panel.png.sprite.json", art.GetAllAssetNames());
+        Sprite s = art.LoadAsset<Sprite>("panel.png")!;
+        Assert.Equal(new System.Numerics.Vector4(4, 2, 4, 2), s.border);
+        Assert.Equal(new System.Numerics.Vector2(0, 8), s.pivot);
+        Assert.Equal(50f, s.pixelsPerUnit);
+    }
+
+    [Fact]
+    public void A_sprite_border_wider_than_its_image_is_refused_at_its_line()
+    {
+        Write("art/Icons/panel.png", new Engine.Assets.Texture2D(16, 8).EncodeToPNG());
+        Write("art/Icons/panel.png.sprite.json", "{\n \"pivot\": [0.5, 0.5],\n \"border\": [10, 0, 10, 0]\n}");
+        var e = Assert.Throws<ContentBuildException>(() => Build("out"));
+        var err = Assert.Single(e.Errors);
+        Assert.Equal(("art/Icons/panel.png.sprite.json", 3), (err.File, err.Line));
+        Assert.Contains("does not fit the 16x8 image", err.Message);
+    }
+
+    [Fact]
+    public void A_material_texture_in_another_bundle_becomes_a_dependency_and_resolves_at_load()
+    {
+        Write("fx/Glow/glow.mat.json", """{ "shader": "UI/Additive", "properties": { "_MainTex": { "asset": "art/Icons/star.png" }, "_Strength": 2 } }""");
+        BuildResult r = Build("out");
+        AssetBundle deps = OpenBuilt("out", r, "assetbundles");
+        Assert.Equal(["art_icons"], deps.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!.GetDirectDependencies("fx_glow"));
+        AssetBundle art = OpenBuilt("out", r, "art_icons");
+        Material m = OpenBuilt("out", r, "fx_glow").LoadAsset<Material>("glow.mat.json")!;
+        Assert.Same(art.LoadAsset<Engine.Assets.Texture2D>("star.png"), m.mainTexture);
+        Assert.Equal(2f, m.GetFloat("_Strength"));
+        Assert.Equal("UI/Additive", m.shader.name);
+
+        Write("fx/Glow/bad.mat.json", """{ "properties": { "_MainTex": { "asset": "art/Icons/none.png" } } }""");
+        var e = Assert.Throws<ContentBuildException>(() => Build("out2"));
+        Assert.Contains("no asset \"art/Icons/none.png\"", Assert.Single(e.Errors).Message);
     }
 }
