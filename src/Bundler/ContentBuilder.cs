@@ -144,16 +144,12 @@ public sealed class ContentBuilder
             Error(rel, 1, "content files belong in a folder; the folder names the bundle");
             return;
         }
-        string bundle;
-        try
+        if (rel.StartsWith(AssetBundleConst.VariantsFolder + "/", StringComparison.Ordinal) && rel.Split('/').Length < 4)
         {
-            bundle = GameAssetManager.GetBundleNameByPath(rel);
-        }
-        catch (ArgumentException e)
-        {
-            Error(rel, 1, e.Message);
+            Error(rel, 1, "variant files lie in Variants/<folder>/<variant>/");
             return;
         }
+        string bundle = GameAssetManager.GetBundleNameByPath(rel);
         if (rel.StartsWith("Atlas/", StringComparison.Ordinal))
         {
             PlanAtlasSprite(rel, abs);
@@ -296,12 +292,17 @@ public sealed class ContentBuilder
 
     private void CheckDuplicates()
     {
+        AddAtlases();
         foreach (var g in _entries.GroupBy(e => (e.Bundle, e.Name, e.Type)).Where(g => g.Count() > 1))
         {
             PlannedEntry[] all = [.. g];
             Error(all[1].SourceFile, 1, $"the bundle \"{g.Key.Bundle}\" already has the {g.Key.Type} \"{g.Key.Name}\" from \"{all[0].SourceFile}\"");
         }
-        // Atlases: one per folder under Atlas/, listing its sprites.
+    }
+
+    /// <summary>One atlas per folder under Atlas/, listing its sprites.</summary>
+    private void AddAtlases()
+    {
         foreach (var g in _entries.Where(e => e.AssetPath.StartsWith("Atlas/", StringComparison.Ordinal) && e.Type == "Sprite")
                      .GroupBy(e => e.AssetPath[..e.AssetPath.LastIndexOf('/')]).ToArray())
         {

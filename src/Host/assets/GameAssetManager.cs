@@ -99,9 +99,9 @@ public sealed class GameAssetManager : Behaviour
         if (!path.Contains('/')) return path;
         if (path.StartsWith("Atlas", StringComparison.Ordinal)) return path.Replace('/', '_').ToLowerInvariant();
         string[] parts = path.Split('/');
-        if (path.StartsWith(AssetBundleConst.VariantsFolder, StringComparison.Ordinal))
+        // A variant path names folder and variant; a shorter one (a caller's mistake) falls to the plain rules.
+        if (path.StartsWith(AssetBundleConst.VariantsFolder, StringComparison.Ordinal) && parts.Length >= 3)
         {
-            if (parts.Length < 3) throw new ArgumentException($"a variant path needs three components: \"{path}\"", nameof(path));
             string variant = GetVariantBundleName(parts[2]).ToLowerInvariant();
             return (parts[0] + "_" + parts[1] + "." + variant).ToLowerInvariant();
         }

@@ -133,6 +133,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "UI/My-Bundle/a.txt", "x", "UI/My-Bundle/a.txt", 1, "bundle name \"ui_my-bundle\" is not allowed" },
         { "lua/Common/notes.txt", "x", "lua/Common/notes.txt", 1, "only \".lua\" scripts" },
         { "Loose.txt", "x", "Loose.txt", 1, "belong in a folder" },
+        { "Variants/Fonts/f.txt", "x", "Variants/Fonts/f.txt", 1, "Variants/<folder>/<variant>/" },
     };
 
     [Theory]

@@ -22,6 +22,7 @@ public sealed class GameAssetManagerTests : IDisposable
     [InlineData("Atlas/UI/Icons/x.png", "atlas_ui_icons_x.png", "x.png")]
     [InlineData("Variants/LocalizationFonts/English/Font.ttf", "variants_localizationfonts.english", "Font.ttf")]
     [InlineData("Remote/City/0/x.png", "remote_city_0", "x.png")]
+    [InlineData("Variants/Fonts", "variants", "Fonts")]
     public void Bundle_and_asset_names_of_paths(string path, string bundle, string asset)
     {
         Assert.Equal(bundle, GameAssetManager.GetBundleNameByPath(path));
