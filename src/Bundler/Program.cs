@@ -50,7 +50,9 @@ internal static class Program
         catch (ContentBuildException e)
         {
             // The canonical "file(line): error CODE: text" form lets the build show each problem.
-            foreach (var err in e.Errors) Console.Error.WriteLine($"{err.File}({err.Line}): error DHB001: {err.Message}");
+            string root = Path.GetFullPath(positional[0]);
+            foreach (var err in e.Errors)
+                Console.Error.WriteLine($"{Path.Combine(root, err.File)}({err.Line}): error DHB001: {err.Message}");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
