@@ -40,6 +40,7 @@ public sealed class ContentBuilder
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder '{root}' does not exist");
         _errors.Clear();
         _entries.Clear();
+        _atlasSprites.Clear();
         _written = 0;
 
         var configFiles = new List<(string rel, string abs)>();
@@ -201,52 +202,63 @@ public sealed class ContentBuilder
             Error(rel, 1, "an atlas folder holds only .png sprites");
             return;
         }
-        PlanImage(bundle, name, rel, abs, File.ReadAllBytes(abs));
+        if (ReadImage(rel, abs, File.ReadAllBytes(abs)) is { } image) _atlasSprites.Add((bundle, folder, name, rel, image));
     }
 
+    private readonly List<(string bundle, string atlas, string name, string rel, SpriteImage image)> _atlasSprites = [];
+
+    private sealed record SpriteImage(Texture2D Texture, System.Numerics.Vector2 Pivot, System.Numerics.Vector4 Border, float PixelsPerUnit);
+
     private void PlanImage(string bundle, string name, string rel, string abs, byte[] data)
+    {
+        if (ReadImage(rel, abs, data) is not { } image) return;
+        Texture2D tex = image.Texture;
+        Add(bundle, name, "Texture2D", rel, data);
+        Add(bundle, name, "Sprite", rel, AssetTypes.EncodeSprite(name, new Engine.Math.Rect(0, 0, tex.width, tex.height), image.Pivot, image.Border, image.PixelsPerUnit));
+    }
+
+    /// <summary>Decodes an image and its optional sprite settings; null (with errors noted) when either is bad.</summary>
+    private SpriteImage? ReadImage(string rel, string abs, byte[] data)
     {
         Texture2D? tex = Texture2D.FromImage(data);
         if (tex is null)
         {
             Error(rel, 1, "the file is not a readable PNG or JPEG image");
-            return;
+            return null;
         }
         var pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         System.Numerics.Vector4 border = default;
         float ppu = 100f;
         string settingsFile = abs + SpriteSettingsSuffix;
-        if (File.Exists(settingsFile))
+        if (!File.Exists(settingsFile)) return new SpriteImage(tex, pivot, border, ppu);
+        string settingsRel = rel + SpriteSettingsSuffix;
+        DocNode doc;
+        try
         {
-            string settingsRel = rel + SpriteSettingsSuffix;
-            DocNode doc;
-            try
-            {
-                doc = DocReader.Parse(File.ReadAllBytes(settingsFile), settingsRel);
-            }
-            catch (DocumentException e)
-            {
-                _errors.AddRange(e.Errors);
-                return;
-            }
-            var ctx = TemplateReader.CreateContext(settingsRel);
-            foreach (var (key, value) in doc.Members)
-            {
-                switch (key)
-                {
-                    case "pivot": pivot = ctx.ReadVector2(value); break;
-                    case "border": border = ctx.ReadVector4(value); break;
-                    case "pixelsPerUnit": ppu = ctx.ReadFloat(value); break;
-                    default: ctx.Error(value, $"unknown sprite setting \"{key}\""); break;
-                }
-            }
-            if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > tex.width || border.Y + border.W > tex.height)
-                Error(settingsRel, doc["border"]?.Line ?? 1, $"the border {border} does not fit the {tex.width}x{tex.height} image");
-            if (ppu <= 0) Error(settingsRel, doc["pixelsPerUnit"]?.Line ?? 1, "pixelsPerUnit must be positive");
-            _errors.AddRange(ctx.Errors);
+            doc = DocReader.Parse(File.ReadAllBytes(settingsFile), settingsRel);
         }
-        Add(bundle, name, "Texture2D", rel, data);
-        Add(bundle, name, "Sprite", rel, AssetTypes.EncodeSprite(name, new Engine.Math.Rect(0, 0, tex.width, tex.height), pivot, border, ppu));
+        catch (DocumentException e)
+        {
+            _errors.AddRange(e.Errors);
+            return null;
+        }
+        int before = _errors.Count;
+        var ctx = TemplateReader.CreateContext(settingsRel);
+        foreach (var (key, value) in doc.Members)
+        {
+            switch (key)
+            {
+                case "pivot": pivot = ctx.ReadVector2(value); break;
+                case "border": border = ctx.ReadVector4(value); break;
+                case "pixelsPerUnit": ppu = ctx.ReadFloat(value); break;
+                default: ctx.Error(value, $"unknown sprite setting \"{key}\""); break;
+            }
+        }
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > tex.width || border.Y + border.W > tex.height)
+            Error(settingsRel, doc["border"]?.Line ?? 1, $"the border {border} does not fit the {tex.width}x{tex.height} image");
+        if (ppu <= 0) Error(settingsRel, doc["pixelsPerUnit"]?.Line ?? 1, "pixelsPerUnit must be positive");
+        _errors.AddRange(ctx.Errors);
+        return _errors.Count == before ? new SpriteImage(tex, pivot, border, ppu) : null;
     }
 
     private void Add(string bundle, string name, string type, string path, byte[] data) =>
@@ -300,15 +312,55 @@ public sealed class ContentBuilder
         }
     }
 
-    /// <summary>One atlas per folder under Atlas/, listing its sprites.</summary>
+    /// <summary>
+    /// One atlas per folder under Atlas/: its sprites packed into one texture (rows of sprites,
+    /// tallest first, 2 pixels apart), the texture stored as "&lt;atlas&gt;.atlas".
+    /// </summary>
     private void AddAtlases()
     {
-        foreach (var g in _entries.Where(e => e.AssetPath.StartsWith("Atlas/", StringComparison.Ordinal) && e.Type == "Sprite")
-                     .GroupBy(e => e.AssetPath[..e.AssetPath.LastIndexOf('/')]).ToArray())
+        const int gap = 2;
+        foreach (var g in _atlasSprites.GroupBy(a => a.atlas, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
+            var sprites = g.OrderByDescending(a => a.image.Texture.height).ThenBy(a => a.name, StringComparer.Ordinal).ToList();
+            int widest = sprites.Max(a => a.image.Texture.width);
+            long area = sprites.Sum(a => (long)(a.image.Texture.width + gap) * (a.image.Texture.height + gap));
+            int width = 1;
+            while (width < widest || (long)width * width < area) width *= 2;
+            var places = new List<(int x, int y)>();
+            int x = 0, y = 0, rowHeight = 0;
+            foreach (var a in sprites)
+            {
+                Texture2D t = a.image.Texture;
+                if (x > 0 && x + t.width > width)
+                {
+                    x = 0;
+                    y += rowHeight + gap;
+                    rowHeight = 0;
+                }
+                places.Add((x, y));
+                x += t.width + gap;
+                rowHeight = System.Math.Max(rowHeight, t.height);
+            }
+            int height = 1;
+            while (height < y + rowHeight) height *= 2;
+            var packed = new Texture2D(width, height);
+            Span<byte> dst = packed.GetRawTextureData();
             string atlasName = GameAssetManager.GetAssetNameByPath(g.Key);
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(new { sprites = g.Select(e => e.Name).Order(StringComparer.Ordinal).ToArray() });
-            _entries.Add(new PlannedEntry(g.First().Bundle, atlasName, "SpriteAtlas", g.Key, g.Key, json));
+            string textureEntry = atlasName + ".atlas";
+            string bundle = sprites[0].bundle;
+            for (int i = 0; i < sprites.Count; i++)
+            {
+                Texture2D t = sprites[i].image.Texture;
+                ReadOnlySpan<byte> src = t.GetRawTextureData();
+                for (int row = 0; row < t.height; row++)
+                    src.Slice(row * t.width * 4, t.width * 4).CopyTo(dst.Slice(((places[i].y + row) * width + places[i].x) * 4));
+                SpriteImage img = sprites[i].image;
+                _entries.Add(new PlannedEntry(bundle, sprites[i].name, "Sprite", sprites[i].rel, sprites[i].rel, AssetTypes.EncodeSprite(textureEntry,
+                    new Engine.Math.Rect(places[i].x, places[i].y, t.width, t.height), img.Pivot, img.Border, img.PixelsPerUnit)));
+            }
+            _entries.Add(new PlannedEntry(bundle, textureEntry, "Texture2D", g.Key + ".atlas", g.Key, packed.EncodeToPNG()));
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(new { sprites = sprites.Select(a => a.name).Order(StringComparer.Ordinal).ToArray() });
+            _entries.Add(new PlannedEntry(bundle, atlasName, "SpriteAtlas", g.Key, g.Key, json));
         }
     }
 

@@ -205,4 +205,30 @@ public sealed class ContentBuilderTests : IDisposable
         var e = Assert.Throws<ContentBuildException>(() => Build("out2"));
         Assert.Contains("no asset \"art/Icons/none.png\"", Assert.Single(e.Errors).Message);
     }
+
+    private static byte[] Solid(int w, int h, Engine.Math.Color32 c)
+    {
+        var t = new Engine.Assets.Texture2D(w, h);
+        t.SetPixels32(Enumerable.Repeat(c, w * h).ToArray());
+        return t.EncodeToPNG();
+    }
+
+    [Fact]
+    public void An_atlas_folder_packs_its_sprites_into_one_texture_without_overlap()
+    {
+        var red = new Engine.Math.Color32(255, 0, 0, 255);
+        var blue = new Engine.Math.Color32(0, 0, 255, 255);
+        Write("Atlas/Icons/red.png", Solid(40, 10, red));
+        Write("Atlas/Icons/blue.png", Solid(10, 30, blue));
+        Write("Atlas/Icons/blue.png.sprite.json", """{ "border": [2, 2, 2, 2] }""");
+        BuildResult r = Build("out");
+        SpriteAtlas atlas = OpenBuilt("out", r, "atlas_icons").LoadAsset<SpriteAtlas>("Icons")!;
+        Sprite rs = atlas.GetSprite("red.png")!, bs = atlas.GetSprite("blue.png")!;
+        Assert.Same(rs.texture, bs.texture);
+        Assert.False(rs.rect.Overlaps(bs.rect));
+        Assert.Equal((40f, 10f, 10f, 30f), (rs.rect.width, rs.rect.height, bs.rect.width, bs.rect.height));
+        Assert.Equal(red, rs.texture.GetPixel32((int)rs.rect.x + 5, (int)rs.rect.y + 5));
+        Assert.Equal(blue, bs.texture.GetPixel32((int)bs.rect.x + 5, (int)bs.rect.y + 25));
+        Assert.Equal(new System.Numerics.Vector4(2, 2, 2, 2), bs.border);
+    }
 }
