@@ -17,6 +17,7 @@ public sealed class AssetBundle : Object
     private readonly byte[]? _memory;
     private readonly AssetBundleEntry[] _entries;
     private readonly Dictionary<int, Object?> _decoded = new();
+    private readonly Dictionary<string, int[]> _byPath;
     private bool _unloaded;
 
     private AssetBundle(string bundleName, AssetBundleEntry[] entries, string? file, byte[]? memory)
@@ -25,6 +26,8 @@ public sealed class AssetBundle : Object
         _entries = entries;
         _file = file;
         _memory = memory;
+        _byPath = Enumerable.Range(0, entries.Length).GroupBy(i => entries[i].Path, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
     }
 
     public bool isStreamedSceneAssetBundle => _entries.Length > 0 && _entries.All(e => e.Type == "Scene");
@@ -162,12 +165,14 @@ public sealed class AssetBundle : Object
     public static Object? FindLoadedAssetByPath(string path, Type type)
     {
         foreach (AssetBundle b in s_loaded.Values)
-            for (int i = 0; i < b._entries.Length; i++)
+        {
+            if (!b._byPath.TryGetValue(path, out int[]? indices)) continue;
+            foreach (int i in indices)
             {
-                if (b._entries[i].Path != path) continue;
                 AssetTypeInfo? info = AssetTypes.Find(b._entries[i].Type);
                 if (info is not null && type.IsAssignableFrom(info.Type)) return b.Decode(i, info);
             }
+        }
         return null;
     }
 

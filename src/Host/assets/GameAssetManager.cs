@@ -432,6 +432,18 @@ public sealed class GameAssetManager : Behaviour
             LogErrorWithRelase("Load bundle failed:" + AssetBundleConst.BundleManifestName);
     }
 
+    /// <summary>
+    /// The boot's content step after the patch manager is ready: the dependency manifest, the
+    /// script bundles (each handed to <see cref="AddSearchBundle"/>), then the active variants.
+    /// A restart runs <see cref="OnRestartGame"/> and then this again.
+    /// </summary>
+    public IEnumerator LoadContent(string[] activeVariants)
+    {
+        yield return LoadManifest();
+        yield return LoadLuaBundle();
+        SetActiveVariants(activeVariants);
+    }
+
     public IEnumerator LoadLuaBundle()
     {
         foreach (string name in Source.GetAllLuaFileNames())

@@ -82,9 +82,12 @@ internal sealed class AssetTestEnv : IDisposable
         Assert.True(Host.RunUntil(() => done));
         IEnumerator<object?> Run()
         {
-            yield return Manager.LoadManifest();
-            yield return Manager.LoadLuaBundle();
-            if (variants.Length > 0) Manager.SetActiveVariants(variants);
+            if (variants.Length > 0) yield return Manager.LoadContent(variants);
+            else
+            {
+                yield return Manager.LoadManifest();
+                yield return Manager.LoadLuaBundle();
+            }
             done = true;
         }
     }
