@@ -75,6 +75,13 @@ public sealed class AssetBundle : Object
         return op;
     }
 
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
+    {
+        var op = new AssetBundleCreateRequest();
+        EngineLoop.Current.Dispatcher.Enqueue(() => op.Finish(LoadFromMemory(binary)));
+        return op;
+    }
+
     private static AssetBundle? Register(AssetBundle bundle)
     {
         if (s_loaded.ContainsKey(bundle.name))

@@ -28,11 +28,7 @@ public static class AssetTypes
         Register(new AssetTypeInfo("AudioClip", typeof(AudioClip), c => AudioClip.FromBytes(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("Mesh", typeof(Mesh), c => Mesh.FromJson(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("DataAsset", typeof(DataAsset), c => new DataAsset(c.Bytes, c.Name)));
-        Register(new AssetTypeInfo("GameObject", typeof(GameObject), c =>
-        {
-            GameObject go = TemplateReader.ReadTemplate(c.Bytes, c.Path, LoadedBundleResolver.Instance);
-            return go;
-        }));
+        Register(new AssetTypeInfo("GameObject", typeof(GameObject), c => TemplateReader.ReadTemplate(c.Bytes, c.Path, LoadedBundleResolver.Instance)));
         Register(new AssetTypeInfo("Scene", typeof(SceneTemplate), c => TemplateReader.ReadScene(c.Bytes, c.Path, LoadedBundleResolver.Instance)));
         Register(new AssetTypeInfo("AssetBundleManifest", typeof(AssetBundleManifest), c => AssetBundleManifest.Parse(c.Bytes)));
     }

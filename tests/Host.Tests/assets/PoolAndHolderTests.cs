@@ -53,6 +53,11 @@ public sealed class PoolAndHolderTests : IDisposable
         _host.RunFrame();
         Assert.Same(copies[1], pool.Retrive());
         pool.Recycle(null);
+        GameObject twice = pool.Retrive();
+        pool.Recycle(twice);
+        pool.Recycle(twice);
+        Assert.Same(twice, pool.Retrive());
+        Assert.NotSame(twice, pool.Retrive());
 
         pool.Destroy();
         _host.RunFrame();
@@ -78,6 +83,11 @@ public sealed class PoolAndHolderTests : IDisposable
         Table nested = Assert.IsType<Table>(table.Values["atlas"]);
         Assert.Equal(["star", "coin"], nested.Values.Keys);
         Assert.True(nested.Disposed);
+
+        Object.Destroy(go);
+        _host.RunFrame();
+        Assert.Empty(holder.keys);
+        Assert.Empty(holder.objects);
     }
 
     [Fact]
