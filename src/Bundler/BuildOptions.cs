@@ -10,4 +10,6 @@ public sealed record BuildOptions
     public string? ServerDir { get; init; }
     /// <summary>Build identity for the build info; derived from the content when null, so equal input gives equal output.</summary>
     public string? Timestamp { get; init; }
+    /// <summary>Folders laid over the content, later ones winning per file path: a newer content version from the same base.</summary>
+    public IReadOnlyList<string> OverlayDirs { get; init; } = [];
 }

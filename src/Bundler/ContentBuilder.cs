@@ -30,6 +30,7 @@ public sealed class ContentBuilder
         [AssetBundleConst.LuaGameActivityFolder, AssetBundleConst.LuaGameMainFolder, AssetBundleConst.LuaGameSystemFolder];
 
     private readonly List<DocumentError> _errors = [];
+    private readonly SortedDictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly List<PlannedEntry> _entries = [];
     private int _written;
 
@@ -43,13 +44,22 @@ public sealed class ContentBuilder
         _atlasSprites.Clear();
         _written = 0;
 
-        var configFiles = new List<(string rel, string abs)>();
-        foreach (string abs in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        // Overlays replace or add files by their path inside the content, in the order given.
+        _files.Clear();
+        foreach (string dir in new[] { root }.Concat(options.OverlayDirs.Select(Path.GetFullPath)))
         {
-            string rel = Path.GetRelativePath(root, abs).Replace('\\', '/');
-            if (IsIgnored(rel)) continue;
+            if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"content folder '{dir}' does not exist");
+            foreach (string abs in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                string rel = Path.GetRelativePath(dir, abs).Replace('\\', '/');
+                if (!IsIgnored(rel)) _files[rel] = abs;
+            }
+        }
+        var configFiles = new List<(string rel, string abs)>();
+        foreach (var (rel, abs) in _files)
+        {
             // Sprite settings travel with their image.
-            if (rel.EndsWith(SpriteSettingsSuffix, StringComparison.Ordinal) && File.Exists(abs[..^SpriteSettingsSuffix.Length])) continue;
+            if (rel.EndsWith(SpriteSettingsSuffix, StringComparison.Ordinal) && _files.ContainsKey(rel[..^SpriteSettingsSuffix.Length])) continue;
             if (rel.StartsWith(ConfigFolder + "/", StringComparison.Ordinal)) configFiles.Add((rel, abs));
             else if (rel.StartsWith(LuaFolder + "/", StringComparison.Ordinal)) PlanLua(rel, abs);
             else PlanAsset(rel, abs);
@@ -229,9 +239,8 @@ public sealed class ContentBuilder
         var pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         System.Numerics.Vector4 border = default;
         float ppu = 100f;
-        string settingsFile = abs + SpriteSettingsSuffix;
-        if (!File.Exists(settingsFile)) return new SpriteImage(tex, pivot, border, ppu);
         string settingsRel = rel + SpriteSettingsSuffix;
+        if (!_files.TryGetValue(settingsRel, out string? settingsFile)) return new SpriteImage(tex, pivot, border, ppu);
         DocNode doc;
         try
         {

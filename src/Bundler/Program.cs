@@ -5,11 +5,12 @@ namespace DiceHost.Bundler;
 
 internal static class Program
 {
-    private const string Usage = "usage: dicehost-bundler <content-dir> <out-dir> [--server <server-dir>] [--timestamp <text>]";
+    private const string Usage = "usage: dicehost-bundler <content-dir> <out-dir> [--server <server-dir>] [--timestamp <text>] [--overlay <dir>]...";
 
     private static int Main(string[] args)
     {
         string? server = null, timestamp = null;
+        var overlays = new List<string>();
         var positional = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -17,6 +18,7 @@ internal static class Program
             {
                 case "--server" when i + 1 < args.Length: server = args[++i]; break;
                 case "--timestamp" when i + 1 < args.Length: timestamp = args[++i]; break;
+                case "--overlay" when i + 1 < args.Length: overlays.Add(args[++i]); break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal))
@@ -43,6 +45,7 @@ internal static class Program
                 OutputDir = positional[1],
                 ServerDir = server,
                 Timestamp = timestamp,
+                OverlayDirs = overlays,
             });
             Console.WriteLine($"dicehost-bundler: {result.Bundles.Count} bundles, build {result.BuildInfo}, {result.FilesWritten} files written");
             return 0;

@@ -231,4 +231,21 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(blue, bs.texture.GetPixel32((int)bs.rect.x + 5, (int)bs.rect.y + 25));
         Assert.Equal(new System.Numerics.Vector4(2, 2, 2, 2), bs.border);
     }
+
+    [Fact]
+    public void An_overlay_makes_a_newer_version_that_changes_only_what_it_replaces()
+    {
+        BuildResult v1 = Build("v1");
+        string overlay = Path.Combine(_root, "v2");
+        Directory.CreateDirectory(Path.Combine(overlay, "lua", "Common"));
+        File.WriteAllText(Path.Combine(overlay, "lua", "Common", "Main.lua"), "function Main() print('v2') end");
+        BuildResult v2 = new ContentBuilder().Build(new BuildOptions
+        {
+            ContentDir = Content, OutputDir = Path.Combine(_root, "v2out"), OverlayDirs = [overlay],
+        });
+        Assert.NotEqual(v1.Bundles["lua_common"].hash128, v2.Bundles["lua_common"].hash128);
+        Assert.Equal(v1.Bundles["ui_common"].hash128, v2.Bundles["ui_common"].hash128);
+        Assert.NotEqual(v1.BuildInfo, v2.BuildInfo);
+        Assert.Equal(v1.Bundles.Keys, v2.Bundles.Keys);
+    }
 }
