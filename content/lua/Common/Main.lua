@@ -1,0 +1,11 @@
+-- Entry point of the demo game: the host runs this module, then calls Main().
+local Panel = require("Common/UI/Panel")
+
+function Main()
+    print("[Lua]Main: demo game started")
+    Panel.Show("board")
+end
+
+function DestroyGame()
+    print("[Lua]DestroyGame")
+end

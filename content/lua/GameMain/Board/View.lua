@@ -1,0 +1,7 @@
+local View = {}
+
+function View.Create()
+    return { tiles = 24 }
+end
+
+return View

@@ -1,0 +1,3 @@
+namespace DiceHost.Engine.Net;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }

@@ -1,0 +1,71 @@
+using DiceHost.Engine.Platform;
+using DiceHost.Log;
+
+namespace DiceHost.Content;
+
+/// <summary>
+/// Answers bundle locations from the content packaged with the app: the build info names the
+/// signed manifests, which name every bundle's signed file in the packaged "AssetBundles" folder.
+/// </summary>
+public sealed class PackagedBundleFileSource : IBundleFileSource
+{
+    public const string ZeroHash = "00000000000000000000000000000000";
+
+    private readonly string _folder;
+
+    public PackagedBundleFileSource() : this(Path.Combine(Application.streamingAssetsPath, AssetBundleConst.AssetBundleFolder)) { }
+
+    public PackagedBundleFileSource(string packagedFolder)
+    {
+        _folder = Path.GetFullPath(packagedFolder);
+        string infoPath = Path.Combine(_folder, AssetBundleConst.AssetBundleBuildInfo);
+        BuildInfo = new AssetBundleBuildInfo(File.Exists(infoPath) ? File.ReadAllText(infoPath) : "");
+        if (!File.Exists(infoPath)) LogManager.Error("[PackagedBundleFileSource]No build info at " + infoPath);
+        Manifest = ReadManifest(AssetBundleConst.AssetBundleFiles, BuildInfo.configSign);
+        RemoteManifest = ReadManifest(AssetBundleConst.AssetBundleRemoteFiles, BuildInfo.remoteConfigSign);
+    }
+
+    public AssetBundleBuildInfo BuildInfo { get; }
+    public AssetBundleFileManifest Manifest { get; }
+    public AssetBundleFileManifest RemoteManifest { get; }
+    public string Folder => _folder;
+
+    private AssetBundleFileManifest ReadManifest(string plainName, string sign)
+    {
+        if (sign.Length == 0) return new AssetBundleFileManifest();
+        string path = Path.Combine(_folder, AssetBundleFileInfo.GetSignedFileName(plainName, sign));
+        if (File.Exists(path)) return new AssetBundleFileManifest(File.ReadAllText(path));
+        LogManager.Error("[PackagedBundleFileSource]Missing manifest " + path);
+        return new AssetBundleFileManifest();
+    }
+
+    private AssetBundleFileInfo? Find(string fileName) =>
+        Manifest.fileInfoDict.GetValueOrDefault(fileName) ?? RemoteManifest.fileInfoDict.GetValueOrDefault(fileName);
+
+    /// <summary>The URL of a file in the packaged folder: a plain path on Android, a "file://" URL elsewhere.</summary>
+    public string PackagedURL(string signedFileName)
+    {
+        string path = Path.Combine(_folder, signedFileName);
+        return Application.platform == RuntimePlatform.Android ? path : new Uri(path).AbsoluteUri;
+    }
+
+    public string GetFileLocalURL(string fileName)
+    {
+        if (Find(fileName) is { } info) return PackagedURL(info.signedFileName);
+        LogManager.Error("Get file localURL failed. FileName:" + fileName);
+        return fileName;
+    }
+
+    public string GetFileHash128(string fileName)
+    {
+        if (Find(fileName) is { } info) return info.hash128;
+        LogManager.Error("Get AssetBundle hash128 failed. FileName:" + fileName);
+        return ZeroHash;
+    }
+
+    public bool IsRemoteBundleDownloaded(string bundleName) =>
+        RemoteManifest.fileInfoDict.TryGetValue(bundleName, out AssetBundleFileInfo? info) && File.Exists(Path.Combine(_folder, info.signedFileName));
+
+    public List<string> GetAllLuaFileNames() =>
+        Manifest.GetFileNameList(n => n.StartsWith(AssetBundleConst.LuaBundlePrefix, StringComparison.Ordinal));
+}

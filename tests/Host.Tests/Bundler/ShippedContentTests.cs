@@ -1,0 +1,71 @@
+using DiceHost.Assets;
+using DiceHost.Bundler;
+using DiceHost.Content;
+using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Platform;
+
+namespace DiceHost.Host.Tests.Bundler;
+
+/// <summary>The demo content in the repository builds, and its entry script comes out of "lua_common".</summary>
+public sealed class ShippedContentTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-shipped-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public ShippedContentTests()
+    {
+        _host = new HeadlessHost(new EngineOptions { DataDir = Path.Combine(_root, "data"), StreamingAssetsPath = Path.Combine(_root, "packaged") });
+        AssetBundle.UnloadAllAssetBundles(false);
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        _host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_demo_content_builds_and_serves_common_main_and_its_templates()
+    {
+        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = Path.Combine(_root, "packaged") });
+        var manager = new GameObject("Boot").AddComponent<GameAssetManager>();
+        var scripts = new Dictionary<string, AssetBundle>();
+        manager.AddSearchBundle = (n, b) => scripts[n] = b;
+        bool booted = false;
+        manager.StartCoroutine(Boot());
+        Assert.True(_host.RunUntil(() => booted));
+        Assert.Contains("lua_common", scripts.Keys);
+        Assert.Contains(LuaBundleScripts.GetModules(scripts["lua_common"]), m => m.module == "Common/Main" && m.assetName == "Main.lua.bytes"
+            && m.script.text.Contains("function Main()", StringComparison.Ordinal));
+
+        Engine.Core.Object?[]? loaded = null;
+        manager.LoadPrefab(["templates/Board/Dice.prefab.json", "templates/UI/Logo.prefab.json"], null);
+        manager.LoadAsset<GameObject>(["templates/Board/Dice.prefab.json", "templates/UI/Logo.prefab.json"], r => loaded = r);
+        Assert.True(_host.RunUntil(() => loaded is not null));
+        var dice = (GameObject)loaded![0]!;
+        var holder = dice.GetComponent<AssetHolder>()!;
+        Assert.IsType<Sprite>(holder.objects[0]);
+        Assert.Equal(2, Assert.IsType<SpriteAtlas>(holder.objects[1]).spriteCount);
+        Assert.Same(dice.transform.GetChild(0).gameObject, dice.GetComponent<GameObjectHolder>()!.objects[0]);
+        Assert.IsType<Sprite>(((GameObject)loaded[1]!).GetComponent<AssetHolder>()!.objects[0]);
+        Assert.Contains("variants_localizationsprites.english", manager.loadedBundles.Keys);
+
+        IEnumerator<object?> Boot()
+        {
+            yield return manager.LoadManifest();
+            yield return manager.LoadLuaBundle();
+            manager.SetActiveVariants(["English"]);
+            booted = true;
+        }
+    }
+}
