@@ -1,7 +1,9 @@
+using DiceHost.Boot;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
+using DiceHost.Engine.UI;
 using Object = DiceHost.Engine.Core.Object;
 
 namespace DiceHost.App;
@@ -47,20 +49,21 @@ internal static class Program
     {
         using var host = new WindowHost(options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost" });
         using var stop = new QuitOnCancel();
-        using var overlay = new DebugOverlayPass();
+        string fontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
+        using var overlay = new DebugOverlayPass(File.Exists(fontPath) ? File.ReadAllBytes(fontPath) : null);
+        host.Renderer.AddPass(new CanvasRenderPass());
         host.Renderer.AddPass(overlay);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
         return 0;
     }
 
-    /// <summary>The empty first scene (no camera yet) and the log viewer that survives scene loads.</summary>
+    /// <summary>The first scene: the boot object, whose manager runs the start sequence from here.</summary>
     private static void CreateFirstScene()
     {
-        var reporter = new GameObject("Reporter");
-        reporter.AddComponent<LogViewer>();
-        Object.DontDestroyOnLoad(reporter);
+        BuiltInResources.Register();
         Debug.Log($"dicehost started: {Application.platform}, screen {Screen.width}x{Screen.height}, data {Application.persistentDataPath}");
+        new GameObject("GameManager").AddComponent<GameManager>();
     }
 
     /// <summary>Ctrl+C asks the engine to quit after the current frame, so quit handlers still run.</summary>

@@ -69,8 +69,17 @@ public sealed class DebugOverlayPass : IRenderPass, IDisposable
             y += size.Y + 2 * Pad + Margin;
         }
         LogViewer? viewer = DebugOverlay.LogViewer;
-        if (viewer is null || !viewer.Visible || !viewer.isActiveAndEnabled) return;
-        DrawLogPanel(viewer, y, context.ScreenWidth, context.ScreenHeight);
+        if (viewer is null || !viewer.isActiveAndEnabled) return;
+        if (viewer.Visible)
+        {
+            DrawLogPanel(viewer, y, context.ScreenWidth, context.ScreenHeight);
+            return;
+        }
+        // Hidden: a small tab says the viewer is there and how to open it.
+        string tab = $"Log ({viewer.Count})  ` / F1";
+        Vector2 tabSize = Raylib.MeasureTextEx(_font, tab, LogFontSize, Spacing(LogFontSize));
+        Raylib.DrawRectangleRec(new Rectangle(Margin, y, tabSize.X + 2 * Pad, tabSize.Y + 2 * Pad), new Color(10, 10, 14, 160));
+        Raylib.DrawTextEx(_font, tab, new Vector2(Margin + Pad, y + Pad), LogFontSize, Spacing(LogFontSize), new Color(150, 200, 255, 255));
     }
 
     private void DrawLogPanel(LogViewer viewer, float top, int width, int height)

@@ -1,9 +1,12 @@
 using System.Collections;
+using DiceHost.Assets;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 using DiceHost.Layout;
+using DiceHost.Locale;
+using DiceHost.Media;
 using DiceHost.Log;
 using Dispatcher = DiceHost.Engine.Loop.MainThreadDispatcher;
 using Object = DiceHost.Engine.Core.Object;
@@ -31,7 +34,7 @@ public sealed class GameManager : Behaviour
         /*  1 */ ("LogManager", typeof(LogManager)),
         /*  2 */ ("PatchManager", null),
         /*  3 */ ("LuaManager", null),
-        /*  4 */ ("GameAssetManager", null),
+        /*  4 */ ("GameAssetManager", typeof(GameAssetManager)),
         /*  5 */ ("LuaFuncManager", null),
         /*  6 */ ("EventTriggerManager", null),
         /*  7 */ ("FontManager", null),
@@ -74,7 +77,17 @@ public sealed class GameManager : Behaviour
     {
         Instance = this;
         DontDestroyOnLoad(gameObject);
+        ConnectServices();
         DetectFirstRun();
+    }
+
+    /// <summary>Points the subsystems' settings hooks at the settings and tables they read.</summary>
+    private static void ConnectServices()
+    {
+        GameAssetManager.IsRelease = GameSettings.IsRelease;
+        GameAssetManager.LogSwitch = static () => GameSettings.LogEnabled;
+        GameAssetManager.GetVariantBundleName = static id => SupportedLanguages.GetVariantBundleName(id);
+        GameAssetManager.DelayCall = GameUtils.DelayCall;
     }
 
     protected override void OnDestroy()
@@ -128,12 +141,14 @@ public sealed class GameManager : Behaviour
             RecordLanchTime("PatchManager.Initialize");
             // Next, once the hot update exists: yield on PatchManager.Initialize().
             RecordLanchTime("GameAssetManager.LoadManifest");
-            // Next, once the asset manager exists: yield on GameAssetManager.LoadManifest().
-            RecordLanchTime("GameAssetManager.LoadLuaBundle");
-            // Next: yield on GameAssetManager.LoadLuaBundle().
+            if (GameAssetManager.Instance is { } assets)
+            {
+                yield return assets.LoadManifest();
+                RecordLanchTime("GameAssetManager.LoadLuaBundle");
+                yield return assets.LoadLuaBundle();
+            }
         }
-        // Next, once the asset manager exists: GameAssetManager.SetActiveVariants([GameSettings.CurrentLanguage]).
-        yield break;
+        GameAssetManager.Instance?.SetActiveVariants([GameSettings.CurrentLanguage]);
     }
 
     public bool IsFirstAppStart() => isFirstAppStart;
@@ -151,6 +166,7 @@ public sealed class GameManager : Behaviour
         // First, as their managers arrive, in this order: FontManager, AudioPlayer, GameAssetManager,
         // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
         // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
+        GameAssetManager.Instance?.OnRestartGame();
         yield return InitGameAsset();
         // Then LuaManager.Restart(): "Common/Main" and "Main" again in the same Lua state.
     }
