@@ -6,6 +6,7 @@ using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Net;
+using DiceHost.Locale;
 using DiceHost.Log;
 using Object = DiceHost.Engine.Core.Object;
 
@@ -54,8 +55,8 @@ public sealed class GameAssetManager : Behaviour
     /// <summary>The settings' log switch: records and prints the load log.</summary>
     public static Func<bool> LogSwitch { get; set; } = () => false;
 
-    /// <summary>The language key of a variant folder id (the supported-languages table); the id itself by default.</summary>
-    public static Func<string, string> GetVariantBundleName { get; set; } = assetId => assetId;
+    /// <summary>The language key of a variant folder id, from the supported-languages table.</summary>
+    public static Func<string, string> GetVariantBundleName { get; set; } = static assetId => SupportedLanguages.GetVariantBundleName(assetId);
 
     /// <summary>Runs an action after a delay on a routine that survives this manager's restart.</summary>
     public static Action<Action, float> DelayCall { get; set; } = AssetDelayCall.Run;

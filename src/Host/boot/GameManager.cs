@@ -86,7 +86,6 @@ public sealed class GameManager : Behaviour
     {
         GameAssetManager.IsRelease = GameSettings.IsRelease;
         GameAssetManager.LogSwitch = static () => GameSettings.LogEnabled;
-        GameAssetManager.GetVariantBundleName = static id => SupportedLanguages.GetVariantBundleName(id);
         GameAssetManager.DelayCall = GameUtils.DelayCall;
     }
 
@@ -131,7 +130,14 @@ public sealed class GameManager : Behaviour
         // Next, once analytics exists: FirebaseManager.Initialize() (not awaited).
         RecordLanchTime("LuaManager.InitStart");
         // Next, once the Lua state exists: LuaManager.InitStart() runs "Common/Main" and "Main".
+        startFinished = true;
     }
+
+    /// <summary>True once the start routine has run its last step (the content step waits on disk and network).</summary>
+    internal bool startFinished;
+
+    /// <summary>True while a restart routine runs.</summary>
+    internal bool restarting;
 
     /// <summary>The content step: hot update, bundle manifest, script bundles, then the language variant.</summary>
     public IEnumerator InitGameAsset()
@@ -163,12 +169,14 @@ public sealed class GameManager : Behaviour
 
     private IEnumerator RestartRoutine()
     {
+        restarting = true;
         // First, as their managers arrive, in this order: FontManager, AudioPlayer, GameAssetManager,
         // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
         // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
         GameAssetManager.Instance?.OnRestartGame();
         yield return InitGameAsset();
         // Then LuaManager.Restart(): "Common/Main" and "Main" again in the same Lua state.
+        restarting = false;
     }
 
     /// <summary>Attaches a new manager component to the boot object and keeps it in the manager list.</summary>

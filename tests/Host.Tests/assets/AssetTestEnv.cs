@@ -25,7 +25,7 @@ internal sealed class AssetTestEnv : IDisposable
             { "name": "Button", "components": [ { "type": "AssetHolder", "_keys": ["star"], "_objects": [ { "asset": "art/Icons/star.png", "type": "Sprite" } ] } ] }
             """,
         ["UI/Lang/Flag.prefab.json"] = """
-            { "name": "Flag", "components": [ { "type": "AssetHolder", "_keys": ["flag"], "_objects": [ { "asset": "Variants/LocalizationSprites/English/flag.png", "type": "Sprite" } ] } ] }
+            { "name": "Flag", "components": [ { "type": "AssetHolder", "_keys": ["flag"], "_objects": [ { "asset": "Variants/LocalizationSprites/4/flag.png", "type": "Sprite" } ] } ] }
             """,
         ["Other/Thing/a.txt"] = "a",
         ["Other/Thing/b.txt"] = "b",
@@ -33,7 +33,7 @@ internal sealed class AssetTestEnv : IDisposable
         ["Remote/City/0/info.txt"] = "city",
     };
 
-    public static readonly string[] Images = ["art/Icons/star.png", "Variants/LocalizationSprites/English/flag.png", "Variants/LocalizationSprites/Chinese/flag.png"];
+    public static readonly string[] Images = ["art/Icons/star.png", "Variants/LocalizationSprites/4/flag.png", "Variants/LocalizationSprites/2/flag.png"];
 
     public AssetTestEnv()
     {

@@ -97,6 +97,7 @@ public sealed class LoadAssetLogTests
     [Fact]
     public void With_the_log_switch_off_nothing_is_recorded_or_printed()
     {
+        GameAssetManager.LogSwitch = () => false;
         using var env = new AssetTestEnv();
         env.Boot();
         var printed = new List<string>();

@@ -23,6 +23,8 @@ public sealed class GameManagerTests
     {
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         t.Host.RunFrames(frames);
+        // The content step reads the bundle manifest from disk, which finishes on its own time.
+        Assert.True(t.Host.RunUntil(() => manager.startFinished, 10));
         return manager;
     }
 
@@ -95,6 +97,7 @@ public sealed class GameManagerTests
 
         boot.Restart();
         t.Host.RunFrames(2);
+        Assert.True(t.Host.RunUntil(() => !boot.restarting, 10));
 
         Assert.Equal(before, boot.Managers);
         Assert.Equal(
@@ -209,9 +212,10 @@ public sealed class GameManagerTests
     {
         using var t = new BootTestHost(BootTestHost.SettingsJson(), frameDelta: 0.25f);
         GameManager boot = Boot(t, frames: 4);
+        float pausedAt = Time.realtimeSinceStartup;
 
         t.Host.SetPaused(true);
-        Assert.Equal(1f, GameManager.prePauseTime, 3);
+        Assert.Equal(pausedAt, GameManager.prePauseTime, 3);
         t.Host.RunFrames(10);
         t.Host.SetPaused(false);
 
