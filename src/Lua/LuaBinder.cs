@@ -322,7 +322,11 @@ public sealed unsafe class LuaBinder
             {
                 int top = lua_gettop(L);
                 int n = top - c.Offset + 1;
-                if (n < c.Required) throw new LuaArgumentException($"'{name}' needs {c.Required} argument(s), got {System.Math.Max(n, 0)}");
+                if (n < c.Required)
+                {
+                    if (instance && top < 1) throw new LuaArgumentException($"calling '{name}' needs an instance: use ':'");
+                    throw new LuaArgumentException($"'{name}' needs {c.Required} argument(s), got {System.Math.Max(n, 0)}");
+                }
                 return fn(s, L, top);
             };
         }
@@ -563,7 +567,7 @@ public sealed unsafe class LuaBinder
                     ? Expression.Constant(memberType.IsEnum ? Enum.ToObject(memberType, lit.GetRawConstantValue()!) : lit.GetRawConstantValue(), memberType)
                     : Expression.MakeMemberAccess(self, m);
                 Expression body = set
-                    ? Expression.Block(Expression.Assign(access, ReadExpr(memberType, s, L, Expression.Constant(instance ? 3 : 1))), Expression.Constant(0))
+                    ? Expression.Block(Expression.Assign(access, ReadExpr(memberType, s, L, Expression.Constant(instance ? 2 : 1))), Expression.Constant(0))
                     : Expression.Block(PushExpr(memberType, s, L, access), Expression.Constant(1));
                 f = Expression.Lambda<Func<LuaState, IntPtr, int, int>>(body, s, L, top).Compile();
             }

@@ -211,7 +211,8 @@ public static unsafe class LuaMarshal
     public static T[] ReadParams<T>(LuaState s, IntPtr L, int from, int top)
     {
         if (from > top) return Array.Empty<T>();
-        if (from == top && lua_type(L, from) == LUA_TTABLE && !typeof(T).IsValueType && typeof(T) != typeof(object) && typeof(T) != typeof(LuaTable))
+        if (from == top && lua_type(L, from) == LUA_TTABLE && typeof(T) != typeof(object) && typeof(T) != typeof(LuaTable)
+            && !LuaValueTypes.TryRead(s, L, from, out _))
             return ToArray<T>(s, L, from)!;
         var a = new T[top - from + 1];
         Func<LuaState, IntPtr, int, T> read = ReadCache<T>.Fn;
