@@ -109,6 +109,12 @@ public sealed unsafe class LuaBinder
     {
         if (_metatables.TryGetValue(type, out int r)) return r;
         int found;
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+        {
+            found = BuildMetatable(type, ScriptName(type), members: true);
+            _metatables[type] = found;
+            return found;
+        }
         if (type.IsArray || (typeof(IList).IsAssignableFrom(type) && !HasRegisteredBase(type))) found = _listMeta;
         else
         {
@@ -198,6 +204,13 @@ public sealed unsafe class LuaBinder
             return 1;
         }, 1);
         _state.CallProtected(l, 7, 1);
+        // Host delegates are callable from Lua like functions.
+        if (members && typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke
+            && BuildGroup(type, [invoke], instance: true, out int invokeResults) is { } call)
+        {
+            _state.PushCallback(l, call, invokeResults);
+            lua_setfield(l, -2, Name("__call"));
+        }
         int r = _state.Ref(l);
         lua_settop(l, top);
         return r;
