@@ -218,4 +218,33 @@ internal static class LuaPrelude
           end
         end
         """;
+
+    /// <summary>The binding layer's profiler module: call counts per function while started.</summary>
+    public const string Profiler = """
+        package.preload["profiler"] = function()
+          local P = { counts = {} }
+          local getinfo, sethook = debug.getinfo, debug.sethook
+          function P.start(self)
+            local counts = self.counts
+            sethook(function()
+              local info = getinfo(2, "Sl")
+              if info then
+                local key = info.short_src .. ":" .. (info.linedefined or 0)
+                counts[key] = (counts[key] or 0) + 1
+              end
+            end, "c")
+          end
+          function P.stop(self) sethook() end
+          function P.report(self)
+            local rows = {}
+            for k, n in pairs(self.counts) do rows[#rows + 1] = { k, n } end
+            table.sort(rows, function(a, b) return a[2] > b[2] end)
+            local out = {}
+            for i, r in ipairs(rows) do out[i] = r[1] .. " " .. r[2] end
+            return table.concat(out, "\n")
+          end
+          function P.clear(self) self.counts = {} end
+          return P
+        end
+        """;
 }

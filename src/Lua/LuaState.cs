@@ -60,6 +60,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Coroutines = new LuaCoroutineRunner(this);
         LuaCoroutines.Install(this);
         RunChunk(LuaPrelude.Compat51, "=[compat 5.1]");
+        RunChunk(LuaPrelude.Profiler, "=[profiler]");
         Binder = new LuaBinder(this);
         Binder.InstallGlobals();
         InstallSearcher();
