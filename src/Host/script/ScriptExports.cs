@@ -52,11 +52,14 @@ public static class ScriptExports
         (typeof(TextAsset), null),
         (typeof(Texture2D), null),
         (typeof(Sprite), null),
+        (typeof(DiceHost.Engine.Animation.AnimationCurve), null),
+        (typeof(DiceHost.Engine.Animation.Keyframe), null),
     ];
 
     /// <summary>The host's own classes of the script-facing API.</summary>
     public static readonly (Type type, string? name)[] Host =
     [
+        (typeof(AnimationCurveHolder), null),
         (typeof(AnimationEventStub), null),
         (typeof(AnimationEventStubNew), null),
         (typeof(EventTriggerListener), null),

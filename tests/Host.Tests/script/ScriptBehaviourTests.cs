@@ -212,4 +212,28 @@ public class ScriptBehaviourTests
             TouchBridge.GestureSource = null;
         }
     }
+
+    [Fact]
+    public void CurvesAreCopiedByNameAndAnUnknownNameYieldsAnEmptyCurve()
+    {
+        using var f = new ScriptFixture();
+        var holder = new GameObject("curves").AddComponent<AnimationCurveHolder>();
+        var rise = DiceHost.Engine.Animation.AnimationCurve.Linear(0, 0, 1, 10);
+        holder.curves = [new CurveDict { Name = "rise", Curve = rise }, new CurveDict { Name = "missing" }];
+        int refs = f.State.RefCount;
+        LuaTable t = f.State.NewTable();
+        f.State.SetGlobal("curves", t);
+        holder.CopyToLuaTable(t);
+        Assert.True(t.IsDisposed);
+        Assert.Equal(refs, f.State.RefCount);
+        Assert.Equal(5.0, (double)f.State.Eval("return curves.rise:Evaluate(0.5)")[0]!, 3);
+        Assert.Null(f.State.Eval("return curves.missing")[0]);
+        Assert.True(f.Log.Has("missing", LogType.Warning));
+
+        Assert.Same(rise, AnimationCurveHolder.FindCurve("rise", holder.curves));
+        var none = AnimationCurveHolder.FindCurve("nope", holder.curves);
+        Assert.NotNull(none);
+        Assert.Equal(0, none.length);
+        Assert.True(f.Log.Has("No Curve Of Name : nope", LogType.Error));
+    }
 }
