@@ -142,7 +142,13 @@ public sealed unsafe partial class LuaState : IDisposable
     public Action<string> ErrorReporter { get; set; } = m => DiceHost.Engine.Core.Debug.LogError(m);
 
     /// <summary>Reads scripts for <see cref="DoFile"/> and <c>require</c>.</summary>
-    public LuaFileReader? Reader { get; set; }
+    public LuaFileReader? Reader
+    {
+        get => _reader ?? LuaFileReader.Instance;
+        set => _reader = value;
+    }
+
+    private LuaFileReader? _reader;
 
     /// <summary>Host objects currently referenced from Lua.</summary>
     public int ObjectCount => Objects.Count;
