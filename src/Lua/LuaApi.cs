@@ -58,8 +58,7 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
-    [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
-    [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
+    [DllImport(Lib)] public static extern byte* lua_pushstring(IntPtr L, byte* s);
     [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
@@ -85,6 +84,34 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Lib)] public static extern void luaL_requiref(IntPtr L, byte* modname, delegate* unmanaged<IntPtr, int> openf, int glb);
     [DllImport(Lib)] public static extern int luaL_newmetatable(IntPtr L, byte* tname);
+
+    // Globals are read and written raw: a script may guard _G with metamethods that raise, and a
+    // raise outside a protected call would abort the process.
+    public static int lua_getglobal(IntPtr L, byte* name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushstring(L, name);
+        int t = lua_rawget(L, -2);
+        lua_remove(L, -2);
+        return t;
+    }
+
+    public static void lua_setglobal(IntPtr L, byte* name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushstring(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+    }
+
+    /// <summary>t[k] without metamethods, for tables that scripts hand in.</summary>
+    public static int RawGetField(IntPtr L, int idx, byte* k)
+    {
+        idx = lua_absindex(L, idx);
+        lua_pushstring(L, k);
+        return lua_rawget(L, idx);
+    }
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);

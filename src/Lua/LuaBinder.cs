@@ -34,6 +34,7 @@ public sealed unsafe class LuaBinder
     {
         IntPtr l = _state.L;
         _objectMeta = BuildMetatable(typeof(object), "System.Object", members: false);
+        _metatables[typeof(Type)] = BuildMetatable(typeof(Type), "Type", members: false);
         _listMeta = BuildListMetatable(l);
         _state.SetGlobalFunction("IsNull", (s, L) =>
         {
@@ -48,6 +49,7 @@ public sealed unsafe class LuaBinder
             return 1;
         }, 1);
         Register(typeof(LuaEventProxy), "LuaEventProxy", global: false);
+        _state.RunChunk("function typeof(c) local t = type(c) == 'table' and rawget(c, '__type') if t == nil then error('typeof needs an exported class', 2) end return t end", "=[typeof]");
     }
 
     // ---- registration --------------------------------------------------------------------
@@ -225,7 +227,7 @@ public sealed unsafe class LuaBinder
         lua_newtable(l); // static setters
         int cls = top + 2, getters = top + 3, setters = top + 4;
         var staticNames = new HashSet<string>();
-        foreach (var group in type.GetMethods(StaticFlags).Where(Bindable).GroupBy(m => m.Name))
+        foreach (var group in StaticMethods(type).GroupBy(m => m.Name))
         {
             LuaCallback? cb = BuildGroup(type, group.Cast<MethodBase>().ToArray(), instance: false, out int results);
             if (cb is null) continue;
@@ -273,6 +275,9 @@ public sealed unsafe class LuaBinder
             lua_setfield(l, cls, Name("New"));
         }
         else lua_pushnil(l);
+        // typeof(Class) gives the host type, for members that take a Type.
+        _state.PushObject(l, type);
+        lua_setfield(l, cls, Name("__type"));
         PushString(l, name);
         _state.CallProtected(l, 5, 1);
     }
@@ -292,7 +297,40 @@ public sealed unsafe class LuaBinder
     }
 
     private static IEnumerable<IGrouping<string, MethodBase>> InstanceMethods(Type type) =>
-        type.GetMethods(InstanceFlags).Where(m => Bindable(m) && m.Name != "GetType").Cast<MethodBase>().GroupBy(m => m.Name);
+        type.GetMethods(InstanceFlags).Select(CloseGeneric).OfType<MethodInfo>().Where(m => Bindable(m) && m.Name != "GetType")
+            .Cast<MethodBase>().GroupBy(m => m.Name);
+
+    private static IEnumerable<MethodInfo> StaticMethods(Type type) =>
+        type.GetMethods(StaticFlags).Select(CloseGeneric).OfType<MethodInfo>().Where(Bindable);
+
+    /// <summary>
+    /// A generic method whose parameters use its type arguments (Instantiate&lt;T&gt;(T original)) is
+    /// bound closed over each argument's class constraint; the run-time type of the result still
+    /// picks its metatable. Generic methods that only select a type by argument are left out.
+    /// </summary>
+    private static MethodInfo? CloseGeneric(MethodInfo m)
+    {
+        if (!m.IsGenericMethodDefinition) return m;
+        Type[] gen = m.GetGenericArguments();
+        if (!m.GetParameters().Any(p => gen.Any(g => Uses(p.ParameterType, g)))) return null;
+        var args = new Type[gen.Length];
+        for (int i = 0; i < gen.Length; i++)
+        {
+            if ((gen[i].GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            args[i] = gen[i].GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass) ?? typeof(object);
+        }
+        try
+        {
+            return m.MakeGenericMethod(args);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Uses(Type t, Type generic) =>
+        t == generic || (t.HasElementType && Uses(t.GetElementType()!, generic)) || (t.IsGenericType && t.GetGenericArguments().Any(a => Uses(a, generic)));
 
     private static IEnumerable<MemberInfo> InstanceProperties(Type type) =>
         type.GetProperties(InstanceFlags).Where(p => p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRefLike)

@@ -22,6 +22,8 @@ internal static class LuaPrelude
           return dtraceback(tostring(e), 2)
         end
 
+        function M.index(t, k) return t[k] end
+
         function M.wrap0(f)
           return function(...)
             local r, e = f(...)

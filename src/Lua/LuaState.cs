@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _disposed;
 
     // Registry references made at creation.
-    private readonly int _udCacheRef, _tracebackRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef;
+    private readonly int _udCacheRef, _tracebackRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
     internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RectMeta, ListMeta;
 
     public LuaState()
@@ -53,6 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _wrap1Ref = core.RefField("wrap1");
             _wrapNRef = core.RefField("wrapN");
             _makeClassRef = core.RefField("makeclass");
+            _indexRef = core.RefField("index");
             _makeStaticRef = core.RefField("makestatic");
             _makeListRef = core.RefField("makelist");
         }
@@ -516,6 +517,16 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal int MakeClassRef => _makeClassRef;
+
+    /// <summary>Pushes t[k] of the table at idx, metamethods included, inside a protected call.</summary>
+    internal void IndexProtected(IntPtr l, int idx, string key)
+    {
+        idx = lua_absindex(l, idx);
+        PushRef(l, _indexRef);
+        lua_pushvalue(l, idx);
+        PushString(l, key);
+        CallProtected(l, 2, 1);
+    }
     internal int MakeStaticRef => _makeStaticRef;
     internal int MakeListRef => _makeListRef;
 

@@ -87,7 +87,15 @@ public sealed unsafe class LuaTable : LuaRef
         IntPtr l = State.L;
         int top = lua_gettop(l);
         Push(l);
-        lua_getfield(l, -1, Name(name));
+        try
+        {
+            State.IndexProtected(l, -1, name);
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
         if (lua_type(l, -1) != LUA_TFUNCTION)
         {
             lua_settop(l, top);

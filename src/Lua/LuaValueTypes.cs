@@ -40,7 +40,7 @@ internal static unsafe class LuaValueTypes
 
     private static double Get(IntPtr l, int idx, byte* key, double fallback)
     {
-        lua_getfield(l, idx, key);
+        RawGetField(l, idx, key);
         int isnum;
         double v = lua_tonumberx(l, -1, &isnum);
         lua_settop(l, -2);

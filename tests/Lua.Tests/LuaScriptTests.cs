@@ -32,6 +32,8 @@ public class LuaScriptTests
         state.Binder.Register(typeof(DerivedSample));
         state.Binder.Register(typeof(Holder<string>), "StringHolder");
         state.Binder.Register(typeof(GameObject));
+        state.Binder.Register(typeof(DiceHost.Engine.Core.Object), "Object");
+        state.Binder.Register(typeof(LuaLooper));
         state.Binder.Register(typeof(TestHost));
 
         object?[] r = state.Eval($"local T = require('{name}') return T.count, table.concat(T.failures, '\\n\\n')");

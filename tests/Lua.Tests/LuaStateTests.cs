@@ -161,4 +161,28 @@ public class LuaStateTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public void AStrictGlobalTableDoesNotBreakHostLookups()
+    {
+        using var host = new HeadlessHost();
+        using LuaState s = NewState();
+        s.DoString("""
+            function handler() return 1 end
+            setmetatable(_G, {
+              __index = function(_, k) error("undefined global " .. tostring(k), 2) end,
+              __newindex = function(_, k) error("assignment to undeclared global " .. tostring(k), 2) end,
+            })
+            """);
+        Assert.Null(s.GetFunction("missing"));
+        Assert.NotNull(s.GetFunction("handler"));
+        s.SetGlobal("fromHost", 5L);
+        Assert.Equal(5L, s.GetGlobal("fromHost"));
+        var looper = new GameObject("loop").AddComponent<LuaLooper>();
+        looper.luaState = s;
+        host.RunFrames(2);
+        using LuaTable strict = (LuaTable)s.Eval("return setmetatable({}, { __index = function() error('no such method') end })")[0]!;
+        Assert.Throws<LuaException>(() => strict.CallMethod("anything"));
+        Assert.Equal(new object?[] { 3L }, s.Eval("return BindingSample.Add(1, 2)"));
+    }
 }

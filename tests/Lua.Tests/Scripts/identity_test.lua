@@ -18,6 +18,17 @@ T.test("IsNull is true for nil and destroyed engine objects", function()
   T.eq(go == go, true)
 end)
 
+T.test("generic methods over objects are bound closed; typeof gives the host type", function()
+  local go = GameObject.New("original")
+  local copy = Object.Instantiate(go)
+  T.eq(getmetatable(copy), getmetatable(go))
+  T.eq(copy == go, false)
+  T.eq(copy.name, "original(Clone)")
+  local b = go:AddComponent(typeof(LuaLooper))
+  T.eq(go:GetComponent(typeof(LuaLooper)) == b, true)
+  T.raises(function() typeof({}) end, "exported class")
+end)
+
 T.test("host events take Lua functions with AddListener/RemoveListener/RemoveAllListeners", function()
   local o = S.New()
   local seen = {}
