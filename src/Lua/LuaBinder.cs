@@ -161,9 +161,9 @@ public sealed unsafe class LuaBinder
         {
             foreach (var group in InstanceMethods(type))
             {
-                LuaCallback? cb = BuildGroup(type, group.ToArray(), instance: true, out int results);
+                LuaCallback? cb = BuildGroup(type, group.ToArray(), instance: true, out int results, out int arity);
                 if (cb is null) continue;
-                _state.PushCallback(l, cb, results);
+                _state.PushCallback(l, cb, results, arity);
                 lua_setfield(l, methods, Name(group.Key));
             }
             foreach (MemberInfo m in InstanceProperties(type))
@@ -229,10 +229,10 @@ public sealed unsafe class LuaBinder
         var staticNames = new HashSet<string>();
         foreach (var group in StaticMethods(type).GroupBy(m => m.Name))
         {
-            LuaCallback? cb = BuildGroup(type, group.Cast<MethodBase>().ToArray(), instance: false, out int results);
+            LuaCallback? cb = BuildGroup(type, group.Cast<MethodBase>().ToArray(), instance: false, out int results, out int arity);
             if (cb is null) continue;
             staticNames.Add(group.Key);
-            _state.PushCallback(l, cb, results);
+            _state.PushCallback(l, cb, results, arity);
             lua_setfield(l, cls, Name(group.Key));
         }
         // Instance methods are also reachable as Class.Method(obj, ...).
@@ -241,9 +241,9 @@ public sealed unsafe class LuaBinder
             foreach (var group in InstanceMethods(type))
             {
                 if (staticNames.Contains(group.Key)) continue;
-                LuaCallback? cb = BuildGroup(type, group.ToArray(), instance: true, out int results);
+                LuaCallback? cb = BuildGroup(type, group.ToArray(), instance: true, out int results, out int arity);
                 if (cb is null) continue;
-                _state.PushCallback(l, cb, results);
+                _state.PushCallback(l, cb, results, arity);
                 lua_setfield(l, cls, Name(group.Key));
             }
         }
@@ -349,8 +349,15 @@ public sealed unsafe class LuaBinder
 
     private sealed record Candidate(MethodBase Method, Func<LuaState, IntPtr, int, int> Fn, Type[] Params, int Required, bool HasParams, int Offset);
 
-    private static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results)
+    private static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results) =>
+        BuildGroup(type, overloads, instance, out results, out _);
+
+    /// <summary>The group's wrapper; <paramref name="arity"/> is its fixed Lua argument count, or -1.</summary>
+    private static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results, out int arity)
     {
+        int[] counts = overloads.Select(m => m.GetParameters().Length).Distinct().ToArray();
+        bool fixedShape = counts.Length == 1 && overloads.All(m => m.GetParameters().All(p => !p.IsOptional && !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute))));
+        arity = fixedShape ? counts[0] + (instance ? 1 : 0) : -1;
         var cands = new List<Candidate>();
         foreach (MethodBase m in overloads)
         {

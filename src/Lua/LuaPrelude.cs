@@ -48,6 +48,20 @@ internal static class LuaPrelude
           return function(...) return check(f(...)) end
         end
 
+        -- Fixed-arity wrappers avoid the cost of varargs on the common calls.
+        M.fixed = {}
+        for n = 0, 6 do
+          local params = {}
+          for i = 1, n do params[i] = "a" .. i end
+          local p = table.concat(params, ", ")
+          local src0 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
+            ") if r == ERR then error(e, 2) end end end"
+          local src1 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
+            ") if r == ERR then error(e, 2) end return r end end"
+          M.fixed[n * 2] = load(src0, "=[host wrapper]")(ERR, error)
+          M.fixed[n * 2 + 1] = load(src1, "=[host wrapper]")(ERR, error)
+        end
+
         -- Metatable of a host type: methods by name, properties through getters and setters
         -- (raw host functions, checked here to save a call level).
         function M.makeclass(methods, getters, setters, gc, name, eq, tostr)

@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _disposed;
 
     // Registry references made at creation.
+    private readonly int[] _fixedRefs = new int[14];
     private readonly int _udCacheRef, _tracebackRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
     internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RectMeta, ListMeta;
 
@@ -54,6 +55,14 @@ public sealed unsafe partial class LuaState : IDisposable
             _wrapNRef = core.RefField("wrapN");
             _makeClassRef = core.RefField("makeclass");
             _indexRef = core.RefField("index");
+            LuaState.PushRef(L, core.Reference);
+            RawGetField(L, -1, Name("fixed"));
+            for (int i = 0; i < _fixedRefs.Length; i++)
+            {
+                lua_rawgeti(L, -1, i);
+                _fixedRefs[i] = Ref(L);
+            }
+            lua_settop(L, -3);
             _makeStaticRef = core.RefField("makestatic");
             _makeListRef = core.RefField("makelist");
         }
@@ -211,9 +220,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Pushes a Lua function that calls the callback and raises its error, if any, on the Lua side.
     /// <paramref name="results"/> 0 or 1 picks a fixed-result wrapper; -1 passes every result on.
     /// </summary>
-    public void PushCallback(IntPtr l, LuaCallback cb, int results = -1)
+    public void PushCallback(IntPtr l, LuaCallback cb, int results = -1, int arity = -1)
     {
-        PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
+        if (arity is >= 0 and <= 6 && results is 0 or 1) PushRef(l, _fixedRefs[arity * 2 + results]);
+        else PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
         PushRawCallback(l, cb);
         CallProtected(l, 1, 1);
     }
