@@ -170,7 +170,12 @@ public static unsafe class LuaMarshal
         {
             while (lua_next(L, idx) != 0)
             {
-                d[rk(s, L, -2)] = rv(s, L, -1);
+                // Read the key from a copy: converting a number key to a string in place would
+                // break the traversal.
+                lua_pushvalue(L, -2);
+                TK key = rk(s, L, -1);
+                lua_pop(L, 1);
+                d[key] = rv(s, L, -1);
                 lua_pop(L, 1);
             }
         }

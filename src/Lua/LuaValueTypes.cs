@@ -163,20 +163,26 @@ internal static unsafe class LuaValueTypes
         return new Rect((float)Get(l, i, X, 0), (float)Get(l, i, Y, 0), (float)Get(l, i, Width, 0), (float)Get(l, i, Height, 0));
     }
 
+    /// <summary>Whether the metatable on top of the stack is the one under <paramref name="meta"/>.</summary>
+    private static bool Same(IntPtr l, int meta)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, meta);
+        bool same = lua_rawequal(l, -1, -2) != 0;
+        lua_settop(l, -2);
+        return same;
+    }
+
     /// <summary>A table whose metatable is one of the value types, read as that host value.</summary>
     public static bool TryRead(LuaState s, IntPtr l, int idx, out object? value)
     {
         value = null;
         if (lua_getmetatable(l, idx) == 0) return false;
-        int meta = 0;
-        int[] metas = [s.Vector3Meta, s.Vector2Meta, s.QuaternionMeta, s.ColorMeta, s.Vector4Meta, s.RectMeta];
-        foreach (int m in metas)
-        {
-            lua_rawgeti(l, LUA_REGISTRYINDEX, m);
-            bool same = lua_rawequal(l, -1, -2) != 0;
-            lua_settop(l, -2);
-            if (same) { meta = m; break; }
-        }
+        int meta = Same(l, s.Vector3Meta) ? s.Vector3Meta
+            : Same(l, s.Vector2Meta) ? s.Vector2Meta
+            : Same(l, s.QuaternionMeta) ? s.QuaternionMeta
+            : Same(l, s.ColorMeta) ? s.ColorMeta
+            : Same(l, s.Vector4Meta) ? s.Vector4Meta
+            : Same(l, s.RectMeta) ? s.RectMeta : 0;
         lua_settop(l, -2);
         if (meta == 0) return false;
         if (meta == s.Vector3Meta) value = ToVector3(s, l, idx);

@@ -73,6 +73,7 @@ T.test("Lua tables become arrays, lists and dictionaries", function()
   T.eq(S.SumArray(S.Range(5)), 10, "a host array passes through")
   T.eq(S.CountList({ "x", "y" }), 2)
   T.eq(S.DictKeys({ b = 2, a = 1 }), "a=1,b=2")
+  T.eq(S.DictKeys({ [1] = 5, [2] = 6, x = 7 }), "1=5,2=6,x=7", "number keys read as text keep the traversal intact")
   T.raises(function() S.SumArray({ 1, "x" }) end, "number expected")
 end)
 
