@@ -74,6 +74,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Binder = new LuaBinder(this);
         Binder.InstallGlobals();
         InstallSearcher();
+        InstallPrint();
         Modules.BitModule.Open(this);
         Modules.CJsonModule.Open(this);
         Modules.SocketModule.Open(this);
@@ -92,6 +93,41 @@ public sealed unsafe partial class LuaState : IDisposable
           return f, path
         end)
         """;
+
+    /// <summary>print goes to the engine log (tab-separated, through tostring) instead of the console.</summary>
+    private void InstallPrint()
+    {
+        PushCallback(L, (s, l) =>
+        {
+            int n = lua_gettop(l);
+            var sb = new StringBuilder();
+            for (int i = 1; i <= n; i++)
+            {
+                if (i > 1) sb.Append('\t');
+                sb.Append(LuaMarshal.ToObject(s, l, i) switch
+                {
+                    null => "nil",
+                    bool b => b ? "true" : "false",
+                    double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                    LuaRef r => DisposeAndName(r),
+                    var o => o.ToString(),
+                });
+            }
+            s.PrintReporter(sb.ToString());
+            return 0;
+        }, 0);
+        lua_setglobal(L, Name("print"));
+    }
+
+    private static string DisposeAndName(LuaRef r)
+    {
+        string name = r is LuaFunction ? "function" : "table";
+        r.Dispose();
+        return name;
+    }
+
+    /// <summary>Where script print lines go.</summary>
+    public Action<string> PrintReporter { get; set; } = m => DiceHost.Engine.Core.Debug.Log(m);
 
     private void InstallSearcher()
     {

@@ -185,4 +185,14 @@ public class LuaStateTests
         Assert.Throws<LuaException>(() => strict.CallMethod("anything"));
         Assert.Equal(new object?[] { 3L }, s.Eval("return BindingSample.Add(1, 2)"));
     }
+
+    [Fact]
+    public void PrintGoesToTheReporter()
+    {
+        using LuaState s = NewState();
+        var lines = new List<string>();
+        s.PrintReporter = lines.Add;
+        s.DoString("print('a', 1, 2.5, nil, true, BindingSample.Shared)");
+        Assert.Equal(new[] { "a\t1\t2.5\tnil\ttrue\tBindingSample(99)" }, lines);
+    }
 }

@@ -44,6 +44,7 @@ public sealed class LuaManager : Behaviour
         {
             Reader = _loader,
             ErrorReporter = LogManager.Error,
+            PrintReporter = line => LogManager.Log("[Lua]" + line),
         };
         ScriptExports.RegisterAll(_lua.Binder);
         _lua.Coroutines.Owner = this;
