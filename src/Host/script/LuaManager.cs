@@ -78,6 +78,16 @@ public sealed class LuaManager : Behaviour
         _loop.luaState = _lua;
     }
 
+    /// <summary>
+    /// The script side of a restart before the content step runs again: the loader forgets the
+    /// script bundles, then "DestroyGame" runs (nothing happens when it is missing).
+    /// </summary>
+    public void PrepareRestart()
+    {
+        ClearSearchBundle();
+        CallFunction("DestroyGame");
+    }
+
     public void Restart()
     {
         LogManager.Log("*** Restart DoFile Main.lua");

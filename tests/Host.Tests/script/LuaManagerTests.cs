@@ -40,8 +40,7 @@ public class LuaManagerTests
             f.Host.RunFrames(3);
             Assert.Equal(3L, f.Global("frames"));
 
-            f.Lua.ClearSearchBundle();
-            f.Lua.CallFunction("DestroyGame");
+            f.Lua.PrepareRestart();
             f.Lua.Restart();
             Assert.True(f.Log.Has("*** Restart DoFile Main.lua"));
             Assert.Equal(2L, f.Global("mainRuns"));
