@@ -257,7 +257,9 @@ public sealed class RaylibRendererWindowTests : IDisposable
             _window.Host.RunFrame();
             Texture2D hidden = Renderer.CaptureFrame();
             AssertPixel(hidden, 600, 1140 - 200, new Color32(128, 128, 128, 255), "no panel when hidden");
-            AssertPixel(hidden, 11, 1140 - 11, new Color32(128, 128, 128, 255), "no read-out without text");
+            // hidden: only the small tab that says how to open it, in the top-left corner
+            Assert.True(Any(hidden, 8, 1140 - 44, 300, 1140 - 8, c => c.b > 200 && c.r < 200), "the hidden viewer's tab");
+            AssertPixel(hidden, 400, 1140 - 20, new Color32(128, 128, 128, 255), "nothing beside the tab");
         }
         finally
         {

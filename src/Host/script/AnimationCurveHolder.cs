@@ -1,0 +1,50 @@
+using DiceHost.Engine.Animation;
+using DiceHost.Engine.Core;
+using DiceHost.Log;
+using DiceHost.Lua;
+
+namespace DiceHost.Script;
+
+/// <summary>Curves authored with an object, handed to scripts by name.</summary>
+public sealed class AnimationCurveHolder : Behaviour
+{
+    private CurveDict[] _curves = [];
+
+    public CurveDict[] curves
+    {
+        get => _curves;
+        set => _curves = value ?? [];
+    }
+
+    /// <summary>Stores each entry's curve in the table under its name, in order; releases the table afterwards.</summary>
+    public void CopyToLuaTable(LuaTable? table)
+    {
+        if (table is null) return;
+        try
+        {
+            foreach (CurveDict entry in _curves)
+            {
+                if (entry.Curve is null)
+                {
+                    LogManager.Warning("[AnimationCurveHolder] " + name + " has no curve for entry '" + entry.Name + "'");
+                    continue;
+                }
+                table[entry.Name] = entry.Curve;
+            }
+        }
+        finally
+        {
+            table.Dispose();
+        }
+    }
+
+    /// <summary>The curve of the first entry with that name, else an empty curve (and an error in the log).</summary>
+    public static AnimationCurve FindCurve(string name, CurveDict[]? entries)
+    {
+        if (entries is not null)
+            foreach (CurveDict e in entries)
+                if (e.Name == name && e.Curve is not null) return e.Curve;
+        LogManager.Error("No Curve Of Name : " + name);
+        return new AnimationCurve();
+    }
+}

@@ -1,0 +1,67 @@
+using DiceHost.Engine.Core;
+
+namespace DiceHost.Script;
+
+/// <summary>
+/// Pointer callbacks of one object. With <see cref="needThrough"/> a click, down or up is also
+/// handed on to what lies beneath (a click as submit then click); enter and exit never are, and
+/// an event that arrives by handing on is not handed on again.
+/// </summary>
+public sealed class EventTriggerListener : Behaviour
+{
+    public Action? onPointerClick;
+    public Action? onPointerDown;
+    public Action? onPointerUp;
+    public Action? onPointerEnter;
+    public Action? onPointerExit;
+
+    public bool needThrough;
+
+    /// <summary>True while an event is being handed on.</summary>
+    public static bool hasPassedEvent { get; private set; }
+
+    /// <summary>The UI event system's raycast router; null until it exists.</summary>
+    public static IPointerEventRouter? Router { get; set; }
+
+    public static EventTriggerListener Get(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
+    }
+
+    public void OnPointerClick(object? eventData)
+    {
+        onPointerClick?.Invoke();
+        if (needThrough) PassOn(eventData, PointerEventKind.Submit, PointerEventKind.Click);
+    }
+
+    public void OnPointerDown(object? eventData)
+    {
+        onPointerDown?.Invoke();
+        if (needThrough) PassOn(eventData, PointerEventKind.Down);
+    }
+
+    public void OnPointerUp(object? eventData)
+    {
+        onPointerUp?.Invoke();
+        if (needThrough) PassOn(eventData, PointerEventKind.Up);
+    }
+
+    public void OnPointerEnter(object? eventData) => onPointerEnter?.Invoke();
+
+    public void OnPointerExit(object? eventData) => onPointerExit?.Invoke();
+
+    private void PassOn(object? eventData, params PointerEventKind[] kinds)
+    {
+        if (hasPassedEvent || Router is null) return;
+        hasPassedEvent = true;
+        try
+        {
+            foreach (PointerEventKind k in kinds) Router.PassOn(gameObject, k, eventData);
+        }
+        finally
+        {
+            hasPassedEvent = false;
+        }
+    }
+}

@@ -1,0 +1,67 @@
+namespace DiceHost.Lua;
+
+/// <summary>
+/// The binding layer's script reader: from script bundles (<see cref="beZip"/>) or from search
+/// folders of loose .lua files. One reader is installed at a time; <c>require</c> and DoFile use it.
+/// </summary>
+public class LuaFileReader
+{
+    private readonly List<string> _searchPaths = new();
+
+    /// <summary>The installed reader.</summary>
+    public static LuaFileReader? Instance { get; private set; }
+
+    public LuaFileReader()
+    {
+        Instance = this;
+    }
+
+    /// <summary>Read scripts from bundles (true) or from the search folders (false).</summary>
+    public bool beZip { get; set; }
+
+    /// <summary>Script bundles by search name.</summary>
+    protected Dictionary<string, IScriptBundle> zipMap { get; } = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<string> SearchPaths => _searchPaths;
+
+    public void AddSearchPath(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        if (!_searchPaths.Contains(full)) _searchPaths.Add(full);
+    }
+
+    public void RemoveSearchPath(string folder) => _searchPaths.Remove(Path.GetFullPath(folder));
+
+    /// <summary>"Common.Util" and "Common/Util.lua" both become "Common/Util".</summary>
+    public static string Normalize(string name)
+    {
+        string n = name.Replace('\\', '/');
+        if (n.EndsWith(".lua", StringComparison.Ordinal)) n = n[..^4];
+        else if (!n.Contains('/')) n = n.Replace('.', '/');
+        return n;
+    }
+
+    /// <summary>
+    /// The path of the script in the first search folder that has it, or "" when none does. A name
+    /// that would leave the folder (rooted, or with a ".." part) is never found.
+    /// </summary>
+    public string FindFile(string fileName)
+    {
+        string name = Normalize(fileName);
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/').Any(p => p == ".." || p.Length == 0)) return "";
+        foreach (string folder in _searchPaths)
+        {
+            string path = Path.GetFullPath(Path.Combine(folder, name + ".lua"));
+            if (!path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            if (File.Exists(path)) return path;
+        }
+        return "";
+    }
+
+    /// <summary>The bytes of a script, or null when it cannot be found.</summary>
+    public virtual byte[]? ReadFile(string fileName)
+    {
+        string path = FindFile(fileName);
+        return path.Length == 0 || !File.Exists(path) ? null : File.ReadAllBytes(path);
+    }
+}

@@ -1,0 +1,610 @@
+using System.Globalization;
+using System.Text;
+using static DiceHost.Lua.LuaApi;
+
+namespace DiceHost.Lua.Modules;
+
+/// <summary>
+/// The "cjson" and "cjson.safe" modules: encode, decode, cjson.null, the configuration functions
+/// and new(). "cjson.safe" returns nil and the message instead of raising.
+/// </summary>
+internal static unsafe class CJsonModule
+{
+    private sealed class Config
+    {
+        public bool SparseConvert;
+        public int SparseRatio = 2;
+        public int SparseSafe = 10;
+        public int EncodeMaxDepth = 1000;
+        public int DecodeMaxDepth = 1000;
+        public int Precision = 14;
+        public int EncodeInvalid; // 0 off, 1 on, 2 null
+        public bool DecodeInvalid = true;
+        public bool KeepBuffer = true;
+    }
+
+    public static void Open(LuaState s)
+    {
+        IntPtr l = s.L;
+        PushModule(s, l, safe: false);
+        BitModule.Register(l, "cjson");
+        PushModule(s, l, safe: true);
+        BitModule.Register(l, "cjson.safe");
+    }
+
+    private static void PushModule(LuaState s, IntPtr l, bool safe)
+    {
+        var cfg = new Config();
+        lua_newtable(l);
+        s.SetFunction(l, -1, "encode", (st, L) =>
+        {
+            if (lua_gettop(L) != 1) return Fail(L, safe, "bad argument #1 to 'encode' (expected 1 argument)");
+            var buf = new List<byte>(64);
+            try
+            {
+                Encode(L, cfg, 1, 1, buf);
+            }
+            catch (JsonError e)
+            {
+                return Fail(L, safe, e.Message);
+            }
+            PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(buf));
+            return 1;
+        });
+        s.SetFunction(l, -1, "decode", (st, L) =>
+        {
+            if (lua_gettop(L) != 1) return Fail(L, safe, "bad argument #1 to 'decode' (expected 1 argument)");
+            byte[] text = lua_type(L, 1) == LUA_TSTRING ? ToBytes(L, 1)! : throw new LuaArgumentException("bad argument #1 to 'decode' (string expected, got " + TypeName(lua_type(L, 1)) + ")");
+            int top = lua_gettop(L);
+            try
+            {
+                var p = new Decoder(L, cfg, text);
+                p.Document();
+            }
+            catch (JsonError e)
+            {
+                lua_settop(L, top);
+                return Fail(L, safe, e.Message);
+            }
+            return 1;
+        });
+        s.SetFunction(l, -1, "encode_sparse_array", (st, L) =>
+        {
+            if (lua_gettop(L) >= 1) cfg.SparseConvert = OnOff(L, 1);
+            if (lua_gettop(L) >= 2) cfg.SparseRatio = IntArg(L, 2, 0, int.MaxValue, "encode_sparse_array");
+            if (lua_gettop(L) >= 3) cfg.SparseSafe = IntArg(L, 3, 0, int.MaxValue, "encode_sparse_array");
+            lua_pushboolean(L, cfg.SparseConvert ? 1 : 0);
+            lua_pushinteger(L, cfg.SparseRatio);
+            lua_pushinteger(L, cfg.SparseSafe);
+            return 3;
+        });
+        s.SetFunction(l, -1, "encode_max_depth", (st, L) =>
+        {
+            if (lua_gettop(L) >= 1) cfg.EncodeMaxDepth = IntArg(L, 1, 1, int.MaxValue, "encode_max_depth");
+            lua_pushinteger(L, cfg.EncodeMaxDepth);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "decode_max_depth", (st, L) =>
+        {
+            if (lua_gettop(L) >= 1) cfg.DecodeMaxDepth = IntArg(L, 1, 1, int.MaxValue, "decode_max_depth");
+            lua_pushinteger(L, cfg.DecodeMaxDepth);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "encode_number_precision", (st, L) =>
+        {
+            if (lua_gettop(L) >= 1) cfg.Precision = IntArg(L, 1, 1, 14, "encode_number_precision");
+            lua_pushinteger(L, cfg.Precision);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "encode_keep_buffer", (st, L) =>
+        {
+            if (lua_gettop(L) >= 1) cfg.KeepBuffer = OnOff(L, 1);
+            lua_pushboolean(L, cfg.KeepBuffer ? 1 : 0);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "encode_invalid_numbers", (st, L) =>
+        {
+            if (lua_gettop(L) >= 1)
+                cfg.EncodeInvalid = lua_type(L, 1) == LUA_TSTRING && LuaApi.ToString(L, 1) == "null" ? 2 : OnOff(L, 1) ? 1 : 0;
+            if (cfg.EncodeInvalid == 2) PushString(L, "null");
+            else lua_pushboolean(L, cfg.EncodeInvalid);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "decode_invalid_numbers", (st, L) =>
+        {
+            if (lua_gettop(L) >= 1) cfg.DecodeInvalid = OnOff(L, 1);
+            lua_pushboolean(L, cfg.DecodeInvalid ? 1 : 0);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "new", (st, L) =>
+        {
+            PushModule(st, L, safe);
+            return 1;
+        }, 1);
+        lua_pushlightuserdata(l, null);
+        lua_setfield(l, -2, Name("null"));
+        PushString(l, safe ? "cjson.safe" : "cjson");
+        lua_setfield(l, -2, Name("_NAME"));
+        PushString(l, "2.1.0");
+        lua_setfield(l, -2, Name("_VERSION"));
+    }
+
+    private static int Fail(IntPtr L, bool safe, string message)
+    {
+        if (!safe) throw new LuaException(message);
+        lua_pushnil(L);
+        PushString(L, message);
+        return 2;
+    }
+
+    private static bool OnOff(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TBOOLEAN) return lua_toboolean(L, idx) != 0;
+        if (t == LUA_TSTRING)
+        {
+            string v = LuaApi.ToString(L, idx)!;
+            if (v == "on") return true;
+            if (v == "off") return false;
+        }
+        if (t <= LUA_TNIL) return false;
+        throw new LuaArgumentException($"bad argument #{idx} (invalid option '{LuaApi.ToString(L, idx)}')");
+    }
+
+    private static int IntArg(IntPtr L, int idx, int min, int max, string fn)
+    {
+        long v = LuaMarshal.ToInt64(L, idx);
+        if (v < min || v > max) throw new LuaArgumentException($"bad argument #{idx} to '{fn}' (expected integer between {min} and {max})");
+        return (int)v;
+    }
+
+    private sealed class JsonError(string message) : Exception(message);
+
+    // ---- encoder -------------------------------------------------------------------------
+
+    private static void Encode(IntPtr L, Config cfg, int idx, int depth, List<byte> buf)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TSTRING:
+                AppendString(L, idx, buf);
+                return;
+            case LUA_TNUMBER:
+                AppendNumber(L, idx, cfg, buf);
+                return;
+            case LUA_TBOOLEAN:
+                Append(buf, lua_toboolean(L, idx) != 0 ? "true" : "false");
+                return;
+            case LUA_TNIL:
+                Append(buf, "null");
+                return;
+            case LUA_TLIGHTUSERDATA when lua_touserdata(L, idx) == null:
+                Append(buf, "null");
+                return;
+            case LUA_TTABLE:
+                if (depth > cfg.EncodeMaxDepth) throw new JsonError($"Cannot serialise, excessive nesting ({depth})");
+                lua_checkstack(L, 4);
+                int len = ArrayLength(L, idx, cfg);
+                if (len > 0) EncodeArray(L, cfg, idx, len, depth, buf);
+                else EncodeObject(L, cfg, idx, depth, buf);
+                return;
+            default:
+                throw new JsonError($"Cannot serialise {TypeName(lua_type(L, idx))}: type not supported");
+        }
+    }
+
+    /// <summary>The array length of a table, 0 for an empty table, -1 when it is an object.</summary>
+    private static int ArrayLength(IntPtr L, int idx, Config cfg)
+    {
+        long max = 0;
+        long items = 0;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) is var k and >= 1)
+            {
+                if (k > max) max = k;
+                items++;
+                lua_pop(L, 1);
+                continue;
+            }
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_tonumberx(L, -2, null) is var d && d >= 1 && d == System.Math.Floor(d))
+            {
+                if ((long)d > max) max = (long)d;
+                items++;
+                lua_pop(L, 1);
+                continue;
+            }
+            lua_pop(L, 2);
+            return -1;
+        }
+        if (cfg.SparseRatio > 0 && max > items * cfg.SparseRatio && max > cfg.SparseSafe)
+        {
+            if (!cfg.SparseConvert) throw new JsonError("Cannot serialise table: excessively sparse array");
+            return -1;
+        }
+        return (int)max;
+    }
+
+    private static void EncodeArray(IntPtr L, Config cfg, int idx, int len, int depth, List<byte> buf)
+    {
+        buf.Add((byte)'[');
+        for (int i = 1; i <= len; i++)
+        {
+            if (i > 1) buf.Add((byte)',');
+            lua_rawgeti(L, idx, i);
+            Encode(L, cfg, lua_gettop(L), depth + 1, buf);
+            lua_pop(L, 1);
+        }
+        buf.Add((byte)']');
+    }
+
+    private static void EncodeObject(IntPtr L, Config cfg, int idx, int depth, List<byte> buf)
+    {
+        buf.Add((byte)'{');
+        bool first = true;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            if (!first) buf.Add((byte)',');
+            first = false;
+            int kt = lua_type(L, -2);
+            if (kt == LUA_TSTRING) AppendString(L, -2, buf);
+            else if (kt == LUA_TNUMBER)
+            {
+                buf.Add((byte)'"');
+                AppendNumber(L, -2, cfg, buf);
+                buf.Add((byte)'"');
+            }
+            else
+            {
+                lua_pop(L, 2);
+                throw new JsonError($"Cannot serialise {TypeName(kt)}: table key must be a number or string");
+            }
+            buf.Add((byte)':');
+            Encode(L, cfg, lua_gettop(L), depth + 1, buf);
+            lua_pop(L, 1);
+        }
+        buf.Add((byte)'}');
+    }
+
+    private static void AppendNumber(IntPtr L, int idx, Config cfg, List<byte> buf)
+    {
+        if (lua_isinteger(L, idx) != 0)
+        {
+            Append(buf, lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        double d = lua_tonumberx(L, idx, null);
+        if (double.IsNaN(d) || double.IsInfinity(d))
+        {
+            switch (cfg.EncodeInvalid)
+            {
+                case 0: throw new JsonError("Cannot serialise number: must not be NaN or Infinity");
+                case 2: Append(buf, "null"); return;
+                default: Append(buf, double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf"); return;
+            }
+        }
+        Append(buf, FormatG(d, cfg.Precision));
+    }
+
+    /// <summary>printf's %.{precision}g.</summary>
+    internal static string FormatG(double d, int precision)
+    {
+        if (d == 0) return 1 / d < 0 ? "-0" : "0";
+        int exp = (int)System.Math.Floor(System.Math.Log10(System.Math.Abs(d)));
+        string e = d.ToString("E" + (precision - 1), CultureInfo.InvariantCulture);
+        int ePos = e.IndexOf('E');
+        exp = int.Parse(e[(ePos + 1)..], CultureInfo.InvariantCulture);
+        if (exp < -4 || exp >= precision)
+        {
+            string mant = TrimZeros(e[..ePos]);
+            string sign = exp < 0 ? "-" : "+";
+            return mant + "e" + sign + System.Math.Abs(exp).ToString("00", CultureInfo.InvariantCulture);
+        }
+        return TrimZeros(d.ToString("F" + System.Math.Max(0, precision - 1 - exp), CultureInfo.InvariantCulture));
+    }
+
+    private static string TrimZeros(string s)
+    {
+        if (!s.Contains('.')) return s;
+        s = s.TrimEnd('0');
+        return s.EndsWith('.') ? s[..^1] : s;
+    }
+
+    private static void AppendString(IntPtr L, int idx, List<byte> buf)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        buf.Add((byte)'"');
+        for (nuint i = 0; i < len; i++)
+        {
+            byte c = p[i];
+            switch (c)
+            {
+                case (byte)'"': Append(buf, "\\\""); break;
+                case (byte)'\\': Append(buf, "\\\\"); break;
+                case (byte)'/': Append(buf, "\\/"); break;
+                case (byte)'\b': Append(buf, "\\b"); break;
+                case (byte)'\f': Append(buf, "\\f"); break;
+                case (byte)'\n': Append(buf, "\\n"); break;
+                case (byte)'\r': Append(buf, "\\r"); break;
+                case (byte)'\t': Append(buf, "\\t"); break;
+                default:
+                    if (c < 0x20 || c == 0x7f) Append(buf, "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else buf.Add(c);
+                    break;
+            }
+        }
+        buf.Add((byte)'"');
+    }
+
+    private static void Append(List<byte> buf, string ascii)
+    {
+        foreach (char c in ascii) buf.Add((byte)c);
+    }
+
+    // ---- decoder -------------------------------------------------------------------------
+
+    private sealed class Decoder(IntPtr L, Config cfg, byte[] text)
+    {
+        private int _pos;
+        private int _depth;
+
+        public void Document()
+        {
+            SkipWs();
+            Value();
+            SkipWs();
+            if (_pos < text.Length) throw Error("the end", Token());
+        }
+
+        private JsonError Error(string expected, string found) =>
+            new($"Expected {expected} but found {found} at character {_pos + 1}");
+
+        private string Token()
+        {
+            if (_pos >= text.Length) return "T_END";
+            return text[_pos] switch
+            {
+                (byte)'{' => "T_OBJ_BEGIN",
+                (byte)'}' => "T_OBJ_END",
+                (byte)'[' => "T_ARR_BEGIN",
+                (byte)']' => "T_ARR_END",
+                (byte)',' => "T_COMMA",
+                (byte)':' => "T_COLON",
+                (byte)'"' => "T_STRING",
+                _ => "invalid token",
+            };
+        }
+
+        private void SkipWs()
+        {
+            while (_pos < text.Length && text[_pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') _pos++;
+        }
+
+        private void Value()
+        {
+            if (_pos >= text.Length) throw Error("value", "T_END");
+            byte c = text[_pos];
+            switch (c)
+            {
+                case (byte)'{': Object(); return;
+                case (byte)'[': Array(); return;
+                case (byte)'"': PushBytes(L, String()); return;
+                case (byte)'t' when Match("true"): lua_pushboolean(L, 1); return;
+                case (byte)'f' when Match("false"): lua_pushboolean(L, 0); return;
+                case (byte)'n' when Match("null"): lua_pushlightuserdata(L, null); return;
+            }
+            if (c == (byte)'-' || (c >= (byte)'0' && c <= (byte)'9') || (cfg.DecodeInvalid && (c is (byte)'N' or (byte)'n' or (byte)'I' or (byte)'i' or (byte)'+')))
+            {
+                Number();
+                return;
+            }
+            throw Error("value", Token());
+        }
+
+        private bool Match(string word)
+        {
+            if (_pos + word.Length > text.Length) return false;
+            for (int i = 0; i < word.Length; i++)
+                if (text[_pos + i] != word[i]) return false;
+            _pos += word.Length;
+            return true;
+        }
+
+        private void Enter()
+        {
+            if (++_depth > cfg.DecodeMaxDepth) throw new JsonError($"Found too many nested data structures ({_depth}) at character {_pos + 1}");
+            if (lua_checkstack(L, 4) == 0) throw new JsonError("Out of stack space decoding JSON");
+        }
+
+        private void Object()
+        {
+            Enter();
+            _pos++;
+            lua_newtable(L);
+            SkipWs();
+            if (_pos < text.Length && text[_pos] == (byte)'}')
+            {
+                _pos++;
+                _depth--;
+                return;
+            }
+            while (true)
+            {
+                SkipWs();
+                if (_pos >= text.Length || text[_pos] != (byte)'"') throw Error("object key string", Token());
+                PushBytes(L, String());
+                SkipWs();
+                if (_pos >= text.Length || text[_pos] != (byte)':') throw Error("colon", Token());
+                _pos++;
+                SkipWs();
+                Value();
+                lua_rawset(L, -3);
+                SkipWs();
+                if (_pos < text.Length && text[_pos] == (byte)',') { _pos++; continue; }
+                if (_pos < text.Length && text[_pos] == (byte)'}') { _pos++; break; }
+                throw Error("comma or object end", Token());
+            }
+            _depth--;
+        }
+
+        private void Array()
+        {
+            Enter();
+            _pos++;
+            lua_newtable(L);
+            SkipWs();
+            if (_pos < text.Length && text[_pos] == (byte)']')
+            {
+                _pos++;
+                _depth--;
+                return;
+            }
+            for (long i = 1; ; i++)
+            {
+                SkipWs();
+                Value();
+                lua_rawseti(L, -2, i);
+                SkipWs();
+                if (_pos < text.Length && text[_pos] == (byte)',') { _pos++; continue; }
+                if (_pos < text.Length && text[_pos] == (byte)']') { _pos++; break; }
+                throw Error("comma or array end", Token());
+            }
+            _depth--;
+        }
+
+        private byte[] String()
+        {
+            int start = _pos;
+            _pos++;
+            var outb = new List<byte>();
+            while (true)
+            {
+                if (_pos >= text.Length) { _pos = start; throw Error("value", "unexpected end of string"); }
+                byte c = text[_pos++];
+                if (c == (byte)'"') break;
+                if (c != (byte)'\\')
+                {
+                    outb.Add(c);
+                    continue;
+                }
+                if (_pos >= text.Length) { _pos = start; throw Error("value", "invalid escape code"); }
+                byte e = text[_pos++];
+                switch (e)
+                {
+                    case (byte)'"': outb.Add((byte)'"'); break;
+                    case (byte)'\\': outb.Add((byte)'\\'); break;
+                    case (byte)'/': outb.Add((byte)'/'); break;
+                    case (byte)'b': outb.Add((byte)'\b'); break;
+                    case (byte)'f': outb.Add((byte)'\f'); break;
+                    case (byte)'n': outb.Add((byte)'\n'); break;
+                    case (byte)'r': outb.Add((byte)'\r'); break;
+                    case (byte)'t': outb.Add((byte)'\t'); break;
+                    case (byte)'u':
+                        int cp = Hex4(start);
+                        if (cp >= 0xD800 && cp <= 0xDBFF)
+                        {
+                            if (_pos + 1 < text.Length && text[_pos] == (byte)'\\' && text[_pos + 1] == (byte)'u')
+                            {
+                                _pos += 2;
+                                int lo = Hex4(start);
+                                if (lo < 0xDC00 || lo > 0xDFFF) { _pos = start; throw Error("value", "invalid unicode escape code"); }
+                                cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
+                            }
+                            else { _pos = start; throw Error("value", "invalid unicode escape code"); }
+                        }
+                        else if (cp >= 0xDC00 && cp <= 0xDFFF) { _pos = start; throw Error("value", "invalid unicode escape code"); }
+                        byte[] u = new byte[4];
+                        int n = new Rune(cp).EncodeToUtf8(u);
+                        for (int i = 0; i < n; i++) outb.Add(u[i]);
+                        break;
+                    default:
+                        _pos = start;
+                        throw Error("value", "invalid escape code");
+                }
+            }
+            return outb.ToArray();
+        }
+
+        private int Hex4(int start)
+        {
+            if (_pos + 4 > text.Length) { _pos = start; throw Error("value", "invalid unicode escape code"); }
+            int v = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                int h = HexDigit(text[_pos + i]);
+                if (h < 0) { _pos = start; throw Error("value", "invalid unicode escape code"); }
+                v = v * 16 + h;
+            }
+            _pos += 4;
+            return v;
+        }
+
+        private static int HexDigit(byte c) => c switch
+        {
+            >= (byte)'0' and <= (byte)'9' => c - '0',
+            >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+            >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+            _ => -1,
+        };
+
+        private void Number()
+        {
+            int start = _pos;
+            while (_pos < text.Length && text[_pos] is not ((byte)',' or (byte)']' or (byte)'}' or (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or (byte)':'))
+                _pos++;
+            string tok = Encoding.ASCII.GetString(text, start, _pos - start);
+            string lower = tok.ToLowerInvariant();
+            if (cfg.DecodeInvalid)
+            {
+                switch (lower)
+                {
+                    case "nan" or "-nan" or "+nan": lua_pushnumber(L, double.NaN); return;
+                    case "inf" or "infinity" or "+inf" or "+infinity": lua_pushnumber(L, double.PositiveInfinity); return;
+                    case "-inf" or "-infinity": lua_pushnumber(L, double.NegativeInfinity); return;
+                }
+            }
+            bool integral = tok.Length > 0 && tok.IndexOfAny(['.', 'e', 'E']) < 0;
+            if (IsJsonNumber(tok))
+            {
+                if (integral && long.TryParse(tok, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long iv))
+                {
+                    lua_pushinteger(L, iv);
+                    return;
+                }
+                if (double.TryParse(tok, NumberStyles.Float, CultureInfo.InvariantCulture, out double dv))
+                {
+                    lua_pushnumber(L, dv);
+                    return;
+                }
+            }
+            _pos = start;
+            throw Error("value", "invalid number");
+        }
+
+        private static bool IsJsonNumber(string t)
+        {
+            int i = 0;
+            if (i < t.Length && t[i] == '-') i++;
+            if (i >= t.Length || !char.IsAsciiDigit(t[i])) return false;
+            if (t[i] == '0' && i + 1 < t.Length && char.IsAsciiDigit(t[i + 1])) return false;
+            while (i < t.Length && char.IsAsciiDigit(t[i])) i++;
+            if (i < t.Length && t[i] == '.')
+            {
+                i++;
+                if (i >= t.Length || !char.IsAsciiDigit(t[i])) return false;
+                while (i < t.Length && char.IsAsciiDigit(t[i])) i++;
+            }
+            if (i < t.Length && t[i] is 'e' or 'E')
+            {
+                i++;
+                if (i < t.Length && t[i] is '+' or '-') i++;
+                if (i >= t.Length || !char.IsAsciiDigit(t[i])) return false;
+                while (i < t.Length && char.IsAsciiDigit(t[i])) i++;
+            }
+            return i == t.Length;
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using DiceHost.Engine.Core;
+using DiceHost.Lua;
+using DiceHost.Script;
+
+namespace DiceHost.Host.Tests.script;
+
+public class LuaManagerTests
+{
+    private const string MainLua = """
+        mainRuns = (mainRuns or 0) + 1
+        function Main()
+          started = (started or 0) + 1
+          platform = LuaDefine.BUILD_ANDROID and "android" or "other"
+        end
+        function DestroyGame() destroyed = (destroyed or 0) + 1 end
+        function Update() frames = (frames or 0) + 1 end
+        function Add(a, b, c) sum = a + b + c end
+        """;
+
+    private static string ScriptFolder(string main = MainLua)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "dicehost-lua-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Common"));
+        File.WriteAllText(Path.Combine(root, "Common", "Main.lua"), main);
+        return root;
+    }
+
+    [Fact]
+    public void InitStartRunsCommonMainFromLooseScriptsAndDrivesUpdates()
+    {
+        using var f = new ScriptFixture();
+        string folder = ScriptFolder();
+        try
+        {
+            f.Lua.UseScriptFolders(folder);
+            f.Lua.InitStart();
+            Assert.True(f.Log.Has("*** StartMain DoFile Main.lua"));
+            Assert.Equal(1L, f.Global("started"));
+            Assert.Equal("android", f.Global("platform"));
+            f.Host.RunFrames(3);
+            Assert.Equal(3L, f.Global("frames"));
+
+            f.Lua.PrepareRestart();
+            f.Lua.Restart();
+            Assert.True(f.Log.Has("*** Restart DoFile Main.lua"));
+            Assert.Equal(2L, f.Global("mainRuns"));
+            Assert.Equal(2L, f.Global("started"));
+            Assert.Equal(1L, f.Global("destroyed"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void CallFunctionSkipsMissingFunctionsAndPropagatesScriptErrors()
+    {
+        using var f = new ScriptFixture();
+        f.State.DoString("function Add(a, b, c) sum = a + b + c end function Bad() error('bad call') end");
+        f.Lua.CallFunction("Add", 1, 2, 3);
+        Assert.Equal(6L, f.Global("sum"));
+        f.Lua.CallFunction("Nowhere");
+        Assert.True(f.Log.Has("Nowhere"));
+        int refs = f.State.RefCount;
+        Assert.Throws<LuaException>(() => f.Lua.CallFunction("Bad"));
+        Assert.Equal(refs, f.State.RefCount);
+    }
+
+    [Fact]
+    public void AMissingMainScriptEndsInitStartWithAnError()
+    {
+        using var f = new ScriptFixture();
+        string folder = ScriptFolder("error('main failed')");
+        try
+        {
+            f.Lua.UseScriptFolders(folder);
+            var e = Assert.Throws<LuaException>(() => f.Lua.InitStart());
+            Assert.Contains("main failed", e.Message);
+            Assert.Null(f.Lua.Looper);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void TheStateHasTheModulesAndExportsScriptsNeed()
+    {
+        using var f = new ScriptFixture();
+        object?[] r = f.State.Eval("""
+            local cj = require('cjson')
+            return cj.encode({1}), bit.bor(1, 2), type(require('socket.core').gettime()),
+                   LuaManager.Instance ~= nil, GameObject ~= nil, LuaDefine.PLATFORM_CATAPPULT,
+                   LuaDefine.PLATFORM_GOOGLE, Time ~= nil, (pcall(require, "pb"))
+            """);
+        Assert.Equal(new object?[] { "[1]", 3L, "number", true, true, true, false, true, false }, r);
+    }
+
+    [Fact]
+    public void ProfilerAttachesOnceAndDetaches()
+    {
+        using var f = new ScriptFixture();
+        f.Lua.AttachProfiler();
+        LuaTable? first = f.Lua.profiler;
+        f.Lua.AttachProfiler();
+        Assert.Same(first, f.Lua.profiler);
+        f.State.DoString("local function busy() return 1 end for i = 1, 10 do busy() end");
+        Assert.True((bool)f.State.Eval("return package.loaded.profiler:report() ~= ''")[0]!);
+        f.Lua.DetachProfiler();
+        Assert.Null(f.Lua.profiler);
+        Assert.Equal(false, f.State.Eval("return debug.gethook() ~= nil")[0]);
+    }
+
+    [Fact]
+    public void CloseEndsTheState()
+    {
+        using var f = new ScriptFixture();
+        LuaState s = f.State;
+        f.Lua.Close();
+        Assert.True(s.IsDisposed);
+        Assert.Null(f.Lua.State);
+        Assert.Throws<InvalidOperationException>(() => f.Lua.DoFile("Common/Main"));
+    }
+}

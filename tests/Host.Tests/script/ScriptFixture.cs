@@ -1,0 +1,41 @@
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Hosting;
+using DiceHost.Lua;
+using DiceHost.Script;
+
+namespace DiceHost.Host.Tests.script;
+
+/// <summary>A headless engine with the script managers on one boot object.</summary>
+internal sealed class ScriptFixture : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly GameObject Boot = new("GameManager");
+    public readonly LuaManager Lua;
+    public readonly LuaFuncManager Funcs;
+    public readonly LogCapture Log = new();
+
+    public ScriptFixture()
+    {
+        LuaFuncManager.ClearQueues();
+        Lua = Boot.AddComponent<LuaManager>();
+        Funcs = Boot.AddComponent<LuaFuncManager>();
+    }
+
+    public LuaState State => Lua.State!;
+
+    public LuaFunction Fn(string code)
+    {
+        State.DoString("__fn = " + code);
+        return State.GetFunction("__fn")!;
+    }
+
+    public object? Global(string name) => State.GetGlobal(name);
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Lua.Close();
+        Host.Dispose();
+        LuaFuncManager.ClearQueues();
+    }
+}

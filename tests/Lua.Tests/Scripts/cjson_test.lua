@@ -1,0 +1,74 @@
+local T = require("testlib")
+local cjson = require("cjson")
+local safe = require("cjson.safe")
+
+T.test("both modules are in the registry's _LOADED table and not global", function()
+  T.eq(debug.getregistry()._LOADED["cjson"], cjson)
+  T.eq(debug.getregistry()._LOADED["cjson.safe"], safe)
+  T.eq(rawget(_G, "cjson"), nil)
+end)
+
+T.test("encode values", function()
+  local cases = {
+    { 1, "1" }, { 1.5, "1.5" }, { -0.1, "-0.1" }, { 1e20, "1e+20" }, { "a\"b\\c/\n", [["a\"b\\c\/\n"]] },
+    { true, "true" }, { cjson.null, "null" }, { {}, "{}" }, { { 1, 2, 3 }, "[1,2,3]" },
+    { { a = { b = false } }, [[{"a":{"b":false}}]] }, { { [1] = "x", [3] = "z" }, [=[["x",null,"z"]]=] },
+    { "\1", [["\u0001"]] }, { 1 / 3, "0.33333333333333" },
+  }
+  for i, c in ipairs(cases) do T.eq(cjson.encode(c[1]), c[2], "case " .. i) end
+end)
+
+T.test("sparse arrays: error by default, objects when converting", function()
+  local sparse = { [1] = 1, [20] = 2 }
+  T.raises(function() cjson.encode(sparse) end, "excessively sparse array")
+  local c2 = cjson.new()
+  c2.encode_sparse_array(true)
+  local decoded = cjson.decode(c2.encode(sparse))
+  T.eq(decoded["1"], 1) T.eq(decoded["20"], 2)
+  T.raises(function() cjson.encode(sparse) end, "excessively sparse array")
+  local a, b, c = cjson.encode_sparse_array()
+  T.eq(a, false) T.eq(b, 2) T.eq(c, 10)
+end)
+
+T.test("decode documents", function()
+  local v = cjson.decode([[{"n":3,"f":2.5,"s":"\u00e9\ud83d\ude00","a":[1,null,true],"o":{}}]])
+  T.eq(v.n, 3) T.eq(math.type(v.n), "integer") T.eq(v.f, 2.5)
+  T.eq(v.s, "\xc3\xa9\xf0\x9f\x98\x80")
+  T.eq(v.a[2], cjson.null) T.eq(v.a[3], true) T.eq(#v.a, 3)
+  T.eq(next(v.o), nil)
+  T.eq(cjson.decode("  [ ]  ")[1], nil)
+end)
+
+T.test("decode errors raise in cjson and return nil, message in cjson.safe", function()
+  local bad = { "", "{", "[1,]", "{\"a\" 1}", "tru", "01", "[1] x", "\"\\q\"" }
+  for _, text in ipairs(bad) do
+    T.raises(function() cjson.decode(text) end, "Expected")
+    local v, err = safe.decode(text)
+    T.eq(v, nil, text)
+    T.eq(type(err), "string", text)
+  end
+  local v, err = safe.encode(function() end)
+  T.eq(v, nil) T.eq(string.find(err, "type not supported", 1, true) ~= nil, true)
+end)
+
+T.test("invalid numbers and precision", function()
+  T.raises(function() cjson.encode(0 / 0) end, "NaN or Infinity")
+  local c = cjson.new()
+  c.encode_invalid_numbers("null")
+  T.eq(c.encode(math.huge), "null")
+  c.decode_invalid_numbers(false)
+  local v = safe.decode("NaN")
+  T.eq(v ~= v, true, "NaN decodes by default")
+  T.raises(function() c.decode("NaN") end, "Expected value")
+  c.encode_number_precision(3)
+  T.eq(c.encode(3.14159), "3.14")
+  T.raises(function() c.encode_number_precision(15) end, "between 1 and 14")
+end)
+
+T.test("round trip of a nested document", function()
+  local doc = { list = { 1, 2, { x = "y" } }, flag = false, name = "dice" }
+  local back = cjson.decode(cjson.encode(doc))
+  T.eq(back.list[3].x, "y") T.eq(back.flag, false) T.eq(back.name, "dice")
+end)
+
+return T
