@@ -37,7 +37,7 @@ internal static class Program
 
     private static int RunHeadless(AppOptions options)
     {
-        using var host = new HeadlessHost(options.ToEngineOptions());
+        using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = true };
         using var stop = new QuitOnCancel();
         CreateFirstScene();
         host.Run(options.Frames ?? 0);

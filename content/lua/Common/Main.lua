@@ -2,10 +2,10 @@
 local Panel = require("Common/UI/Panel")
 
 function Main()
-    print("[Lua]Main: demo game started")
+    print("Main: demo game started")
     Panel.Show("board")
 end
 
 function DestroyGame()
-    print("[Lua]DestroyGame")
+    print("DestroyGame")
 end

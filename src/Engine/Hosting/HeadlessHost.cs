@@ -60,12 +60,23 @@ public sealed class HeadlessHost : IHost
     public void Run(int maxFrames = 0)
     {
         int n = 0;
+        var watch = Stopwatch.StartNew();
         while (!Loop.QuitRequested && (maxFrames <= 0 || n < maxFrames))
         {
             RunFrame();
             n++;
+            if (RealTimePacing)
+            {
+                // A headless server keeps the virtual clock level with the wall clock, so
+                // real I/O (files, sockets) finishes within the frames it is given.
+                double ahead = _clock.Now - watch.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
         }
     }
+
+    /// <summary>When set, <see cref="Run"/> waits so that virtual time never runs ahead of real time (tests leave it off).</summary>
+    public bool RealTimePacing { get; set; }
 
     /// <summary>Simulates the app going to the background (true) or coming back (false).</summary>
     public void SetPaused(bool paused) => Loop.SetPaused(paused);

@@ -7,6 +7,7 @@ using DiceHost.Engine.Platform;
 using DiceHost.Layout;
 using DiceHost.Locale;
 using DiceHost.Media;
+using DiceHost.Script;
 using DiceHost.Log;
 using Dispatcher = DiceHost.Engine.Loop.MainThreadDispatcher;
 using Object = DiceHost.Engine.Core.Object;
@@ -33,10 +34,10 @@ public sealed class GameManager : Behaviour
     [
         /*  1 */ ("LogManager", typeof(LogManager)),
         /*  2 */ ("PatchManager", null),
-        /*  3 */ ("LuaManager", null),
+        /*  3 */ ("LuaManager", typeof(LuaManager)),
         /*  4 */ ("GameAssetManager", typeof(GameAssetManager)),
-        /*  5 */ ("LuaFuncManager", null),
-        /*  6 */ ("EventTriggerManager", null),
+        /*  5 */ ("LuaFuncManager", typeof(LuaFuncManager)),
+        /*  6 */ ("EventTriggerManager", typeof(EventTriggerManager)),
         /*  7 */ ("FontManager", null),
         /*  8 */ ("HttpServiceManager", null),
         /*  9 */ ("SimpleHttpRequestManager", null),
@@ -44,7 +45,7 @@ public sealed class GameManager : Behaviour
         /* 11 */ ("ChatSocket", null),
         /* 12 */ ("FacebookManager", null),
         /* 13 */ ("AndroidBackDispatcher", null),
-        /* 14 */ ("TouchBridge", null),
+        /* 14 */ ("TouchBridge", typeof(TouchBridge)),
         /* 15 */ ("AudioPlayer", null),
         /* 16 */ ("BuglyManager", null),
         /* 17 */ ("FirebaseManager", null),
@@ -84,6 +85,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Points the subsystems' settings hooks at the settings and tables they read.</summary>
     private static void ConnectServices()
     {
+        TouchBridge.GestureSource ??= EngineTouchGestures.Shared;
         GameAssetManager.IsRelease = GameSettings.IsRelease;
         GameAssetManager.LogSwitch = static () => GameSettings.LogEnabled;
         GameAssetManager.DelayCall = GameUtils.DelayCall;
@@ -122,6 +124,8 @@ public sealed class GameManager : Behaviour
         // The log service reads its deployment settings when it is created.
         LogManager.Options = LogManager.Options with { SecretKey = GameConst.LOG_SECRET_KEY };
         InitManagers();
+        if (GameAssetManager.Instance is { } assets)
+            assets.AddSearchBundle = static (name, bundle) => LuaManager.Instance?.AddSearchBundle(name, new AssetBundleScripts(bundle));
         SafeAreaAdaptiver.Initialize(GameSettings.SimulateSafeAreaInEditor);
         yield return InitGameAsset();
         RecordLanchTime("ConfigFileManager.Initialize");
@@ -129,7 +133,7 @@ public sealed class GameManager : Behaviour
         RecordLanchTime("FirebaseManager.InitStart");
         // Next, once analytics exists: FirebaseManager.Initialize() (not awaited).
         RecordLanchTime("LuaManager.InitStart");
-        // Next, once the Lua state exists: LuaManager.InitStart() runs "Common/Main" and "Main".
+        RunScripts("LuaManager.InitStart", static lua => lua.InitStart());
         startFinished = true;
     }
 
@@ -174,9 +178,25 @@ public sealed class GameManager : Behaviour
         // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
         // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
         GameAssetManager.Instance?.OnRestartGame();
+        LuaManager.Instance?.PrepareRestart();
+        EventTriggerManager.Instance?.OnRestartGame();
         yield return InitGameAsset();
-        // Then LuaManager.Restart(): "Common/Main" and "Main" again in the same Lua state.
+        RunScripts("LuaManager.Restart", static lua => lua.Restart());
         restarting = false;
+    }
+
+    // No scripts (or a broken entry point) must not leave the start or restart half-finished.
+    private static void RunScripts(string step, Action<LuaManager> run)
+    {
+        if (LuaManager.Instance is not { } lua) return;
+        try
+        {
+            run(lua);
+        }
+        catch (Exception e)
+        {
+            LogManager.Error(step + " failed: " + e.Message);
+        }
     }
 
     /// <summary>Attaches a new manager component to the boot object and keeps it in the manager list.</summary>

@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.UI.EventSystems;
 
 namespace DiceHost.Script;
 
@@ -7,7 +8,8 @@ namespace DiceHost.Script;
 /// handed on to what lies beneath (a click as submit then click); enter and exit never are, and
 /// an event that arrives by handing on is not handed on again.
 /// </summary>
-public sealed class EventTriggerListener : Behaviour
+public sealed class EventTriggerListener : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerEnterHandler, IPointerExitHandler
 {
     public Action? onPointerClick;
     public Action? onPointerDown;
@@ -20,8 +22,8 @@ public sealed class EventTriggerListener : Behaviour
     /// <summary>True while an event is being handed on.</summary>
     public static bool hasPassedEvent { get; private set; }
 
-    /// <summary>The UI event system's raycast router; null until it exists.</summary>
-    public static IPointerEventRouter? Router { get; set; }
+    /// <summary>Where handed-on events go: the event system's raycast of everything under the pointer.</summary>
+    public static IPointerEventRouter? Router { get; set; } = new EventSystemPointerRouter();
 
     public static EventTriggerListener Get(GameObject go)
     {
@@ -50,6 +52,12 @@ public sealed class EventTriggerListener : Behaviour
     public void OnPointerEnter(object? eventData) => onPointerEnter?.Invoke();
 
     public void OnPointerExit(object? eventData) => onPointerExit?.Invoke();
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => OnPointerClick(eventData);
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => OnPointerDown(eventData);
+    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => OnPointerUp(eventData);
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData) => OnPointerEnter(eventData);
+    void IPointerExitHandler.OnPointerExit(PointerEventData eventData) => OnPointerExit(eventData);
 
     private void PassOn(object? eventData, params PointerEventKind[] kinds)
     {

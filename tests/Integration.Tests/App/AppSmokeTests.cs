@@ -44,6 +44,11 @@ public sealed class AppSmokeTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("dicehost started: Android, screen 640x1140", stdout);
         Assert.True(Directory.Exists(_dataDir));
+        // The boot reached the scripts: the packaged script bundles ran the entry point and its Main.
+        Assert.Contains("*** StartMain DoFile Main.lua", stdout);
+        Assert.Contains("[Lua]Main: demo game started", stdout);
+        Assert.Contains("[Info]GameManager OnApplicationQuit", stdout);
+        Assert.True(File.Exists(Path.Combine(_dataDir, "PlayerPrefs.json")));
     }
 
     [Fact]
@@ -69,6 +74,7 @@ public sealed class AppSmokeTests : IDisposable
         (int code, string stdout, string stderr) = Run("--frames", "30", "--platform", "desktop", "--data-dir", _dataDir);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("dicehost started", stdout);
+        Assert.Contains("[Info]GameManager OnApplicationQuit", stdout);
     }
 
     public void Dispose()

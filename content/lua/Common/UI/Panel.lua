@@ -1,7 +1,7 @@
 local Panel = {}
 
 function Panel.Show(name)
-    print("[Lua]Panel.Show " .. tostring(name))
+    print("Panel.Show " .. tostring(name))
 end
 
 return Panel
