@@ -1,0 +1,83 @@
+using DiceHost.Engine.Core;
+using Object = DiceHost.Engine.Core.Object;
+
+namespace DiceHost.Engine.UI;
+
+/// <summary>
+/// Rebuilds the layout of one subtree: element sizes are gathered children first, then the
+/// controllers set rectangles parents first, horizontally for the whole subtree and then
+/// vertically. A change is rebuilt from the topmost enclosing layout group.
+/// </summary>
+public sealed class LayoutRebuilder : ICanvasElement
+{
+    private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new(ReferenceEqualityComparer.Instance);
+    private readonly RectTransform _root;
+
+    private LayoutRebuilder(RectTransform root) => _root = root;
+
+    internal static void ResetPending() => s_pending.Clear();
+
+    public Transform transform => _root;
+
+    public bool IsDestroyed => Object.IsNull(_root);
+
+    /// <summary>Queues the layout that contains <paramref name="rect"/> for this frame's rebuild.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (Object.IsNull(rect) || !rect.gameObject.activeInHierarchy) return;
+        RectTransform root = rect;
+        for (Transform? p = rect.parent; p is RectTransform pr && HasActive<ILayoutGroup>(pr); p = p.parent) root = pr;
+        if (root == rect && !HasActive<ILayoutController>(rect)) return;
+        if (s_pending.ContainsKey(root)) return;
+        var rebuilder = new LayoutRebuilder(root);
+        if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder)) s_pending[root] = rebuilder;
+    }
+
+    /// <summary>Lays out the subtree under <paramref name="layoutRoot"/> now.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
+    {
+        ArgumentNullException.ThrowIfNull(layoutRoot);
+        new LayoutRebuilder(layoutRoot).Rebuild(CanvasUpdate.Layout);
+    }
+
+    public void Rebuild(CanvasUpdate executing)
+    {
+        if (executing != CanvasUpdate.Layout || IsDestroyed) return;
+        Calculate(_root, e => e.CalculateLayoutInputHorizontal());
+        Control(_root, c => c.SetLayoutHorizontal());
+        Calculate(_root, e => e.CalculateLayoutInputVertical());
+        Control(_root, c => c.SetLayoutVertical());
+    }
+
+    public void LayoutComplete() => s_pending.Remove(_root);
+
+    public void GraphicUpdateComplete() { }
+
+    private static bool HasActive<T>(Transform t) where T : class
+    {
+        foreach (Component c in t.gameObject.GetComponentsRaw())
+            if (c is T && (c is not Behaviour b || b.isActiveAndEnabled) && !c.destroyed) return true;
+        return false;
+    }
+
+    private static void Calculate(Transform t, Action<ILayoutElement> calc)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        for (int i = 0; i < t.childCount; i++) Calculate(t.GetChild(i), calc);
+        foreach (Component c in t.gameObject.GetComponentsRaw().ToArray())
+            if (c is ILayoutElement e && (c is not Behaviour b || b.isActiveAndEnabled)) calc(e);
+    }
+
+    private static void Control(Transform t, Action<ILayoutController> set)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        Component[] comps = t.gameObject.GetComponentsRaw().ToArray();
+        // Self-sizing controllers first so that groups place children inside the final size.
+        foreach (Component c in comps)
+            if (c is ILayoutSelfController s && (c is not Behaviour b || b.isActiveAndEnabled)) set(s);
+        foreach (Component c in comps)
+            if (c is ILayoutController lc and not ILayoutSelfController && (c is not Behaviour b || b.isActiveAndEnabled)) set(lc);
+        for (int i = 0; i < t.childCount; i++) Control(t.GetChild(i), set);
+    }
+}
