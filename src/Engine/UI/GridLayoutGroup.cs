@@ -92,7 +92,8 @@ public class GridLayoutGroup : LayoutGroup
                 preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(count));
                 break;
         }
-        if (count == 0) minColumns = preferredColumns = 0;
+        // A fixed column count keeps its width when empty; otherwise an empty grid needs only its padding.
+        if (count == 0 && _constraint != Constraint.FixedColumnCount) minColumns = preferredColumns = 0;
         SetLayoutInputForAxis(Span(0, minColumns), Span(0, preferredColumns), -1f, 0);
     }
 
@@ -112,7 +113,7 @@ public class GridLayoutGroup : LayoutGroup
                 minRows = CeilDiv(count, FittingCells(0));
                 break;
         }
-        if (count == 0) minRows = 0;
+        if (count == 0 && _constraint != Constraint.FixedRowCount) minRows = 0;
         float space = Span(1, minRows);
         SetLayoutInputForAxis(space, space, -1f, 1);
     }
