@@ -157,6 +157,29 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
 
     protected internal override void OnTransformChildrenChanged() => SetDirty();
 
+    // A child switched on or off tells nobody when it carries no UI component of its own (a bare
+    // container of a list item), so before the frame's layout the group compares the children's
+    // activity with the ones it laid out last.
+    protected override void LateUpdate()
+    {
+        if (ChildActivityChanged()) SetDirty();
+    }
+
+    private bool ChildActivityChanged()
+    {
+        Transform t = transform;
+        int j = 0;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            bool laidOut = j < _rectChildren.Count && ReferenceEquals(_rectChildren[j], child);
+            if (laidOut) j++;
+            bool active = child.gameObject.activeInHierarchy;
+            if (laidOut != active && (laidOut || (child is RectTransform rt && !IgnoresLayout(rt)))) return true;
+        }
+        return j != _rectChildren.Count;
+    }
+
     protected override void OnTransformParentChanged() => SetDirty();
 
     /// <summary>Changes a setting and lays the group out again when it differs.</summary>

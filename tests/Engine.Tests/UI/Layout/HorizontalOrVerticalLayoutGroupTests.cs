@@ -180,4 +180,23 @@ public class HorizontalOrVerticalLayoutGroupTests
         scene.Frame();
         Assert.Equal([0f, 0f, 40f], new[] { bare, b, c }.Select(r => Edges(r).top));
     }
+
+    [Fact]
+    public void Hiding_an_image_in_a_row_gives_its_share_to_the_others()
+    {
+        using var scene = new UiScene();
+        var group = Group<HorizontalLayoutGroup>(scene, new Vector2(300, 100));
+        Image[] images = Enumerable.Range(0, 3).Select(i => UiScene.Add<Image>(group.transform, $"img{i}", new Vector2(10, 10))).ToArray();
+        scene.Frame();
+        Assert.Equal(100f, images[2].rectTransform.rect.width);
+
+        images[1].gameObject.SetActive(false);
+        scene.Frame();
+        Assert.Equal((150f, 150f), (Edges(images[2].rectTransform).left, images[2].rectTransform.rect.width));
+
+        images[1].enabled = false;   // a disabled image still takes its place: only the object's activity counts
+        images[1].gameObject.SetActive(true);
+        scene.Frame();
+        Assert.Equal(200f, Edges(images[2].rectTransform).left);
+    }
 }
