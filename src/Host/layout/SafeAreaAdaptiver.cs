@@ -53,7 +53,7 @@ public sealed partial class SafeAreaAdaptiver : Behaviour
             ? new Rect(0, ConstSafeArea.y * (h / ConstResolution.Y), w, ConstSafeArea.height * (h / ConstResolution.Y))
             : new Rect(0, 0, w, h);
 
-    /// <summary>True when the safe area in use is smaller than the screen measured at boot.</summary>
+    /// <summary>True when the safe area in use differs in size from the screen measured at boot (false before the measurement).</summary>
     internal static bool SafeAreaDiffersFromScreen =>
         s_resolution.X > 0f && s_resolution.Y > 0f && Vector2.Distance(SafeArea.size, s_resolution) >= 0.00001f;
 
