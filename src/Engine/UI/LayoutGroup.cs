@@ -119,19 +119,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
     protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float size, float scaleFactor)
     {
         if (rect is null) return;
-        Vector2 aMin = rect.anchorMin, aMax = rect.anchorMax;
-        float edge = axis == 0 ? 0f : 1f;
-        aMin[axis] = edge;
-        aMax[axis] = edge;
-        rect.anchorMin = aMin;
-        rect.anchorMax = aMax;
-        Vector2 sd = rect.sizeDelta;
-        sd[axis] = size;
-        rect.sizeDelta = sd;
-        Vector2 ap = rect.anchoredPosition;
+        // One write of anchors, size and position; the inset moves the pivot so that the scaled box starts at pos.
         float pivot = rect.pivot[axis];
-        ap[axis] = axis == 0 ? pos + size * pivot * scaleFactor : -pos - size * (1f - pivot) * scaleFactor;
-        rect.anchoredPosition = ap;
+        if (axis == 0) rect.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, pos + size * pivot * (scaleFactor - 1f), size);
+        else rect.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, pos + size * (1f - pivot) * (scaleFactor - 1f), size);
     }
 
     protected void SetDirty()
