@@ -291,7 +291,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
         CanvasRenderer? cr = _canvasRenderer ?? gameObject.GetComponent<CanvasRenderer>();
         if (cr is not null && !cr.destroyed) cr.Clear();
         _vertsDirty = _materialDirty = false;
-        if (gameObject.activeInHierarchy) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
     protected internal override void OnRectTransformDimensionsChange()

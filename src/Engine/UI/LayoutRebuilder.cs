@@ -25,7 +25,8 @@ public sealed class LayoutRebuilder : ICanvasElement
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        if (Object.IsNull(rect) || !rect.gameObject.activeInHierarchy) return;
+        // An element that just went inactive still marks the groups above, so they close its gap.
+        if (Object.IsNull(rect)) return;
         RectTransform root = rect;
         for (Transform? p = rect.parent; p is RectTransform pr && HasActive<ILayoutGroup>(pr); p = p.parent) root = pr;
         if (root == rect && !HasActive<ILayoutController>(rect)) return;

@@ -235,6 +235,13 @@ public sealed class RectTransform : Transform
         UIBehaviour.Broadcast(this, u => u.OnCanvasHierarchyChanged());
     }
 
+    protected override void OnChildrenChanged()
+    {
+        if (destroyed) return;
+        foreach (Component c in gameObject.GetComponentsRaw().ToArray())
+            if (c is UIBehaviour u && !u.destroyed && u.isActiveAndEnabled) u.OnTransformChildrenChanged();
+    }
+
     protected override void CopyDerivedTo(Transform target)
     {
         if (target is not RectTransform t) return;

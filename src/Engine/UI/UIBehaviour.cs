@@ -14,6 +14,9 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>A canvas above this object appeared, went away or changed its mode.</summary>
     protected internal virtual void OnCanvasHierarchyChanged() { }
 
+    /// <summary>A child of this object was added, removed or moved among its siblings.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
+
     /// <summary>A canvas group above this object changed.</summary>
     protected internal virtual void OnCanvasGroupChanged() { }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.UI;
 using DiceHost.Log;
 using Rect = DiceHost.Engine.Math.Rect;
 
@@ -10,6 +11,7 @@ namespace DiceHost.Layout;
 /// Measures the screen's safe area once at boot and keeps panels inside it. Phones whose OS reports
 /// no safe area but are tall get the margins of the tall reference phone, scaled to their height.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public sealed partial class SafeAreaAdaptiver : Behaviour
 {
     public const float AspectRatioThreshold = 2.05f;
@@ -50,4 +52,20 @@ public sealed partial class SafeAreaAdaptiver : Behaviour
         HasDangerArea
             ? new Rect(0, ConstSafeArea.y * (h / ConstResolution.Y), w, ConstSafeArea.height * (h / ConstResolution.Y))
             : new Rect(0, 0, w, h);
+
+    /// <summary>True when the safe area in use differs in size from the screen measured at boot (false before the measurement).</summary>
+    internal static bool SafeAreaDiffersFromScreen =>
+        s_resolution.X > 0f && s_resolution.Y > 0f && Vector2.Distance(SafeArea.size, s_resolution) >= 0.00001f;
+
+    protected override void Awake() => Adaptive();
+
+    /// <summary>Anchors the panel to the safe area, as fractions of the screen measured at boot.</summary>
+    public void Adaptive()
+    {
+        // Before the boot measurement there is no screen to take fractions of; leave the anchors alone.
+        if (!SafeAreaDiffersFromScreen || transform is not RectTransform rt) return;
+        Rect safe = SafeArea;
+        rt.anchorMin = safe.position / s_resolution;
+        rt.anchorMax = (safe.position + safe.size) / s_resolution;
+    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.UI;
 using DiceHost.Boot;
 using DiceHost.Log;
 
@@ -35,4 +36,19 @@ public sealed partial class ScreenAdaptiver : Behaviour
     /// <summary>Wider screens than the design match height, taller ones match width.</summary>
     public static float MatchFor(float screenWidth, float screenHeight) =>
         screenHeight / screenWidth < ReferenceResolution.Y / ReferenceResolution.X ? 1f : 0f;
+
+    protected override void Awake() => Adaptive();
+
+    /// <summary>Sets the canvas scaler's width-or-height match for the current screen.</summary>
+    public void Adaptive()
+    {
+        CanvasScaler? scaler = GetComponent<CanvasScaler>();
+        if (scaler is null)
+        {
+            LogManager.Warning($"ScreenAdaptiver on '{name}' has no CanvasScaler to set.");
+            return;
+        }
+        if (Screen.width <= 0 || Screen.height <= 0) return;
+        scaler.matchWidthOrHeight = MatchFor(Screen.width, Screen.height);
+    }
 }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.UI;
+using static DiceHost.Engine.Tests.UI.Layout.LayoutFixture;
+using Object = DiceHost.Engine.Core.Object;
+
+namespace DiceHost.Engine.Tests.UI.Layout;
+
+public class LayoutRebuildTests
+{
+    private sealed class CountingColumn : VerticalLayoutGroup
+    {
+        public int passes;
+        public override void SetLayoutHorizontal()
+        {
+            passes++;
+            base.SetLayoutHorizontal();
+        }
+    }
+
+    private sealed class CountingRow : HorizontalLayoutGroup
+    {
+        public int passes;
+        public override void SetLayoutHorizontal()
+        {
+            passes++;
+            base.SetLayoutHorizontal();
+        }
+    }
+
+    [Fact]
+    public void Nested_groups_rebuild_once_per_frame_from_the_outermost_group_and_not_when_nothing_changed()
+    {
+        using var scene = new UiScene();
+        var column = Group<CountingColumn>(scene, new Vector2(200, 200));
+        column.childForceExpandHeight = false;
+        var rows = new CountingRow[2];
+        var cells = new RectTransform[2, 2];
+        for (int r = 0; r < 2; r++)
+        {
+            rows[r] = UiScene.Node(column.transform, $"row{r}").gameObject.AddComponent<CountingRow>();
+            rows[r].childForceExpandWidth = rows[r].childForceExpandHeight = false;
+            for (int c = 0; c < 2; c++) cells[r, c] = Child(rows[r].transform, $"cell{r}{c}", prefW: 30, prefH: 20);
+        }
+        scene.Frame();
+        Assert.Equal((1, 1, 1), (column.passes, rows[0].passes, rows[1].passes));
+        Assert.Equal((30f, 20f), (Edges(cells[1, 1]).left, Edges(rows[1].rectTransform).top));
+
+        // Changes deep in both rows and on the column itself: one pass each, all in this frame.
+        cells[0, 0].GetComponent<LayoutElement>()!.preferredWidth = 50;
+        cells[1, 0].GetComponent<LayoutElement>()!.preferredHeight = 40;
+        column.spacing = 5;
+        rows[1].spacing = 3;
+        scene.Frame();
+        Assert.Equal((2, 2, 2), (column.passes, rows[0].passes, rows[1].passes));
+        Assert.Equal(50f, Edges(cells[0, 1]).left);
+        Assert.Equal(33f, Edges(cells[1, 1]).left);
+        Assert.Equal((25f, 40f), (Edges(rows[1].rectTransform).top, Edges(rows[1].rectTransform).height));
+
+        scene.Frame();
+        scene.Frame();
+        Assert.Equal((2, 2, 2), (column.passes, rows[0].passes, rows[1].passes));
+
+        // The immediate rebuild lays out now, without waiting for the frame.
+        cells[0, 0].GetComponent<LayoutElement>()!.preferredWidth = 10;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal(10f, Edges(cells[0, 1]).left);
+    }
+
+    [Fact]
+    public void A_root_group_follows_the_screen_size()
+    {
+        using var scene = new UiScene(300, 400);
+        var row = Group<HorizontalLayoutGroup>(scene, Vector2.Zero);
+        row.rectTransform.anchorMin = Vector2.Zero;
+        row.rectTransform.anchorMax = Vector2.One;
+        RectTransform a = Child(row.transform, "a"), b = Child(row.transform, "b");
+        scene.Frame();
+        Assert.Equal(150f, Edges(b).left);
+
+        DiceHost.Engine.Platform.Screen.SetResolution(500, 400);
+        scene.Frame();
+        Assert.Equal((250f, 250f), (Edges(b).left, Edges(a).width));
+    }
+
+    [Fact]
+    public void Copies_of_a_laid_out_tree_keep_the_settings_and_lay_out_alike()
+    {
+        using var scene = new UiScene();
+        var row = Group<HorizontalLayoutGroup>(scene, new Vector2(300, 100));
+        row.padding = new RectOffset(10, 10, 0, 0);
+        row.spacing = 20;
+        row.childForceExpandWidth = false;
+        row.reverseArrangement = true;
+        Child(row.transform, "a", prefW: 40, flexW: 1);
+        Child(row.transform, "b", prefW: 60);
+        scene.Frame();
+
+        var copy = Object.Instantiate(row.gameObject, row.transform.parent).GetComponent<HorizontalLayoutGroup>()!;
+        Assert.NotSame(row.padding, copy.padding);
+        Assert.Equal((10, 20f, true), (copy.padding.left, copy.spacing, copy.reverseArrangement));
+        Assert.Equal(1f, copy.transform.GetChild(0).GetComponent<LayoutElement>()!.flexibleWidth);
+        scene.Frame();
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(Edges((RectTransform)row.transform.GetChild(i)), Edges((RectTransform)copy.transform.GetChild(i)));
+
+        // The copy's padding is its own.
+        copy.padding = new RectOffset(0, 0, 0, 0);
+        Assert.Equal(10, row.padding.left);
+    }
+}
