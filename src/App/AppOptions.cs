@@ -8,13 +8,17 @@ internal sealed record AppOptions
 {
     public const int MaxResolution = 8192;
 
-    public const string Usage = """
+    public static string Usage => UsageText.Replace("{PROFILES}", string.Join(", ", DeviceProfile.All.Select(p => p.Name)), StringComparison.Ordinal);
+
+    private const string UsageText = """
         usage: dicehost [options]
           --headless               run without a window (virtual clock, no pixels)
           --frames N               exit after N frames (exit code 0)
           --platform P             simulated platform: android (default), ios or desktop
           --data-dir DIR           writable data folder (default: a per-user folder)
           --width W, --height H    game resolution in pixels (default 640 x 1140)
+          --device-profile NAME    a simulated device (screen, safe area, OS); one of:
+                                   {PROFILES}
           --help                   show this text
         """;
 
@@ -25,6 +29,9 @@ internal sealed record AppOptions
     public int Width { get; init; } = 640;
     public int Height { get; init; } = 1140;
     public bool ShowHelp { get; init; }
+    public DeviceProfile? Profile { get; init; }
+    private bool PlatformGiven { get; init; }
+    private bool SizeGiven { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null and says why.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -61,16 +68,23 @@ internal sealed record AppOptions
                     break;
                 case "--width":
                     if (!TryPositive(Value(), MaxResolution, out int w)) return Fail(out error, $"--width needs a size from 1 to {MaxResolution}");
-                    o = o with { Width = w };
+                    o = o with { Width = w, SizeGiven = true };
                     break;
                 case "--height":
                     if (!TryPositive(Value(), MaxResolution, out int h)) return Fail(out error, $"--height needs a size from 1 to {MaxResolution}");
-                    o = o with { Height = h };
+                    o = o with { Height = h, SizeGiven = true };
                     break;
                 case "--platform":
                     RuntimePlatform? p = PlatformFor(Value());
                     if (p is null) return Fail(out error, "--platform needs android, ios or desktop");
-                    o = o with { Platform = p.Value };
+                    o = o with { Platform = p.Value, PlatformGiven = true };
+                    break;
+                case "--device-profile":
+                    string? profileName = Value();
+                    DeviceProfile? profile = profileName is null ? null : DeviceProfile.Find(profileName);
+                    if (profile is null)
+                        return Fail(out error, "--device-profile needs one of " + string.Join(", ", DeviceProfile.All.Select(d => d.Name)));
+                    o = o with { Profile = profile };
                     break;
                 case "--data-dir":
                     string? dir = Value();
@@ -84,14 +98,16 @@ internal sealed record AppOptions
         return o;
     }
 
-    public EngineOptions ToEngineOptions() => new()
+    /// <summary>The engine's options: the device profile first, then the flags given explicitly over it.</summary>
+    public EngineOptions ToEngineOptions()
     {
-        Platform = Platform,
-        DataDir = DataDir,
-        ScreenWidth = Width,
-        ScreenHeight = Height,
-        LogToConsole = true,
-    };
+        var options = new EngineOptions { Platform = Platform, DataDir = DataDir, ScreenWidth = Width, ScreenHeight = Height, LogToConsole = true };
+        if (Profile is null) return options;
+        options = Profile.Apply(options);
+        if (PlatformGiven) options = options with { Platform = Platform };
+        if (SizeGiven) options = options with { ScreenWidth = Width, ScreenHeight = Height, SafeArea = null };
+        return options;
+    }
 
     internal static RuntimePlatform? PlatformFor(string? name) => name?.ToLowerInvariant() switch
     {

@@ -23,6 +23,21 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
+    public void A_device_profile_sets_screen_safe_area_and_os_and_explicit_flags_win()
+    {
+        EngineOptions phone = AppOptions.Parse(["--device-profile", "iphone-1242x2688"], out _)!.ToEngineOptions();
+        Assert.Equal((RuntimePlatform.IPhonePlayer, 1242, 2688, 17), (phone.Platform, phone.ScreenWidth, phone.ScreenHeight, phone.OsVersion));
+        Assert.Equal(102f, phone.SafeArea!.Value.y);
+
+        EngineOptions overridden = AppOptions.Parse(["--device-profile=tablet-1536x2048", "--platform", "ios", "--width", "800", "--height", "1200"], out _)!.ToEngineOptions();
+        Assert.Equal((RuntimePlatform.IPhonePlayer, 800, 1200), (overridden.Platform, overridden.ScreenWidth, overridden.ScreenHeight));
+        Assert.Null(overridden.SafeArea);
+
+        Assert.Null(AppOptions.Parse(["--device-profile", "toaster"], out string? error));
+        Assert.Contains("android8-1080x2340", error);
+    }
+
+    [Fact]
     public void Desktop_means_the_platform_the_app_runs_on()
     {
         RuntimePlatform p = AppOptions.Parse(["--platform", "DESKTOP"], out _)!.Platform;
