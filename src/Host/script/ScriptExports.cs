@@ -1,13 +1,22 @@
+using DiceHost.Assets;
+using DiceHost.Boot;
+using DiceHost.Content;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
+using DiceHost.Engine.Net;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Text;
+using DiceHost.Engine.UI;
+using DiceHost.Engine.UI.EventSystems;
 using DiceHost.Log;
+using DiceHost.Media;
 using DiceHost.Lua;
 using Object = DiceHost.Engine.Core.Object;
 using Random = DiceHost.Engine.Math.Random;
+using Text = DiceHost.Engine.UI.Text;
 
 namespace DiceHost.Script;
 
@@ -54,6 +63,59 @@ public static class ScriptExports
         (typeof(Sprite), null),
         (typeof(DiceHost.Engine.Animation.AnimationCurve), null),
         (typeof(DiceHost.Engine.Animation.Keyframe), null),
+
+        // assets and bundles
+        (typeof(SpriteAtlas), null),
+        (typeof(Font), null),
+        (typeof(FontStyle), null),
+        (typeof(Material), null),
+        (typeof(Shader), null),
+        (typeof(AudioClip), null),
+        (typeof(Mesh), null),
+        (typeof(DataAsset), null),
+        (typeof(AssetBundle), null),
+        (typeof(AssetBundleManifest), null),
+        (typeof(AssetBundleRequest), null),
+        (typeof(AssetBundleCreateRequest), null),
+        (typeof(Resources), null),
+        (typeof(FilterMode), null),
+        (typeof(TextureWrapMode), null),
+        (typeof(WebRequest), null),
+
+        // user interface
+        (typeof(RectTransform), null),
+        (typeof(RectTransformUtility), null),
+        (typeof(Canvas), null),
+        (typeof(RenderMode), null),
+        (typeof(CanvasScaler), null),
+        (typeof(CanvasGroup), null),
+        (typeof(CanvasRenderer), null),
+        (typeof(Graphic), null),
+        (typeof(MaskableGraphic), null),
+        (typeof(Image), null),
+        (typeof(RawImage), null),
+        (typeof(Text), "Text"),
+        (typeof(TextAnchor), null),
+        (typeof(HorizontalWrapMode), null),
+        (typeof(VerticalWrapMode), null),
+        (typeof(Mask), null),
+        (typeof(RectMask2D), null),
+        (typeof(Shadow), null),
+        (typeof(Outline), null),
+        (typeof(Gradient), null),
+        (typeof(LayoutRebuilder), null),
+        (typeof(LayoutUtility), null),
+        (typeof(LayoutElement), null),
+        (typeof(HorizontalLayoutGroup), null),
+        (typeof(VerticalLayoutGroup), null),
+        (typeof(GridLayoutGroup), null),
+        (typeof(ContentSizeFitter), null),
+        (typeof(AspectRatioFitter), null),
+        (typeof(RectOffset), null),
+        (typeof(EventSystem), null),
+        (typeof(PointerEventData), null),
+        (typeof(TouchScreenKeyboard), null),
+        (typeof(TouchScreenKeyboardType), null),
     ];
 
     /// <summary>The host's own classes of the script-facing API.</summary>
@@ -73,6 +135,24 @@ public static class ScriptExports
         (typeof(LuaManager), null),
         (typeof(TouchBridge), null),
         (typeof(ControlEventListenerType), null),
+
+        // boot, settings and utilities
+        (typeof(GameManager), null),
+        (typeof(GameSettings), null),
+        (typeof(GameConst), null),
+        (typeof(GameEnviroment), null),
+        (typeof(GameUtils), null),
+        (typeof(FileEx), null),
+        (typeof(DirectoryEx), null),
+        (typeof(LaunchTimeRecorder), null),
+
+        // content
+        (typeof(GameAssetManager), null),
+        (typeof(GameAssetRequest), null),
+        (typeof(GameObjectPool), null),
+        (typeof(AssetHolder), null),
+        (typeof(GameObjectHolder), null),
+        (typeof(PrefabOptions), null),
     ];
 
     public static void RegisterAll(LuaBinder binder)

@@ -1,0 +1,43 @@
+using DiceHost.Script;
+
+namespace DiceHost.Host.Tests.script;
+
+public class ScriptExportsTests
+{
+    [Fact]
+    public void Every_exported_class_is_reachable_under_its_name()
+    {
+        using var f = new ScriptFixture();
+        foreach (var (type, name) in ScriptExports.Engine.Concat(ScriptExports.Host))
+        {
+            string global = name ?? type.Name;
+            Assert.True(f.State.Eval($"return {global} ~= nil")[0] is true, global + " is not exported");
+        }
+    }
+
+    [Fact]
+    public void A_script_builds_a_small_screen_from_exported_ui_classes()
+    {
+        using var f = new ScriptFixture();
+        object?[] r = f.State.Eval("""
+            local root = GameObject("Screen")
+            local canvas = root:AddComponent(typeof(Canvas))
+            local panel = GameObject("Panel")
+            local rect = panel:AddComponent(typeof(RectTransform))
+            panel.transform:SetParent(root.transform, false)
+            rect.sizeDelta = Vector2(200, 100)
+            local image = panel:AddComponent(typeof(Image))
+            image.color = Color(1, 0, 0, 1)
+            local group = panel:AddComponent(typeof(CanvasGroup))
+            group.alpha = 0.5
+            return rect.sizeDelta.x, image.color.r, group.alpha, GameSettings.LogEnabled ~= nil,
+                   GameUtils.GetPlatformFolder(Application.platform), IsNull(canvas)
+            """);
+        Assert.Equal(200.0, Convert.ToDouble(r[0]));
+        Assert.Equal(1.0, Convert.ToDouble(r[1]));
+        Assert.Equal(0.5, Convert.ToDouble(r[2]), 3);
+        Assert.Equal(true, r[3]);
+        Assert.Equal("Android", r[4]);
+        Assert.Equal(false, r[5]);
+    }
+}
