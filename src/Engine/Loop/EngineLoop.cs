@@ -61,6 +61,8 @@ public sealed class EngineLoop : IDisposable
         TouchScreenKeyboard.Reset();
         UI.EventSystems.EventSystem.ResetAll();
         UI.EventSystems.BaseRaycaster.ResetAll();
+        Rendering.Camera.ResetAll();
+        Physics.Collider.ResetAll();
         SceneManager.Reset();
     }
 

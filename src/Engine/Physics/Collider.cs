@@ -1,0 +1,52 @@
+using System.Numerics;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Math;
+
+namespace DiceHost.Engine.Physics;
+
+/// <summary>
+/// The shape of an object for queries and collisions, in the object's local space (so it follows
+/// the transform, scale included). Enabled colliders on active objects take part.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private static readonly List<Collider> s_enabled = [];
+
+    internal static IReadOnlyList<Collider> enabledColliders => s_enabled;
+
+    public bool isTrigger { get; set; }
+
+    /// <summary>World-space box around the shape.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>The nearest hit of <paramref name="ray"/> (world space) within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (!isActiveAndEnabled) return false;
+        // Test in local space, where the shape is axis-aligned; distances go back to world units.
+        Matrix4x4 toLocal = transform.worldToLocalMatrix;
+        Vector3 o = Vector3.Transform(ray.origin, toLocal);
+        Vector3 d = Vector3.TransformNormal(ray.direction, toLocal);
+        if (!LocalRaycast(o, d, out float t, out Vector3 localNormal) || t < 0) return false;
+        Vector3 point = Vector3.Transform(o + d * t, transform.localToWorldMatrix);
+        float distance = Vector3.Distance(ray.origin, point);
+        if (distance > maxDistance) return false;
+        Matrix4x4.Invert(transform.localToWorldMatrix, out Matrix4x4 inv);
+        Vector3 n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(inv));
+        hit = new RaycastHit { collider = this, point = point, distance = distance, normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : localNormal };
+        return true;
+    }
+
+    /// <summary>Ray parameter t of the first hit along o + d·t (d not normalized), with the local normal there.</summary>
+    protected abstract bool LocalRaycast(Vector3 o, Vector3 d, out float t, out Vector3 normal);
+
+    protected override void OnEnable()
+    {
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    internal static void ResetAll() => s_enabled.Clear();
+}

@@ -1,0 +1,42 @@
+using DiceHost.Engine.Core;
+
+namespace DiceHost.Engine.Physics;
+
+/// <summary>Scene queries against the enabled colliders.</summary>
+public static class Physics
+{
+    public const int DefaultRaycastLayers = ~(1 << 2);   // everything but "Ignore Raycast"
+    public const int AllLayers = -1;
+
+    /// <summary>Whether queries report trigger colliders.</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        bool found = false;
+        foreach (Collider c in Collider.enabledColliders)
+        {
+            if (!Eligible(c, layerMask)) continue;
+            if (c.Raycast(ray, out RaycastHit h, maxDistance) && (!found || h.distance < hitInfo.distance))
+            {
+                hitInfo = h;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        var hits = new List<RaycastHit>();
+        foreach (Collider c in Collider.enabledColliders)
+            if (Eligible(c, layerMask) && c.Raycast(ray, out RaycastHit h, maxDistance)) hits.Add(h);
+        hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return hits.ToArray();
+    }
+
+    private static bool Eligible(Collider c, int layerMask) =>
+        (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger) && !c.IsDestroyed;
+}

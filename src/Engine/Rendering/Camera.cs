@@ -1,0 +1,78 @@
+using System.Numerics;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Physics;
+using DiceHost.Engine.Platform;
+using DiceHost.Engine.UI;
+using Color = DiceHost.Engine.Math.Color;
+using Rect = DiceHost.Engine.Math.Rect;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>
+/// A view into the scene: looks along its transform's +z with +y up, perspective or orthographic,
+/// drawing into a normalized viewport of the screen. Cameras draw in <see cref="depth"/> order.
+/// </summary>
+public sealed class Camera : Behaviour, ICanvasCamera
+{
+    private static readonly List<Camera> s_enabled = [];
+
+    public float fieldOfView { get; set; } = 60f;
+    public bool orthographic { get; set; }
+    public float orthographicSize { get; set; } = 5f;
+    public float nearClipPlane { get; set; } = 0.3f;
+    public float farClipPlane { get; set; } = 1000f;
+    public float depth { get; set; }
+    public int cullingMask { get; set; } = -1;
+    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+
+    /// <summary>Viewport in fractions of the screen (0..1), origin bottom-left.</summary>
+    public Rect rect { get; set; } = new(0, 0, 1, 1);
+
+    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+    public int pixelWidth => (int)pixelRect.width;
+    public int pixelHeight => (int)pixelRect.height;
+    public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (Camera c in s_enabled)
+                if (c.gameObject.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras in drawing order (lowest depth first).</summary>
+    public static Camera[] allCameras => s_enabled.OrderBy(c => c.depth).ToArray();
+    public static int allCamerasCount => s_enabled.Count;
+
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        (Vector3 origin, Vector3 direction) = CameraMath.ScreenRay(this, new Vector2(screen.X, screen.Y));
+        return new Ray(origin, direction);
+    }
+
+    /// <summary>Screen pixels (x, y) and the distance in front of the camera (z).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => CameraMath.WorldToScreen(this, world);
+
+    /// <summary>The world point at screen (x, y), <c>z</c> world units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        Ray ray = ScreenPointToRay(screen);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, transform.rotation);
+        float along = Vector3.Dot(ray.direction, forward);
+        if (orthographic) return ray.origin + forward * (screen.Z - nearClipPlane);
+        return along > 1e-6f ? ray.origin + ray.direction * (screen.Z / along) : ray.origin;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    internal static void ResetAll() => s_enabled.Clear();
+}
