@@ -96,6 +96,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             if (ReferenceEquals(_horizontalScrollbar, value)) return;
             Unhook(_horizontalScrollbar, _setHorizontal);
             _horizontalScrollbar = value;
+            _hasPrev = false;
             if (isActiveAndEnabled) Hook(_horizontalScrollbar, _setHorizontal ??= SetHorizontalFromBar);
         }
     }
@@ -108,6 +109,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             if (ReferenceEquals(_verticalScrollbar, value)) return;
             Unhook(_verticalScrollbar, _setVertical);
             _verticalScrollbar = value;
+            _hasPrev = false;
             if (isActiveAndEnabled) Hook(_verticalScrollbar, _setVertical ??= SetVerticalFromBar);
         }
     }
@@ -497,8 +499,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             max.Y += delta.Y;
             float maxOffset = _viewBounds.max.Y - max.Y;
             float minOffset = _viewBounds.min.Y - min.Y;
-            if (maxOffset < -0.001f) offset.Y = maxOffset;
-            else if (minOffset > 0.001f) offset.Y = minOffset;
+            if (maxOffset > 0.001f) offset.Y = maxOffset;
+            else if (minOffset < -0.001f) offset.Y = minOffset;
         }
         return offset;
     }
