@@ -356,9 +356,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 char prev = pos > 0 ? current[pos - 1] : ' ';
                 if (char.IsLetter(ch))
                 {
-                    // Each word starts with a capital and continues in small letters.
-                    bool startsWord = prev is ' ' or '\'' || pos == 0;
-                    return startsWord ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch);
+                    // Each word starts with a capital and continues in small letters; after an
+                    // apostrophe either is fine (O'Neil, d'Arcy).
+                    if (pos == 0 || prev == ' ') return char.ToUpperInvariant(ch);
+                    return prev == '\'' ? ch : char.ToLowerInvariant(ch);
                 }
                 if (ch == '\'') return prev != ' ' && prev != '\'' && !current.Contains('\'') && pos > 0 ? ch : '\0';
                 if (ch == ' ') return pos > 0 && prev != ' ' && prev != '\'' ? ch : '\0';

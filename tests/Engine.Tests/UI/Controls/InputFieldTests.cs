@@ -1,0 +1,202 @@
+using System.Numerics;
+using DiceHost.Engine.Input;
+using DiceHost.Engine.Platform;
+using DiceHost.Engine.UI;
+
+namespace DiceHost.Engine.Tests.UI.Controls;
+
+public class InputFieldTests
+{
+    private sealed class Fixture : IDisposable
+    {
+        public readonly ControlScene S;
+        public readonly InputField Field;
+        public readonly Engine.UI.Text Label;
+        public readonly Engine.UI.Text Placeholder;
+        public readonly List<string> Changes = [];
+        public readonly List<string> Ends = [];
+
+        public Fixture(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, Action<InputField>? setup = null)
+        {
+            S = new ControlScene(platform);
+            Field = ControlScene.Control<InputField>(S.Root, "field", new Vector2(300, 60));
+            Label = ControlScene.Add<Engine.UI.Text>(Field.transform, "text", new Vector2(280, 50));
+            Label.raycastTarget = false;
+            Placeholder = ControlScene.Add<Engine.UI.Text>(Field.transform, "placeholder", new Vector2(280, 50));
+            Placeholder.text = "Your name";
+            Placeholder.raycastTarget = false;
+            Field.textComponent = Label;
+            Field.placeholder = Placeholder;
+            setup?.Invoke(Field);
+            Field.onValueChanged.AddListener(Changes.Add);
+            Field.onEndEdit.AddListener(Ends.Add);
+            S.Frame();
+        }
+
+        public void Focus() => S.Click(ControlScene.Centre);
+
+        public void Dispose()
+        {
+            Clipboard.provider = new InProcessClipboard();
+            S.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Typing_takes_any_script_and_backspace_removes_whole_characters()
+    {
+        using var f = new Fixture();
+        Assert.True(f.Placeholder.enabled);
+        f.Focus();
+        Assert.True(f.Field.isFocused);
+        f.S.Type("Hi ");
+        f.S.Type("مرحبا");
+        f.S.Type("👍🏽");
+        Assert.Equal("Hi مرحبا👍🏽", f.Field.text);
+        Assert.Equal(f.Field.text, f.Label.text);
+        Assert.False(f.Placeholder.enabled);
+
+        f.S.Key(KeyCode.Backspace);                          // the thumb and its skin tone go together
+        Assert.Equal("Hi مرحبا", f.Field.text);
+        f.S.Key(KeyCode.LeftArrow);
+        f.S.Key(KeyCode.Backspace);
+        Assert.Equal("Hi مرحا", f.Field.text);
+        f.S.Key(KeyCode.Home);
+        f.S.Key(KeyCode.Delete);
+        Assert.Equal("i مرحا", f.Field.text);
+        Assert.Equal(["Hi ", "Hi مرحبا", "Hi مرحبا👍🏽", "Hi مرحبا", "Hi مرحا", "i مرحا"], f.Changes);
+        Assert.Equal(0, f.Field.caretPosition);
+        Assert.Empty(f.Ends);
+    }
+
+    [Theory]
+    [InlineData(5, "abcdefg", "abcde")]
+    [InlineData(5, "abc👍🏽", "abc")]          // the emoji would not fit whole
+    [InlineData(6, "ab😀cd", "ab😀cd")]
+    [InlineData(0, "no limit at all", "no limit at all")]
+    public void The_character_limit_cuts_typing_between_characters(int limit, string typed, string expected)
+    {
+        using var f = new Fixture(setup: x => x.characterLimit = limit);
+        f.Focus();
+        f.S.Type(typed);
+        Assert.Equal(expected, f.Field.text);
+        f.Field.text = typed + typed;                        // set from code: the same limit applies
+        Assert.True(limit == 0 || f.Field.text.Length <= limit);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentType.IntegerNumber, "-12a3-4.5", "-12345")]
+    [InlineData(InputField.ContentType.DecimalNumber, "-1.2.3x", "-1.23")]
+    [InlineData(InputField.ContentType.Alphanumeric, "a-b c9é", "abc9")]
+    [InlineData(InputField.ContentType.Name, "jOHN  o'neil", "John O'neil")]
+    [InlineData(InputField.ContentType.EmailAddress, "a..b@@c.d é", "a.b@c.d")]
+    [InlineData(InputField.ContentType.Standard, "line\nbreak", "linebreak")]
+    public void Content_types_filter_what_is_typed(InputField.ContentType type, string typed, string expected)
+    {
+        using var f = new Fixture(setup: x => x.contentType = type);
+        f.Focus();
+        foreach (char c in typed) f.S.Type(c.ToString());
+        Assert.Equal(expected, f.Field.text);
+    }
+
+    [Fact]
+    public void A_password_shows_one_mask_per_character_and_is_never_copied()
+    {
+        using var f = new Fixture(setup: x => x.contentType = InputField.ContentType.Password);
+        Clipboard.text = "before";
+        f.Focus();
+        f.S.Type("pa👍ss");
+        Assert.Equal("pa👍ss", f.Field.text);
+        Assert.Equal("*****", f.Label.text);
+        f.S.Key(KeyCode.A, KeyCode.LeftControl);
+        f.S.Key(KeyCode.C, KeyCode.LeftControl);
+        f.S.Key(KeyCode.X, KeyCode.LeftControl);
+        Assert.Equal("before", Clipboard.text);
+        Assert.Equal("pa👍ss", f.Field.text);
+    }
+
+    [Fact]
+    public void Copy_cut_and_paste_go_through_the_clipboard_provider()
+    {
+        using var f = new Fixture();
+        var clip = new InProcessClipboard();
+        Clipboard.provider = clip;
+        f.Focus();
+        f.S.Type("hello");
+        f.S.Key(KeyCode.A, KeyCode.LeftControl);
+        f.S.Key(KeyCode.C, KeyCode.LeftControl);
+        Assert.Equal("hello", clip.GetText());
+        f.S.Key(KeyCode.End);
+        f.S.Key(KeyCode.V, KeyCode.LeftControl);
+        Assert.Equal("hellohello", f.Field.text);
+        f.S.Key(KeyCode.LeftArrow, KeyCode.LeftShift);       // select the last "o"
+        f.S.Key(KeyCode.X, KeyCode.LeftControl);
+        Assert.Equal(("hellohell", "o"), (f.Field.text, clip.GetText()));
+        clip.SetText("one\ntwo");                            // a single-line field drops the break
+        f.S.Key(KeyCode.V, KeyCode.LeftControl);
+        Assert.Equal("hellohellonetwo", f.Field.text);
+    }
+
+    [Fact]
+    public void Return_ends_the_edit_once_and_escape_restores_the_text()
+    {
+        using var f = new Fixture();
+        f.Field.text = "start";
+        f.Changes.Clear();
+        f.Focus();
+        f.S.Type("new");                                     // replaces the selected-on-focus text
+        f.S.Key(KeyCode.Return);
+        Assert.Equal(["new"], f.Ends);
+        Assert.False(f.Field.isFocused);
+        f.S.Frames(3);
+        Assert.False(f.Field.isFocused);                     // the same Return did not submit it back into editing
+
+        f.Focus();
+        f.S.Type("zzz");
+        f.S.Key(KeyCode.Escape);
+        Assert.Equal(["new", "new"], f.Ends);
+        Assert.Equal("new", f.Field.text);
+        Assert.True(f.Field.wasCanceled);
+
+        // Pressing elsewhere ends the edit too.
+        f.Focus();
+        f.S.Type("x");
+        f.S.Click(new Vector2(5, 5));
+        Assert.Equal(["new", "new", "x"], f.Ends);
+    }
+
+    [Fact]
+    public void A_multi_line_field_takes_return_as_a_new_line()
+    {
+        using var f = new Fixture(setup: x => x.lineType = InputField.LineType.MultiLineNewline);
+        f.Focus();
+        f.S.Type("one");
+        f.S.Key(KeyCode.Return);
+        f.S.Type("two");
+        Assert.Equal("one\ntwo", f.Field.text);
+        Assert.True(f.Field.isFocused);
+        Assert.Empty(f.Ends);
+    }
+
+    [Fact]
+    public void On_a_phone_the_field_edits_through_the_on_screen_keyboard()
+    {
+        using var f = new Fixture(RuntimePlatform.Android, x =>
+        {
+            x.contentType = InputField.ContentType.IntegerNumber;
+            x.characterLimit = 4;
+        });
+        f.Focus();
+        TouchScreenKeyboard? k = f.Field.touchScreenKeyboard;
+        Assert.NotNull(k);
+        Assert.Equal(TouchScreenKeyboardType.NumberPad, k.type);
+        Assert.True(TouchScreenKeyboard.visible);
+        foreach (char c in "12x345") f.S.Type(c.ToString());
+        Assert.Equal("1234", f.Field.text);
+        Assert.Equal("1234", k.text);
+        f.S.Key(KeyCode.Return);
+        Assert.Equal(TouchScreenKeyboard.Status.Done, k.status);
+        Assert.Equal(["1234"], f.Ends);
+        Assert.False(f.Field.isFocused);
+    }
+}
