@@ -199,4 +199,36 @@ public class InputFieldTests
         Assert.Equal(["1234"], f.Ends);
         Assert.False(f.Field.isFocused);
     }
+
+    [Fact]
+    public void A_press_places_the_caret_between_characters_and_the_caret_and_selection_are_drawn()
+    {
+        using var f = new Fixture();
+        f.Label.font = new Engine.Assets.Font(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "DejaVuSans");
+        f.Label.fontSize = 20;
+        f.Focus();
+        f.S.Type("abc");
+        f.S.Frames(20);                                      // past the double-click time
+        var chars = f.Label.cachedTextGenerator.characters;
+        Vector2 labelCentre = ControlScene.Centre;           // the label sits centred in the field
+        float betweenAandB = chars[1].cursorPos.X;
+        f.S.Click(labelCentre + new Vector2(betweenAandB + 1, chars[1].cursorPos.Y - 5));
+        Assert.Equal(1, f.Field.caretPosition);
+
+        var caret = f.Label.GetComponentInChildren<InputFieldCaret>();
+        Assert.NotNull(caret);
+        f.S.Frame();
+        var quad = UiScene.Mesh(caret);
+        Assert.Equal(4, quad.Count);
+        Assert.InRange(quad.Min(v => v.position.X), betweenAandB - 0.5f, betweenAandB + 0.5f);
+
+        f.S.Key(KeyCode.Home, KeyCode.LeftShift);            // select "a"
+        Assert.Equal((1, 0), (f.Field.selectionAnchorPosition, f.Field.selectionFocusPosition));
+        var band = UiScene.Mesh(caret);
+        Assert.Equal(4, band.Count);
+        Assert.InRange(band.Max(v => v.position.X) - band.Min(v => v.position.X), chars[0].charWidth - 0.5f, chars[0].charWidth + 0.5f);
+
+        f.S.Key(KeyCode.Return);
+        Assert.Empty(UiScene.Mesh(caret));
+    }
 }
