@@ -81,4 +81,48 @@ public class GraphicRaycasterTests
         s.Release(ControlScene.Centre);
         Assert.Equal(["down", "initDrag", "up", "click"], target.Events);
     }
+
+    [Fact]
+    public void A_camera_canvas_reports_hit_distances_sorts_under_overlays_and_can_be_blocked_by_the_scene()
+    {
+        using var s = new ControlScene();
+        var cam = new CanvasTests.FakeCamera(new Vector3(0, 0, -10));
+        var worldObject = new GameObject("CameraCanvas", typeof(RectTransform));
+        var camCanvas = worldObject.AddComponent<Canvas>();
+        camCanvas.renderMode = RenderMode.ScreenSpaceCamera;
+        camCanvas.worldCamera = cam;
+        camCanvas.planeDistance = 5f;
+        camCanvas.sortingOrder = 100;                    // still under every overlay canvas
+        var camRaycaster = worldObject.AddComponent<GraphicRaycaster>();
+        ControlScene.Add<Image>(worldObject.transform, "board", new Vector2(200, 200));
+        ControlScene.Add<Image>(s.Root, "hud", new Vector2(50, 50));
+        s.Frame();
+
+        var results = new List<RaycastResult>();
+        s.EventSystem.RaycastAll(new PointerEventData(s.EventSystem) { position = ControlScene.Centre }, results);
+        Assert.Equal(["hud", "board"], results.Select(r => r.gameObject!.name));
+        Assert.Equal(5f, results[1].distance, 3);
+        Assert.Same(cam, camRaycaster.eventCamera);
+
+        var asked = new List<GraphicRaycaster.BlockingObjects>();
+        GraphicRaycaster.blockingRaycast = (GraphicRaycaster.BlockingObjects kinds, Vector3 origin, Vector3 direction, float max, out float d) =>
+        {
+            asked.Add(kinds);
+            d = 3f;                                          // a die between the camera and the board
+            return true;
+        };
+        try
+        {
+            s.EventSystem.RaycastAll(new PointerEventData(s.EventSystem) { position = ControlScene.Centre }, results);
+            Assert.Equal(["hud", "board"], results.Select(r => r.gameObject!.name));   // blocking is off by default
+            camRaycaster.blockingObjects = GraphicRaycaster.BlockingObjects.ThreeD;
+            s.EventSystem.RaycastAll(new PointerEventData(s.EventSystem) { position = ControlScene.Centre }, results);
+            Assert.Equal(["hud"], results.Select(r => r.gameObject!.name));
+            Assert.Equal([GraphicRaycaster.BlockingObjects.ThreeD], asked);
+        }
+        finally
+        {
+            GraphicRaycaster.blockingRaycast = null;
+        }
+    }
 }
