@@ -169,4 +169,30 @@ public class ScrollRectTests
         sr.horizontalNormalizedPosition = 1f;
         Assert.Equal(0f, sr.content.anchoredPosition.X, 3);
     }
+
+    [Fact]
+    public void Dragging_the_scrollbar_handle_or_pressing_its_track_scrolls_the_list()
+    {
+        var (s, sr) = VerticalList();
+        using var _ = s;
+        var track = ControlScene.Add<Image>(s.Root, "track", new Vector2(20, 200), new Vector2(150, 0));
+        var handle = ControlScene.Add<Image>(track.transform, "handle", Vector2.Zero);
+        var bar = track.gameObject.AddComponent<Scrollbar>();
+        bar.targetGraphic = handle;
+        bar.handleRect = handle.rectTransform;
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        sr.verticalScrollbar = bar;
+        sr.inertia = false;
+        s.Frame();
+        Vector2 trackCentre = ControlScene.Centre + new Vector2(150, 0);
+
+        // The handle covers the top fifth (y 60..100 of the track); drag its middle down 80 px.
+        s.Drag(trackCentre + new Vector2(0, 80), trackCentre, steps: 4);
+        Assert.Equal(0.5f, bar.value, 3);
+        Assert.Equal(400f, sr.content!.anchoredPosition.Y, 1);
+
+        s.Click(trackCentre + new Vector2(0, -95));          // below the handle: one page down
+        Assert.Equal(0.3f, bar.value, 3);
+        Assert.Equal(560f, sr.content.anchoredPosition.Y, 1);
+    }
 }
