@@ -7,6 +7,7 @@ using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.UI.EventSystems;
+using TextGenerationSettings = DiceHost.Engine.Text.TextGenerationSettings;
 using TextGenerator = DiceHost.Engine.Text.TextGenerator;
 using UICharInfo = DiceHost.Engine.Text.UICharInfo;
 using UILineInfo = DiceHost.Engine.Text.UILineInfo;
@@ -67,6 +68,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     [NonSerialized] private float _blinkStart;
     [NonSerialized] private TouchScreenKeyboard? _keyboard;
     [NonSerialized] private InputFieldCaret? _caret;
+    [NonSerialized] private TextGenerator? _measure;
+    [NonSerialized] private int _drawStart;
+    [NonSerialized] private int _drawEnd;
 
     public UIEvent<string> onValueChanged => _onValueChanged;
 
@@ -434,6 +438,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void CaretChanged()
     {
         _blinkStart = Time.unscaledTime;
+        // A caret moved out of a single-line window scrolls it.
+        if (_lineType == LineType.SingleLine && _textComponent is { font: not null }) UpdateLabel();
         _caret?.SetVerticesDirty();
     }
 
@@ -524,11 +530,73 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_textComponent is not null && !_textComponent.IsDestroyed)
         {
             _textComponent.supportRichText = false;
-            _textComponent.text = displayedText;
+            string shown = displayedText;
+            UpdateWindow(_textComponent, shown);
+            _textComponent.text = _drawStart == 0 && _drawEnd >= shown.Length ? shown : shown[_drawStart.._drawEnd];
         }
         if (_placeholder is not null && !_placeholder.IsDestroyed) _placeholder.enabled = _text.Length == 0;
         _caret?.SetVerticesDirty();
     }
+
+    /// <summary>
+    /// A single-line field shows the part of a too-long text that fits its label, moved just enough
+    /// to keep the caret in view; <see cref="_drawStart"/> and <see cref="_drawEnd"/> bound it in the displayed text.
+    /// </summary>
+    private void UpdateWindow(Text label, string shown)
+    {
+        float width = label.rectTransform.rect.width;
+        if (_lineType != LineType.SingleLine || label.font is null || width <= 0f || shown.Length == 0)
+        {
+            _drawStart = 0;
+            _drawEnd = shown.Length;
+            return;
+        }
+        TextGenerationSettings settings = label.GetGenerationSettings(label.rectTransform.rect.size);
+        settings.horizontalOverflow = Engine.Text.HorizontalWrapMode.Overflow;
+        TextGenerator gen = _measure ??= new TextGenerator();
+        if (!gen.Populate(shown, settings) || gen.characterCount == 0)
+        {
+            _drawStart = 0;
+            _drawEnd = shown.Length;
+            return;
+        }
+        IList<UICharInfo> chars = gen.characters;
+        float Advance(int i)
+        {
+            int d = gen.DisplayIndexOf(i);
+            return d < chars.Count ? chars[d].charWidth : 0f;
+        }
+        float total = 0f;
+        for (int i = 0; i < shown.Length; i++) total += Advance(i);
+        if (total <= width)
+        {
+            _drawStart = 0;
+            _drawEnd = shown.Length;
+            return;
+        }
+        int caret = System.Math.Clamp(DisplayedIndex(_caretFocus), 0, shown.Length);
+        int start = System.Math.Clamp(_drawStart, 0, shown.Length);
+        if (caret < start) start = caret;
+        // Fill forward from the start; if the caret falls outside, fill backward from the caret instead.
+        int end = start;
+        float used = 0f;
+        while (end < shown.Length && used + Advance(end) <= width) used += Advance(end++);
+        if (caret > end)
+        {
+            end = caret;
+            start = end;
+            used = 0f;
+            while (start > 0 && used + Advance(start - 1) <= width) used += Advance(--start);
+        }
+        // Never cut a character (a surrogate pair) in two.
+        while (start > 0 && start < shown.Length && char.IsLowSurrogate(shown[start])) start++;
+        while (end > start && end < shown.Length && char.IsLowSurrogate(shown[end])) end--;
+        _drawStart = start;
+        _drawEnd = end;
+    }
+
+    /// <summary>Index in the label's text of an index in <see cref="text"/> (the label may show a window of it).</summary>
+    internal int LabelIndex(int textIndex) => System.Math.Clamp(DisplayedIndex(textIndex) - _drawStart, 0, _drawEnd - _drawStart);
 
     /// <summary>Re-applies the text to the label now.</summary>
     public void ForceLabelUpdate() => UpdateLabel();
@@ -676,13 +744,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         // A wrapped line's last position sits before its break, not after it.
         if (line + 1 < lines.Count && shown == end && end > start) shown = end - 1;
-        return TextIndexOfDisplayed(SourceIndexOfDisplay(gen, shown));
+        return TextIndexOfDisplayed(SourceIndexOfDisplay(gen, shown) + _drawStart);
     }
 
     private int SourceIndexOfDisplay(TextGenerator gen, int displayIndex)
     {
-        string shown = displayedText;
-        int lo = 0, hi = shown.Length;
+        int lo = 0, hi = _textComponent?.text.Length ?? 0;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;

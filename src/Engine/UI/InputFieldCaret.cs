@@ -40,13 +40,13 @@ public sealed class InputFieldCaret : MaskableGraphic, ILayoutIgnorer
         if (!f.hasSelectedText)
         {
             if (!_shownBlink) return;
-            (Vector2 top, float height) = CaretPlace(gen, chars, lines, f.DisplayedIndex(f.caretPosition), lineHeight);
+            (Vector2 top, float height) = CaretPlace(gen, chars, lines, f.LabelIndex(f.caretPosition), lineHeight);
             float w = f.caretWidth / MathF.Max(0.0001f, label.pixelsPerUnit);
             vh.AddQuad(new Vector2(top.X, top.Y - height), new Vector2(top.X + w, top.Y), f.caretColor, Vector2.Zero, Vector2.One);
             return;
         }
-        int start = gen.DisplayIndexOf(f.DisplayedIndex(f.selectionStart));
-        int end = gen.DisplayIndexOf(f.DisplayedIndex(f.selectionEnd));
+        int start = gen.DisplayIndexOf(f.LabelIndex(f.selectionStart));
+        int end = gen.DisplayIndexOf(f.LabelIndex(f.selectionEnd));
         if (chars.Count == 0) return;
         for (int li = 0; li < lines.Count; li++)
         {

@@ -231,4 +231,25 @@ public class InputFieldTests
         f.S.Key(KeyCode.Return);
         Assert.Empty(UiScene.Mesh(caret));
     }
+
+    [Fact]
+    public void A_single_line_field_shows_the_part_of_a_long_text_around_the_caret()
+    {
+        using var f = new Fixture();
+        f.Label.font = new Engine.Assets.Font(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "DejaVuSans");
+        f.Label.fontSize = 20;
+        string digits = string.Concat(Enumerable.Range(0, 60).Select(i => (char)('0' + i % 10)));
+        f.Focus();
+        f.S.Type(digits);
+        Assert.Equal(digits, f.Field.text);
+        string shown = f.Label.text;
+        Assert.True(shown.Length is > 5 and < 60, shown);
+        Assert.EndsWith(shown, digits);                      // the caret is at the end: the end shows
+        Assert.True(f.Label.cachedTextGenerator.lineCount <= 1);
+
+        f.S.Key(KeyCode.Home);
+        Assert.StartsWith(f.Label.text, digits);
+        f.S.Key(KeyCode.Return);
+        Assert.Equal(digits, f.Field.text);
+    }
 }
