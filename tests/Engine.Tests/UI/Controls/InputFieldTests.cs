@@ -198,6 +198,17 @@ public class InputFieldTests
         Assert.Equal(TouchScreenKeyboard.Status.Done, k.status);
         Assert.Equal(["1234"], f.Ends);
         Assert.False(f.Field.isFocused);
+
+        // The back key cancels: the text before the edit comes back.
+        f.S.Frames(20);
+        f.Focus();
+        f.S.Key(KeyCode.Backspace);
+        Assert.Equal("123", f.Field.text);
+        f.S.Key(KeyCode.Escape);
+        Assert.Equal("1234", f.Field.text);
+        Assert.True(f.Field.wasCanceled);
+        Assert.Equal(["1234", "1234"], f.Ends);
+        Assert.False(TouchScreenKeyboard.visible);
     }
 
     [Fact]
@@ -251,5 +262,22 @@ public class InputFieldTests
         Assert.StartsWith(f.Label.text, digits);
         f.S.Key(KeyCode.Return);
         Assert.Equal(digits, f.Field.text);
+    }
+
+    [Fact]
+    public void Dragging_across_a_focused_field_selects_the_text_under_the_pointer()
+    {
+        using var f = new Fixture();
+        f.Label.font = new Engine.Assets.Font(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "DejaVuSans");
+        f.Label.fontSize = 20;
+        f.Focus();
+        f.S.Type("abcdef");
+        f.S.Frames(20);
+        var chars = f.Label.cachedTextGenerator.characters;
+        Vector2 At(int i) => ControlScene.Centre + new Vector2(chars[i].cursorPos.X + 1, chars[i].cursorPos.Y - 5);
+        f.S.Drag(At(1), At(5), steps: 4);
+        Assert.Equal((1, 5), (f.Field.selectionAnchorPosition, f.Field.selectionFocusPosition));
+        f.S.Key(KeyCode.Backspace);
+        Assert.Equal("af", f.Field.text);
     }
 }
