@@ -1,0 +1,41 @@
+using System.Collections;
+using DiceHost.Engine.Loop;
+using DiceHost.Engine.UI.EventSystems;
+
+namespace DiceHost.Engine.UI;
+
+/// <summary>A control that raises <see cref="onClick"/> when clicked with the left button or submitted (Return while selected).</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    private readonly UIEvent _onClick = new();
+
+    public UIEvent onClick => _onClick;
+
+    private bool Press()
+    {
+        if (!IsActive() || !IsInteractable()) return false;
+        _onClick.Invoke();
+        return true;
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        Press();
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        if (!Press() || !IsActive()) return;
+        // Show the press briefly, as a click would.
+        DoStateTransition(SelectionState.Pressed, false);
+        StartCoroutine(FinishSubmit());
+    }
+
+    private IEnumerator FinishSubmit()
+    {
+        float until = Time.unscaledTime + colors.fadeDuration;
+        while (Time.unscaledTime < until) yield return null;
+        EvaluateAndTransitionToSelectionState();
+    }
+}
