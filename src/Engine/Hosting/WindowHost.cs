@@ -6,6 +6,8 @@ using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
 using Raylib_cs;
 
+using DiceHost.Engine.UI;
+
 namespace DiceHost.Engine.Hosting;
 
 /// <summary>
@@ -62,6 +64,7 @@ public sealed class WindowHost : IHost
             Renderer = new RaylibRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
             Loop.InputSampler = SampleInput;
+            Clipboard.provider = new WindowClipboard();
             _lifecycle = new WindowLifecycle(Loop);
             ApplyFrameRate();
             _lastFrameTime = _clock.Now;
@@ -192,6 +195,8 @@ public sealed class WindowHost : IHost
         Loop.Renderer = new NullRenderer();
         Renderer.Dispose();
         Loop.Dispose();
+        // The desktop clipboard goes with the window.
+        if (Clipboard.provider is WindowClipboard) Clipboard.provider = new InProcessClipboard();
         Raylib.CloseWindow();
         s_open = false;
     }

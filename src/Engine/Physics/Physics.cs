@@ -37,6 +37,17 @@ public static class Physics
         return hits.ToArray();
     }
 
+    /// <summary>Scene blocking for camera canvases: 3D colliders in front of the UI block pointer hits (there are no 2D colliders).</summary>
+    internal static bool BlockingRaycast(UI.GraphicRaycaster.BlockingObjects kinds, System.Numerics.Vector3 origin,
+        System.Numerics.Vector3 direction, float maxDistance, out float hitDistance)
+    {
+        hitDistance = 0;
+        if ((kinds & UI.GraphicRaycaster.BlockingObjects.ThreeD) == 0) return false;
+        if (!Raycast(new Ray(origin, direction), out RaycastHit hit, maxDistance, AllLayers)) return false;
+        hitDistance = hit.distance;
+        return true;
+    }
+
     private static bool Eligible(Collider c, int layerMask) =>
         (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger) && !c.IsDestroyed;
 }

@@ -8,6 +8,7 @@ using DiceHost.Layout;
 using DiceHost.Locale;
 using DiceHost.Media;
 using DiceHost.Script;
+using DiceHost.Widgets;
 using DiceHost.Log;
 using Dispatcher = DiceHost.Engine.Loop.MainThreadDispatcher;
 using Object = DiceHost.Engine.Core.Object;
@@ -86,6 +87,7 @@ public sealed class GameManager : Behaviour
     private static void ConnectServices()
     {
         TouchBridge.GestureSource ??= EngineTouchGestures.Shared;
+        UIControlBindings.Register();
         GameAssetManager.IsRelease = GameSettings.IsRelease;
         GameAssetManager.LogSwitch = static () => GameSettings.LogEnabled;
         GameAssetManager.DelayCall = GameUtils.DelayCall;

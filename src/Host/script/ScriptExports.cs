@@ -7,7 +7,9 @@ using DiceHost.Engine.Input;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Net;
+using DiceHost.Engine.Physics;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.Text;
 using DiceHost.Engine.UI;
 using DiceHost.Engine.UI.EventSystems;
@@ -112,8 +114,28 @@ public static class ScriptExports
         (typeof(ContentSizeFitter), null),
         (typeof(AspectRatioFitter), null),
         (typeof(RectOffset), null),
+        (typeof(Selectable), null),
+        (typeof(Button), null),
+        (typeof(Toggle), null),
+        (typeof(ToggleGroup), null),
+        (typeof(Slider), null),
+        (typeof(Scrollbar), null),
+        (typeof(ScrollRect), null),
+        (typeof(InputField), null),
+        (typeof(GraphicRaycaster), null),
         (typeof(EventSystem), null),
         (typeof(PointerEventData), null),
+        (typeof(PhysicsRaycaster), null),
+        (typeof(TouchGestures), null),
+
+        // scene and physics queries
+        (typeof(Camera), null),
+        (typeof(Collider), null),
+        (typeof(BoxCollider), null),
+        (typeof(SphereCollider), null),
+        (typeof(DiceHost.Engine.Physics.Physics), "Physics"),
+        (typeof(Ray), null),
+        (typeof(RaycastHit), null),
         (typeof(TouchScreenKeyboard), null),
         (typeof(TouchScreenKeyboardType), null),
     ];
