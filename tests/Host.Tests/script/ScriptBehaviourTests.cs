@@ -118,6 +118,7 @@ public class ScriptBehaviourTests
         using var f = new ScriptFixture();
         var router = new RecordingRouter { Beneath = new GameObject("beneath") };
         EventTriggerListener.Get(router.Beneath).needThrough = true;
+        IPointerEventRouter? previous = EventTriggerListener.Router;
         EventTriggerListener.Router = router;
         try
         {
@@ -135,7 +136,7 @@ public class ScriptBehaviourTests
         }
         finally
         {
-            EventTriggerListener.Router = null;
+            EventTriggerListener.Router = previous;
         }
     }
 
