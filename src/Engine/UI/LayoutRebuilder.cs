@@ -55,6 +55,22 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void GraphicUpdateComplete() { }
 
+    // Snapshots of an object's components (a callback may add or remove some), reused across rebuilds.
+    private static readonly Stack<List<Component>> s_snapshots = new();
+
+    private static List<Component> Rent(List<Component> source)
+    {
+        List<Component> list = s_snapshots.Count > 0 ? s_snapshots.Pop() : new List<Component>(8);
+        list.AddRange(source);
+        return list;
+    }
+
+    private static void Return(List<Component> list)
+    {
+        list.Clear();
+        s_snapshots.Push(list);
+    }
+
     private static bool HasActive<T>(Transform t) where T : class
     {
         foreach (Component c in t.gameObject.GetComponentsRaw())
@@ -66,19 +82,22 @@ public sealed class LayoutRebuilder : ICanvasElement
     {
         if (!t.gameObject.activeInHierarchy) return;
         for (int i = 0; i < t.childCount; i++) Calculate(t.GetChild(i), calc);
-        foreach (Component c in t.gameObject.GetComponentsRaw().ToArray())
+        List<Component> comps = Rent(t.gameObject.GetComponentsRaw());
+        foreach (Component c in comps)
             if (c is ILayoutElement e && (c is not Behaviour b || b.isActiveAndEnabled)) calc(e);
+        Return(comps);
     }
 
     private static void Control(Transform t, Action<ILayoutController> set)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        Component[] comps = t.gameObject.GetComponentsRaw().ToArray();
+        List<Component> comps = Rent(t.gameObject.GetComponentsRaw());
         // Self-sizing controllers first so that groups place children inside the final size.
         foreach (Component c in comps)
             if (c is ILayoutSelfController s && (c is not Behaviour b || b.isActiveAndEnabled)) set(s);
         foreach (Component c in comps)
             if (c is ILayoutController lc and not ILayoutSelfController && (c is not Behaviour b || b.isActiveAndEnabled)) set(lc);
+        Return(comps);
         for (int i = 0; i < t.childCount; i++) Control(t.GetChild(i), set);
     }
 }
