@@ -13,7 +13,15 @@ public static class ComponentRegistry
     private static readonly Dictionary<Type, ComponentTypeInfo> s_byType = new();
     private static readonly object s_lock = new();
 
-    static ComponentRegistry() => RegisterTransform();
+    // The engine's own components are always there, so any host (or the content builder) reads UI
+    // and scene documents without its own set-up; hosts add their subsystems' components on top.
+    static ComponentRegistry()
+    {
+        RegisterTransform();
+        UI.UIComponentRegistrations.Register();
+        Rendering.RenderingComponentRegistrations.Register();
+        Physics.PhysicsComponentRegistrations.Register();
+    }
 
     /// <summary>Registers (or replaces) a component type with its field setters.</summary>
     public static void Register<T>(string typeName, IReadOnlyDictionary<string, FieldSetter<T>> fields) where T : Component
