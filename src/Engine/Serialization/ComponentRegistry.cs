@@ -29,7 +29,13 @@ public static class ComponentRegistry
         ArgumentException.ThrowIfNullOrEmpty(typeName);
         if (typeof(T).IsAbstract) throw new ArgumentException($"{typeof(T).Name} is abstract and cannot be created from a document.");
         var table = new Dictionary<string, Action<Component, DocNode, TemplateReadContext>>(StringComparer.Ordinal);
-        foreach (var (name, setter) in fields) table[name] = (c, v, ctx) => setter((T)c, v, ctx);
+        foreach (var (name, setter) in fields)
+        {
+            // A component's "type", "id" and "enabled" keys belong to the document; a field by that name could never be set.
+            if (!typeof(Transform).IsAssignableFrom(typeof(T)) && name is "type" or "id" or "enabled")
+                throw new ArgumentException($"\"{name}\" is a component key of documents and cannot be a field of {typeName}.", nameof(fields));
+            table[name] = (c, v, ctx) => setter((T)c, v, ctx);
+        }
         var info = new ComponentTypeInfo(typeName, typeof(T), table);
         lock (s_lock)
         {

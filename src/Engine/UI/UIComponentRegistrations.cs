@@ -85,7 +85,8 @@ public static class UIComponentRegistrations
     {
         var image = GraphicFields<Image>();
         image["sprite"] = (c, v, ctx) => c.sprite = ctx.ReadReference<Sprite>(v);
-        image["type"] = (c, v, ctx) => c.type = ctx.ReadEnum<Image.Type>(v);
+        // "type" names the component in a document, so the image kind goes by "imageType".
+        image["imageType"] = (c, v, ctx) => c.type = ctx.ReadEnum<Image.Type>(v);
         image["preserveAspect"] = (c, v, ctx) => c.preserveAspect = ctx.ReadBool(v);
         image["fillCenter"] = (c, v, ctx) => c.fillCenter = ctx.ReadBool(v);
         image["fillMethod"] = (c, v, ctx) => c.fillMethod = ctx.ReadEnum<Image.FillMethod>(v);
