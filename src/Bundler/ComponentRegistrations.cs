@@ -1,4 +1,8 @@
 using DiceHost.Assets;
+using DiceHost.Engine.Physics;
+using DiceHost.Engine.Rendering;
+using DiceHost.Engine.UI;
+using DiceHost.Layout;
 
 namespace DiceHost.Bundler;
 
@@ -11,6 +15,10 @@ internal static class ComponentRegistrations
     {
         if (s_done) return;
         s_done = true;
+        UIComponentRegistrations.Register();
+        RenderingComponentRegistrations.Register();
+        PhysicsComponentRegistrations.Register();
         AssetComponents.Register();
+        LayoutComponents.Register();
     }
 }

@@ -13,7 +13,15 @@ public static class ComponentRegistry
     private static readonly Dictionary<Type, ComponentTypeInfo> s_byType = new();
     private static readonly object s_lock = new();
 
-    static ComponentRegistry() => RegisterTransform();
+    // The engine's own components are always there, so any host (or the content builder) reads UI
+    // and scene documents without its own set-up; hosts add their subsystems' components on top.
+    static ComponentRegistry()
+    {
+        RegisterTransform();
+        UI.UIComponentRegistrations.Register();
+        Rendering.RenderingComponentRegistrations.Register();
+        Physics.PhysicsComponentRegistrations.Register();
+    }
 
     /// <summary>Registers (or replaces) a component type with its field setters.</summary>
     public static void Register<T>(string typeName, IReadOnlyDictionary<string, FieldSetter<T>> fields) where T : Component
@@ -21,7 +29,13 @@ public static class ComponentRegistry
         ArgumentException.ThrowIfNullOrEmpty(typeName);
         if (typeof(T).IsAbstract) throw new ArgumentException($"{typeof(T).Name} is abstract and cannot be created from a document.");
         var table = new Dictionary<string, Action<Component, DocNode, TemplateReadContext>>(StringComparer.Ordinal);
-        foreach (var (name, setter) in fields) table[name] = (c, v, ctx) => setter((T)c, v, ctx);
+        foreach (var (name, setter) in fields)
+        {
+            // A component's "type", "id" and "enabled" keys belong to the document; a field by that name could never be set.
+            if (!typeof(Transform).IsAssignableFrom(typeof(T)) && name is "type" or "id" or "enabled")
+                throw new ArgumentException($"\"{name}\" is a component key of documents and cannot be a field of {typeName}.", nameof(fields));
+            table[name] = (c, v, ctx) => setter((T)c, v, ctx);
+        }
         var info = new ComponentTypeInfo(typeName, typeof(T), table);
         lock (s_lock)
         {

@@ -61,6 +61,18 @@ public sealed class TemplateReadContext
         return "";
     }
 
+    /// <summary>An enum value by its name ("Sliced"); numbers are refused so documents stay readable.</summary>
+    public T ReadEnum<T>(DocNode v) where T : struct, Enum
+    {
+        string? s = v.AsString;
+        if (s is not null)
+            foreach (string name in Enum.GetNames<T>())
+                if (string.Equals(name, s, StringComparison.Ordinal)) return Enum.Parse<T>(name);
+        string found = s is null ? v.ToString() : $"\"{s}\"";
+        Error(v, $"expected one of {string.Join(", ", Enum.GetNames<T>().Select(n => $"\"{n}\""))}, found {found}");
+        return default;
+    }
+
     private float[] ReadFloats(DocNode v, int count, string what)
     {
         var result = new float[count];

@@ -75,6 +75,7 @@ public sealed class GameAssetManager : Behaviour
     {
         Instance = this;
         AssetComponents.Register();
+        Layout.LayoutComponents.Register();
     }
 
     protected override void Start() => StartCoroutine(CheckLoadAssetRequests());

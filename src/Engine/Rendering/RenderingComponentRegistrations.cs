@@ -1,0 +1,25 @@
+using DiceHost.Engine.Serialization;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>The rendering components templates and scenes may carry, with their authored fields.</summary>
+public static class RenderingComponentRegistrations
+{
+    public static void Register() =>
+        ComponentRegistry.Register<Camera>("Camera", new Dictionary<string, FieldSetter<Camera>>
+        {
+            ["fieldOfView"] = (c, v, ctx) => c.fieldOfView = ctx.ReadFloat(v),
+            ["orthographic"] = (c, v, ctx) => c.orthographic = ctx.ReadBool(v),
+            ["orthographicSize"] = (c, v, ctx) => c.orthographicSize = ctx.ReadFloat(v),
+            ["nearClipPlane"] = (c, v, ctx) => c.nearClipPlane = ctx.ReadFloat(v),
+            ["farClipPlane"] = (c, v, ctx) => c.farClipPlane = ctx.ReadFloat(v),
+            ["depth"] = (c, v, ctx) => c.depth = ctx.ReadFloat(v),
+            ["cullingMask"] = (c, v, ctx) => c.cullingMask = ctx.ReadInt(v),
+            ["backgroundColor"] = (c, v, ctx) => c.backgroundColor = ctx.ReadColor(v),
+            ["rect"] = (c, v, ctx) =>
+            {
+                var r = ctx.ReadVector4(v);
+                c.rect = new Math.Rect(r.X, r.Y, r.Z, r.W);
+            },
+        });
+}
