@@ -1,4 +1,5 @@
 using DiceHost.Assets;
+using DiceHost.Script;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
@@ -20,5 +21,6 @@ internal static class ComponentRegistrations
         PhysicsComponentRegistrations.Register();
         AssetComponents.Register();
         LayoutComponents.Register();
+        ScriptComponents.Register();
     }
 }

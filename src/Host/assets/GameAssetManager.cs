@@ -76,6 +76,7 @@ public sealed class GameAssetManager : Behaviour
         Instance = this;
         AssetComponents.Register();
         Layout.LayoutComponents.Register();
+        Script.ScriptComponents.Register();
     }
 
     protected override void Start() => StartCoroutine(CheckLoadAssetRequests());

@@ -105,6 +105,7 @@ public sealed class ShippedUiTemplateTests : IDisposable
         Image buttonImage = button.GetComponent<Image>()!;
         Assert.Equal((24f, 12f), (buttonImage.sprite!.rect.width, buttonImage.sprite.rect.height));
         Assert.NotNull(panel.GetComponent<Image>()!.sprite);
+        Assert.NotNull(panel.GetComponent<DiceHost.Script.LuaBehaviour>());
         Text labelText = label.GetComponent<Text>()!, titleText = title.GetComponent<Text>()!;
         Assert.NotNull(labelText.font);
         Assert.NotSame(labelText.font, titleText.font);
