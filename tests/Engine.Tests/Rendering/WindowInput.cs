@@ -26,8 +26,21 @@ internal sealed class WindowInput : IDisposable
         _host = host;
         _display = XOpenDisplay(null);
         if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display for XTest input");
-        if (!XTestQueryExtension(_display, out _, out _, out _, out _))
+        bool xtest;
+        try
+        {
+            xtest = XTestQueryExtension(_display, out _, out _, out _, out _);
+        }
+        catch (DllNotFoundException e)
+        {
+            XCloseDisplay(_display);
+            throw new InvalidOperationException("libXtst.so.6 is needed for synthetic window input (apt-get install libxtst6)", e);
+        }
+        if (!xtest)
+        {
+            XCloseDisplay(_display);
             throw new InvalidOperationException("the X server has no XTest extension");
+        }
     }
 
     /// <summary>Moves the pointer to a game position and runs frames until the engine reports it there.</summary>
