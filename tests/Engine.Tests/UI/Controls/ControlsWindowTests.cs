@@ -168,6 +168,8 @@ public sealed class ControlsWindowTests(WindowFixture window)
         WindowHost host = window.Host;
         var pass = new CanvasRenderPass();
         host.Renderer.AddPass(pass);
+        using var keyboardPanel = new KeyboardPanelPass(TestFonts.DejaVu().data);
+        host.Renderer.AddPass(keyboardPanel);
         using var screen = new Screen();
         using var input = new WindowInput(host);
         try
@@ -205,13 +207,23 @@ public sealed class ControlsWindowTests(WindowFixture window)
             Assert.Equal(1f - 300f / (Rows * RowHeight - 400f), screen.List.verticalNormalizedPosition, 2);
             Assert.Equal(["first=False", "second=True"], screen.Log);     // the drag released over no toggle
 
-            // input field: a click focuses it, keys type, Return ends the edit
+            // input field: a click focuses it and, the window being a phone, opens the on-screen
+            // keyboard, whose panel shows what the keys type; Return ends the edit
             input.Click(At(0, -400));
             Assert.True(screen.Field.isFocused);
+            Assert.True(TouchScreenKeyboard.visible);
             input.Type("dice 42", () => screen.Field.text);
+            host.RunFrame();
+            Texture2D typing = host.Renderer.CaptureFrame();
+            File.WriteAllBytes(WindowFixture.ArtifactPath("controls-typing.png"), typing.EncodeToPNG());
+            Assert.Equal("dice 42", TouchScreenKeyboard.current!.text);
+            Near(typing, new Vector2(600, 200), new Color32(48, 52, 62, 255), "the keyboard panel's text box over the lower screen");
+            Assert.True(Count(typing, new Vector2(30, 360), new Vector2(300, 414), c => c.r > 200 && c.g > 200 && c.b > 200) > 30, "the typed text in the panel");
+            Near(typing, At(100, -100), Check, "the screen above the panel is uncovered");
             input.Key("Return", KeyCode.Return);
             Assert.Equal("dice 42", screen.Field.text);
             Assert.Equal(["dice 42"], screen.Ends);
+            Assert.False(TouchScreenKeyboard.visible);
 
             host.RunFrame();
             Texture2D after = host.Renderer.CaptureFrame();
@@ -230,6 +242,7 @@ public sealed class ControlsWindowTests(WindowFixture window)
         finally
         {
             host.Renderer.RemovePass(pass);
+            host.Renderer.RemovePass(keyboardPanel);
             if (TouchScreenKeyboard.current is { } k) k.active = false;
         }
     }
