@@ -50,8 +50,11 @@ internal static class Program
         using var host = new WindowHost(options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost" });
         using var stop = new QuitOnCancel();
         string fontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
-        using var overlay = new DebugOverlayPass(File.Exists(fontPath) ? File.ReadAllBytes(fontPath) : null);
+        byte[]? font = File.Exists(fontPath) ? File.ReadAllBytes(fontPath) : null;
+        using var overlay = new DebugOverlayPass(font);
+        using var keyboardPanel = new KeyboardPanelPass(font);
         host.Renderer.AddPass(new CanvasRenderPass());
+        host.Renderer.AddPass(keyboardPanel);
         host.Renderer.AddPass(overlay);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
