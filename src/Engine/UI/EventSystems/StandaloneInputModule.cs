@@ -63,6 +63,12 @@ public class StandaloneInputModule : BaseInputModule
     {
         data.delta = created ? Vector2.Zero : position - data.position;
         data.position = position;
+        // The on-screen keyboard covers the screen below it: a pointer over it reaches no game object.
+        if (TouchScreenKeyboard.visible && TouchScreenKeyboard.area.Contains(position))
+        {
+            data.pointerCurrentRaycast = default;
+            return;
+        }
         es.RaycastAll(data, m_RaycastResultCache);
         data.pointerCurrentRaycast = FindFirstRaycast(m_RaycastResultCache);
         m_RaycastResultCache.Clear();

@@ -170,3 +170,39 @@ public class EventSystemTests
         Assert.Equal(["top", "under"], hits.Select(h => h.gameObject!.name));
     }
 }
+
+public class KeyboardCoverTests
+{
+    [Fact]
+    public void The_open_keyboard_swallows_presses_over_it_and_not_above_it()
+    {
+        using var e = new TestEngine();
+        new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<StandaloneInputModule>();
+        var raycaster = new GameObject("Raycaster").AddComponent<RectRaycaster>();
+        var low = new GameObject("low");
+        var counter = low.AddComponent<ClickCounterProbe>();
+        raycaster.Targets.Add((low, new Rect(0, 0, 640, 1140)));
+        void Click(Vector2 at)
+        {
+            InputState.MousePosition = at;
+            e.Host.RunFrame();
+            InputState.PressKey(KeyCode.Mouse0);
+            e.Host.RunFrame();
+            InputState.ReleaseKey(KeyCode.Mouse0);
+            e.Host.RunFrame();
+        }
+        TouchScreenKeyboard.Open("");
+        Click(new Vector2(320, 100));    // on the panel
+        Click(new Vector2(320, 900));    // above it
+        Assert.Equal(1, counter.Clicks);
+        TouchScreenKeyboard.current!.active = false;
+        Click(new Vector2(320, 100));
+        Assert.Equal(2, counter.Clicks);
+    }
+}
+
+public sealed class ClickCounterProbe : Behaviour, IPointerClickHandler
+{
+    public int Clicks;
+    public void OnPointerClick(PointerEventData e) => Clicks++;
+}
