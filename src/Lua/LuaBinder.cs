@@ -532,7 +532,7 @@ public sealed unsafe class LuaBinder
             Expression body = result == typeof(void)
                 ? Expression.Block(call, Expression.Constant(0))
                 : Expression.Block(PushExpr(result, s, L, call), Expression.Constant(1));
-            f = Expression.Lambda<Func<LuaState, IntPtr, int, int>>(body, s, L, top).Compile();
+            f = CompileOnFirstCall(Expression.Lambda<Func<LuaState, IntPtr, int, int>>(body, s, L, top));
             s_compiled[m] = f;
             return f;
         }
@@ -627,7 +627,7 @@ public sealed unsafe class LuaBinder
                 Expression body = set
                     ? Expression.Block(Expression.Assign(access, ReadExpr(memberType, s, L, Expression.Constant(instance ? 2 : 1))), Expression.Constant(0))
                     : Expression.Block(PushExpr(memberType, s, L, access), Expression.Constant(1));
-                f = Expression.Lambda<Func<LuaState, IntPtr, int, int>>(body, s, L, top).Compile();
+                f = CompileOnFirstCall(Expression.Lambda<Func<LuaState, IntPtr, int, int>>(body, s, L, top));
             }
             s_accessors[(m, set, type)] = f;
             return f;
@@ -635,6 +635,16 @@ public sealed unsafe class LuaBinder
     }
 
     // ---- host arrays and lists -----------------------------------------------------------
+
+    /// <summary>
+    /// Compiles a wrapper the first time a script calls it: registering the whole export list
+    /// eagerly compiled thousands of members scripts never touch and took seconds at start-up.
+    /// </summary>
+    private static Func<LuaState, IntPtr, int, int> CompileOnFirstCall(Expression<Func<LuaState, IntPtr, int, int>> lambda)
+    {
+        Func<LuaState, IntPtr, int, int>? compiled = null;
+        return (state, l, top) => (compiled ??= lambda.Compile())(state, l, top);
+    }
 
     private int BuildListMetatable(IntPtr l)
     {

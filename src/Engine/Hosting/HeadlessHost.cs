@@ -61,16 +61,19 @@ public sealed class HeadlessHost : IHost
     {
         int n = 0;
         var watch = Stopwatch.StartNew();
+        double start = _clock.Now;
         while (!Loop.QuitRequested && (maxFrames <= 0 || n < maxFrames))
         {
             RunFrame();
             n++;
             if (RealTimePacing)
             {
-                // A headless server keeps the virtual clock level with the wall clock, so
-                // real I/O (files, sockets) finishes within the frames it is given.
-                double ahead = _clock.Now - watch.Elapsed.TotalSeconds;
+                // A headless server keeps the virtual clock level with the wall clock, so real
+                // I/O (files, sockets) finishes within the frames it is given. After a stall (a
+                // slow first frame) the backlog is dropped rather than run off in a burst.
+                double ahead = _clock.Now - start - watch.Elapsed.TotalSeconds;
                 if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                else if (ahead < -FrameDelta) start -= ahead;
             }
         }
     }

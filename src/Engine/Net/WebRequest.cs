@@ -133,6 +133,12 @@ public sealed class WebRequest : IDisposable
         {
             (outcome, err) = (WebRequestResult.ConnectionError, e.Message);
         }
+        catch (Exception e)
+        {
+            // Anything else (a handler that cannot take the content, say) still ends the request,
+            // or whoever waits on it would wait for ever.
+            (outcome, err) = (WebRequestResult.DataProcessingError, e.GetType().Name + ": " + e.Message);
+        }
         if (outcome != WebRequestResult.Success) downloadHandler?.OnFailed();
         loop.Dispatcher.Enqueue(() => FinishOnMain(outcome, err));
     }
