@@ -59,6 +59,16 @@ public class CanvasWindowBenchmarks
         // Every label string is digits on the same words: after a few frames the glyph atlas is complete.
         for (int i = 0; i < 5; i++) RebuildAndDrawCanvas();
         CaptureDirect(pass.drawList);
+        // To see that both sides draw the same picture: DICEHOST_BENCH_SHOTS=<folder> gets both frames as PNG
+        // (raylib's export is the GL row order, so its picture is upside down).
+        if (Environment.GetEnvironmentVariable("DICEHOST_BENCH_SHOTS") is { Length: > 0 } dir)
+        {
+            File.WriteAllBytes(Path.Combine(dir, "engine.png"), _host.Renderer.CaptureFrame().EncodeToPNG());
+            RaylibDirectSameQuads();
+            Raylib_cs.Image img = Raylib.LoadImageFromTexture(_directTarget.Texture);
+            Raylib.ExportImage(img, Path.Combine(dir, "direct.png"));
+            Raylib.UnloadImage(img);
+        }
     }
 
     private void BuildCanvas()
@@ -207,6 +217,8 @@ public class CanvasWindowBenchmarks
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        // rlgl draws its batch later; culling must stay off until it has (the y flip turns the winding round).
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
