@@ -9,5 +9,11 @@ public interface IRenderPass
     /// <summary>Lower orders draw first.</summary>
     int Order { get; }
 
+    /// <summary>
+    /// Where the pass draws: null for the game frame, else a render texture. Passes into render
+    /// textures draw (in order) before the frame's, so the frame can show what they drew this frame.
+    /// </summary>
+    RenderTexture? targetTexture => null;
+
     void Draw(RenderContext context);
 }

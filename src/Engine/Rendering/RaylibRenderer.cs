@@ -10,9 +10,10 @@ using EngineMaterial = DiceHost.Engine.Assets.Material;
 namespace DiceHost.Engine.Rendering;
 
 /// <summary>
-/// The window renderer. Each frame draws into an off-screen target at game resolution (with a
-/// stencil buffer for masks): clear, then the render passes in <see cref="IRenderPass.Order"/>;
-/// the target is then drawn scaled into the window. As the passes' <see cref="IDrawBackend"/> it
+/// The window renderer. Each frame first draws the passes that target a <see cref="RenderTexture"/>
+/// (each texture cleared to its colour the first time in the frame), then the frame: an off-screen
+/// target at game resolution (with a stencil buffer for masks), cleared, then the other passes in
+/// <see cref="IRenderPass.Order"/>; the frame is then drawn scaled into the window. As the passes' <see cref="IDrawBackend"/> it
 /// draws <see cref="DrawList"/>s from a GPU vertex array, one draw call per command: vertices in
 /// frame pixels (origin bottom-left), a texture, material shader, scissor and stencil state per
 /// command, straight alpha blended. Needs the raylib window to exist; only the window host creates one.
@@ -28,7 +29,12 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
     private readonly Dictionary<IRenderPass, string> _lastPassError = new(ReferenceEqualityComparer.Instance);
     private readonly Func<EngineTexture, uint> _textureId;
     private IRenderPass[]? _sortedPasses;
+    private readonly Dictionary<RenderTexture, Offscreen> _renderTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<RenderTexture> _clearedThisFrame = new(ReferenceEqualityComparer.Instance);
     private GameRenderTarget _target;
+    /// <summary>What draw lists go into: the frame, or a render texture's target during its passes.</summary>
+    private GameRenderTarget _current;
+    private bool _targetBound;
     private bool _inFrame;
     private bool _disposed;
 
@@ -37,6 +43,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the raylib renderer needs an open window (create the window host first)");
         _gl = new GlApi();
         _target = new GameRenderTarget(_gl, gameWidth, gameHeight);
+        _current = _target;
         _textures = new GpuTextureCache(new RaylibTextureUploader());
         _shaders = new ShaderLibrary();
         _mesh = new UiMeshBuffer();
@@ -85,40 +92,138 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _textures.DrainReleases();
+        FreeReleasedRenderTextures();
         if (Screen.width != _target.Width || Screen.height != _target.Height)
         {
             _target.Dispose();
             _target = new GameRenderTarget(_gl, Screen.width, Screen.height);
+            _current = _target;
         }
-        Context.ScreenWidth = _target.Width;
-        Context.ScreenHeight = _target.Height;
         Context.FrameCount = Time.frameCount;
 
         Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(_target.Target);
         _inFrame = true;
         try
         {
-            SetBlending();
-            Raylib.ClearBackground(ToRaylib(ClearColor));
-            _gl.StencilMask(0xFF);
-            _gl.ClearStencil(0);
-            _gl.Clear(GlApi.STENCIL_BUFFER_BIT);
             _shaders.InvalidateAll();
             _sortedPasses ??= _passes.OrderBy(p => p.Order).ToArray();
-            foreach (IRenderPass pass in _sortedPasses) DrawPass(pass);
-            Rlgl.DrawRenderBatchActive();
-            WritePendingCaptures();
+            _clearedThisFrame.Clear();
+            // Render textures first, so frame passes can show what was drawn into them this frame.
+            foreach (IRenderPass pass in _sortedPasses)
+            {
+                if (pass.targetTexture is not { } rt) continue;
+                if (rt.IsDestroyed)
+                {
+                    ReportPassError(pass, $"its target texture '{rt.name}' was destroyed");
+                    continue;
+                }
+                BeginTarget(TargetOf(rt), rt, _clearedThisFrame.Add(rt) ? rt.clearColor : null);
+                try
+                {
+                    DrawPass(pass);
+                }
+                finally
+                {
+                    EndTarget();
+                }
+            }
+            BeginTarget(_target, null, ClearColor);
+            try
+            {
+                foreach (IRenderPass pass in _sortedPasses)
+                    if (pass.targetTexture is null) DrawPass(pass);
+                Rlgl.DrawRenderBatchActive();
+                WritePendingCaptures();
+            }
+            finally
+            {
+                EndTarget();
+            }
         }
         finally
         {
             _inFrame = false;
-            Raylib.EndTextureMode();
         }
         Present();
         Raylib.EndDrawing();
         FramesRendered++;
     }
+
+    /// <summary>Binds a target for drawing: projection, viewport and the pass context follow its size; the stencil starts at 0.</summary>
+    private void BeginTarget(GameRenderTarget target, RenderTexture? texture, Math.Color? clear)
+    {
+        Raylib.BeginTextureMode(target.Target);
+        _current = target;
+        _targetBound = true;
+        Context.ScreenWidth = target.Width;
+        Context.ScreenHeight = target.Height;
+        Context.Target = texture;
+        SetBlending();
+        if (clear is { } c) Raylib.ClearBackground(ToRaylib(c));
+        _gl.StencilMask(0xFF);
+        _gl.ClearStencil(0);
+        _gl.Clear(GlApi.STENCIL_BUFFER_BIT);
+    }
+
+    private void EndTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        _targetBound = false;
+        _current = _target;
+        Context.ScreenWidth = _target.Width;
+        Context.ScreenHeight = _target.Height;
+        Context.Target = null;
+    }
+
+    /// <summary>The GPU target of a render texture, created (and cleared to its clear colour) on first use or after a release.</summary>
+    private GameRenderTarget TargetOf(RenderTexture rt)
+    {
+        if (_renderTextures.TryGetValue(rt, out Offscreen? held))
+        {
+            if (held.ReleaseCount == rt.releaseCount) return held.Target;
+            held.Target.Dispose();
+            _renderTextures.Remove(rt);
+        }
+        var target = new GameRenderTarget(_gl, rt.width, rt.height);
+        _renderTextures[rt] = new Offscreen(target, rt.releaseCount);
+        rt.created = true;
+        // Defined contents from the start, even when it is read before anything draws into it.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target.Target);
+        Raylib.ClearBackground(ToRaylib(rt.clearColor));
+        _gl.StencilMask(0xFF);
+        _gl.ClearStencil(0);
+        _gl.Clear(GlApi.STENCIL_BUFFER_BIT);
+        Raylib.EndTextureMode();
+        if (_targetBound)
+        {
+            // Created from inside a pass: go back to what that pass draws into.
+            Raylib.BeginTextureMode(_current.Target);
+            SetBlending();
+        }
+        return target;
+    }
+
+    private void FreeReleasedRenderTextures()
+    {
+        if (_renderTextures.Count == 0) return;
+        List<RenderTexture>? stale = null;
+        foreach ((RenderTexture rt, Offscreen held) in _renderTextures)
+            if (rt.IsDestroyed || held.ReleaseCount != rt.releaseCount) (stale ??= []).Add(rt);
+        if (stale is null) return;
+        foreach (RenderTexture rt in stale)
+        {
+            _renderTextures[rt].Target.Dispose();
+            _renderTextures.Remove(rt);
+            rt.created = false;
+        }
+    }
+
+    /// <summary>Render textures currently held on the GPU.</summary>
+    public int RenderTextureCount => _renderTextures.Count;
+
+    private sealed record Offscreen(GameRenderTarget Target, int ReleaseCount);
 
     private void DrawPass(IRenderPass pass)
     {
@@ -129,18 +234,20 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         }
         catch (Exception e)
         {
-            // A pass that keeps failing is reported when its error changes, not every frame.
-            string text = e.GetType().Name + ": " + e.Message;
-            if (!_lastPassError.TryGetValue(pass, out string? last) || last != text)
-            {
-                _lastPassError[pass] = text;
-                Debug.LogError($"Render pass {pass.GetType().Name} failed: {text}");
-            }
+            ReportPassError(pass, e.GetType().Name + ": " + e.Message);
         }
         finally
         {
             ResetState();
         }
+    }
+
+    // A pass that keeps failing is reported when its error changes, not every frame.
+    private void ReportPassError(IRenderPass pass, string text)
+    {
+        if (_lastPassError.TryGetValue(pass, out string? last) && last == text) return;
+        _lastPassError[pass] = text;
+        Debug.LogError($"Render pass {pass.GetType().Name} failed: {text}");
     }
 
     private void Present()
@@ -168,8 +275,9 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         if (list.Commands.Count == 0) return;
         // Whatever raylib has batched so far (earlier passes) lies below this list.
         Rlgl.DrawRenderBatchActive();
-        // Vertices are in frame pixels with y up, which is also the GL row order of the target.
-        Matrix4x4 mvp = Raymath.MatrixOrtho(0, _target.Width, 0, _target.Height, -1, 1);
+        // Vertices are in target pixels with y up, which is also the GL row order of the target.
+        GameRenderTarget into = _current;
+        Matrix4x4 mvp = Raymath.MatrixOrtho(0, into.Width, 0, into.Height, -1, 1);
         ShaderProgram? program = null;
         bool first = true;
         EngineMaterial? lastMaterial = null;
@@ -185,7 +293,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
             foreach (DrawCommand cmd in list.Commands)
             {
                 if (cmd.IndexCount == 0) continue;
-                ScissorBox? clip = cmd.Clip is { } r ? ScissorBox.FromClip(r, _target.Width, _target.Height) : null;
+                ScissorBox? clip = cmd.Clip is { } r ? ScissorBox.FromClip(r, into.Width, into.Height) : null;
                 StencilState stencil = StencilState.For(cmd);
                 if (first || clip != lastClip) ApplyClip(clip);
                 if (first || stencil != lastStencil) ApplyStencil(stencil);
@@ -285,12 +393,25 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
     /// <summary>The pixels of the last finished frame at game resolution.</summary>
     public EngineTexture CaptureFrame()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        byte[] pixels = _target.ReadPixels();
-        var tex = new EngineTexture(_target.Width, _target.Height) { name = "Screenshot" };
+        byte[] pixels = ReadPixels(null, out int w, out int h);
+        var tex = new EngineTexture(w, h) { name = "Screenshot" };
         pixels.CopyTo(tex.GetRawTextureData());
         tex.Apply();
         return tex;
+    }
+
+    public byte[] ReadPixels(RenderTexture? source, out int width, out int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        GameRenderTarget from = _target;
+        if (source is not null)
+        {
+            if (source.IsDestroyed) throw new InvalidOperationException($"'{source.name}' was destroyed; nothing to read");
+            from = TargetOf(source);
+        }
+        width = from.Width;
+        height = from.Height;
+        return from.ReadPixels();
     }
 
     public void CaptureFrameToFile(string fullPath)
@@ -337,6 +458,12 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         _textures.Dispose();
         _shaders.Dispose();
         _mesh.Dispose();
+        foreach ((RenderTexture rt, Offscreen held) in _renderTextures)
+        {
+            held.Target.Dispose();
+            rt.created = false;
+        }
+        _renderTextures.Clear();
         _target.Dispose();
     }
 }

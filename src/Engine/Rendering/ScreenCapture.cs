@@ -24,6 +24,24 @@ public static class ScreenCapture
         return source.CaptureFrame();
     }
 
+    /// <summary>The pixels of a render texture as a new texture, or null (with a warning) when nothing draws pixels.</summary>
+    public static Texture2D? CaptureRenderTexture(RenderTexture source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.IsDestroyed) throw new InvalidOperationException($"'{source.name}' was destroyed; nothing to capture");
+        IFrameCapture? capture = Source;
+        if (capture is null)
+        {
+            Debug.LogWarning($"ScreenCapture: no window renderer, '{source.name}' has no pixels.");
+            return null;
+        }
+        byte[] pixels = capture.ReadPixels(source, out int w, out int h);
+        var tex = new Texture2D(w, h) { name = source.name };
+        pixels.CopyTo(tex.GetRawTextureData());
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>
     /// Writes this frame as PNG when it has been drawn. A relative file name is resolved inside
     /// <see cref="Application.persistentDataPath"/> and may not climb out of it.
