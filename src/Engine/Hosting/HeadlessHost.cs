@@ -73,7 +73,7 @@ public sealed class HeadlessHost : IHost
                 // slow first frame) the backlog is dropped rather than run off in a burst.
                 double ahead = _clock.Now - start - watch.Elapsed.TotalSeconds;
                 if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-                else if (ahead < -FrameDelta) start -= ahead;
+                else if (ahead < -FrameDelta) start += ahead;
             }
         }
     }
