@@ -63,10 +63,11 @@ internal static class LuaPrelude
         end
 
         -- Metatable of a host type: methods by name, properties through getters and setters
-        -- (raw host functions, checked here to save a call level).
-        function M.makeclass(methods, getters, setters, gc, name, eq, tostr)
+        -- (raw host functions, checked here to save a call level). A type whose getters cannot
+        -- fail brings its own host __index (cindex), which needs no Lua frame.
+        function M.makeclass(methods, getters, setters, gc, name, eq, tostr, cindex)
           local mt = { __name = name, __gc = gc, __eq = eq, __tostring = tostr }
-          mt.__index = function(self, k)
+          mt.__index = cindex or function(self, k)
             local m = methods[k]
             if m ~= nil then return m end
             local g = getters[k]

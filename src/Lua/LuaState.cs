@@ -171,7 +171,8 @@ public sealed unsafe partial class LuaState : IDisposable
             PushString(l, s.ToObjectAt(l, 1)?.ToString() ?? "null");
             return 1;
         }, 1);
-        CallProtected(L, 7, 1);
+        lua_pushnil(L);
+        CallProtected(L, 8, 1);
         Binder.SetMetatable(type, Ref(L));
         lua_settop(L, top);
     }
@@ -246,10 +247,61 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a raw C closure for the callback (no error check: only for callers that check the marker).</summary>
     internal void PushRawCallback(IntPtr l, LuaCallback cb)
     {
+        lua_pushinteger(l, AddCallback(cb));
+        lua_pushcclosure(l, &Dispatch, 1);
+    }
+
+    /// <summary>Keeps the callback for the life of the state; returns its id.</summary>
+    internal int AddCallback(LuaCallback cb)
+    {
         int id = _callbacks.Count;
         _callbacks.Add(cb);
-        lua_pushinteger(l, id);
-        lua_pushcclosure(l, &Dispatch, 1);
+        return id;
+    }
+
+    /// <summary>
+    /// Pushes the host __index of a type whose getters cannot fail (fields and plain
+    /// auto-properties): methods and getters are found without a Lua frame in between. It takes
+    /// the methods table and a table of getter ids by name from the top of the stack.
+    /// </summary>
+    internal static void PushDirectIndex(IntPtr l) => lua_pushcclosure(l, &IndexDispatch, 2);
+
+    [UnmanagedCallersOnly]
+    private static int IndexDispatch(IntPtr l)
+    {
+        lua_settop(l, 2);
+        lua_pushvalue(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNIL) return 1;
+        lua_pushvalue(l, 2);
+        if (lua_rawget(l, UpvalueIndex(2)) != LUA_TNUMBER) return 1;
+        int id = (int)lua_tointegerx(l, -1, null);
+        lua_settop(l, 2);
+        try
+        {
+            LuaState s = FromL(l);
+            return s._callbacks[id]!(s, l);
+        }
+        catch (Exception e)
+        {
+            // Only a self that is not an instance of the type gets here (the metamethod called by
+            // hand); this function cannot raise, so the failure is reported and the value is nil.
+            ReportIndexFailure(l, e);
+            lua_settop(l, 2);
+            lua_pushnil(l);
+            return 1;
+        }
+    }
+
+    private static void ReportIndexFailure(IntPtr l, Exception e)
+    {
+        try
+        {
+            FromL(l).ErrorReporter("member read failed: " + e.Message);
+        }
+        catch
+        {
+            // Nothing left to report to.
+        }
     }
 
     /// <summary>
