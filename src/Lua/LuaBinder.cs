@@ -211,12 +211,19 @@ public sealed unsafe class LuaBinder
         }, 1);
         if (directGetters is not null)
         {
-            lua_pushvalue(l, methods);
+            // One table for the host __index: getter ids, then the methods (which win on a name clash).
             lua_createtable(l, 0, directGetters.Count);
             foreach (var (getterName, getter) in directGetters)
             {
                 lua_pushinteger(l, _state.AddCallback(getter));
                 lua_setfield(l, -2, Name(getterName));
+            }
+            lua_pushnil(l);
+            while (lua_next(l, methods) != 0)
+            {
+                lua_pushvalue(l, -2);
+                lua_insert(l, -2);
+                lua_rawset(l, -4);
             }
             LuaState.PushDirectIndex(l);
         }

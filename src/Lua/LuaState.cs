@@ -262,20 +262,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>
     /// Pushes the host __index of a type whose getters cannot fail (fields and plain
     /// auto-properties): methods and getters are found without a Lua frame in between. It takes
-    /// the methods table and a table of getter ids by name from the top of the stack.
+    /// from the top of the stack one table of members by name: a method's function, or a getter's
+    /// callback id.
     /// </summary>
-    internal static void PushDirectIndex(IntPtr l) => lua_pushcclosure(l, &IndexDispatch, 2);
+    internal static void PushDirectIndex(IntPtr l) => lua_pushcclosure(l, &IndexDispatch, 1);
 
     [UnmanagedCallersOnly]
     private static int IndexDispatch(IntPtr l)
     {
+        // Called as __index with (self, key): the key on top is replaced by the member.
         lua_settop(l, 2);
-        lua_pushvalue(l, 2);
-        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNIL) return 1;
-        lua_pushvalue(l, 2);
-        if (lua_rawget(l, UpvalueIndex(2)) != LUA_TNUMBER) return 1;
-        int id = (int)lua_tointegerx(l, -1, null);
-        lua_settop(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return 1;
+        int id = (int)lua_tointegerx(l, 2, null);
+        lua_settop(l, 1);
         try
         {
             LuaState s = FromL(l);
@@ -286,7 +285,7 @@ public sealed unsafe partial class LuaState : IDisposable
             // Only a self that is not an instance of the type gets here (the metamethod called by
             // hand); this function cannot raise, so the failure is reported and the value is nil.
             ReportIndexFailure(l, e);
-            lua_settop(l, 2);
+            lua_settop(l, 1);
             lua_pushnil(l);
             return 1;
         }
