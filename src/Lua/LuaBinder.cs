@@ -209,7 +209,12 @@ public sealed unsafe class LuaBinder
             PushString(L, s.ToObjectAt(L, 1)?.ToString() ?? "null");
             return 1;
         }, 1);
-        if (directGetters is not null)
+        if (directGetters is { Count: 0 })
+        {
+            // Methods only: a plain table lookup finds them.
+            lua_pushvalue(l, methods);
+        }
+        else if (directGetters is not null)
         {
             // One table for the host __index: getter ids, then the methods (which win on a name clash).
             lua_createtable(l, 0, directGetters.Count);

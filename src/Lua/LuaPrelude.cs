@@ -64,7 +64,8 @@ internal static class LuaPrelude
 
         -- Metatable of a host type: methods by name, properties through getters and setters
         -- (raw host functions, checked here to save a call level). A type whose getters cannot
-        -- fail brings its own host __index (cindex), which needs no Lua frame.
+        -- fail brings its own __index (cindex: a host function, or the methods table when there
+        -- are no getters), which needs no Lua frame.
         function M.makeclass(methods, getters, setters, gc, name, eq, tostr, cindex)
           local mt = { __name = name, __gc = gc, __eq = eq, __tostring = tostr }
           mt.__index = cindex or function(self, k)

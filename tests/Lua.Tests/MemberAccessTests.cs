@@ -43,6 +43,29 @@ public class MemberAccessTests
         public override int Level => throw new InvalidOperationException("override failed");
     }
 
+    /// <summary>Methods only: its instance __index is the methods table itself.</summary>
+    public sealed class MethodsOnlySample
+    {
+        public int Triple(int x) => x * 3;
+        public void Fail() => throw new InvalidOperationException("method failed");
+    }
+
+    [Fact]
+    public void AMethodsOnlyTypeIsIndexedByItsMethodsTable()
+    {
+        using var s = new LuaState();
+        s.Binder.Register(typeof(MethodsOnlySample), "Sample");
+        s.DoString("""
+            local o = Sample()
+            assert(type(getmetatable(o).__index) == "table")
+            assert(o:Triple(5) == 15 and o.Missing == nil)
+            local ok, err = pcall(function() o:Fail() end)
+            assert(not ok and err:find("InvalidOperationException: method failed", 1, true) and err:find("stack traceback:", 1, true), err)
+            ok, err = pcall(function() o.Other = 1 end)
+            assert(not ok and err:find("cannot be set", 1, true), err)
+            """);
+    }
+
     public static TheoryData<Type> SampleTypes() => new() { typeof(PlainSample), typeof(ComputedSample) };
 
     [Theory]
