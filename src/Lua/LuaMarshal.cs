@@ -79,6 +79,7 @@ public static unsafe class LuaMarshal
     }
 
     /// <summary>Argument 1 of an instance-member call as a host object, or null; wrappers check its type.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static object? SelfObject(LuaState s, IntPtr L) => s.ToObjectAt(L, 1);
 
     public static LuaArgumentException NotSelf(IntPtr L, Type type) =>

@@ -335,14 +335,17 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaState s = FromL(l);
-            int id = (int)lua_tointegerx(l, UpvalueIndex(1), null);
-            return s._callbacks[id]!(s, l);
+            return s._callbacks[CallbackId(l)]!(s, l);
         }
         catch (Exception e)
         {
             return PushError(l, e);
         }
     }
+
+    // Outside the entry points: a P/Invoke inside an [UnmanagedCallersOnly] method is not inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CallbackId(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(1), null);
 
     /// <summary>The error protocol: the marker and the message; the Lua wrapper raises it.</summary>
     private static int PushError(IntPtr l, Exception e)
