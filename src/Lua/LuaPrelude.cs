@@ -48,16 +48,17 @@ internal static class LuaPrelude
           return function(...) return check(f(...)) end
         end
 
-        -- Fixed-arity wrappers avoid the cost of varargs on the common calls.
+        -- Fixed-arity wrappers avoid the cost of varargs on the common calls. Their host functions
+        -- give at most one result on success, so a second value is always the error message.
         M.fixed = {}
         for n = 0, 6 do
           local params = {}
           for i = 1, n do params[i] = "a" .. i end
           local p = table.concat(params, ", ")
           local src0 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if r == ERR then error(e, 2) end end end"
+            ") if e then error(e, 2) end end end"
           local src1 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if r == ERR then error(e, 2) end return r end end"
+            ") if e then error(e, 2) end return r end end"
           M.fixed[n * 2] = load(src0, "=[host wrapper]")(ERR, error)
           M.fixed[n * 2 + 1] = load(src1, "=[host wrapper]")(ERR, error)
         end
@@ -73,8 +74,8 @@ internal static class LuaPrelude
             if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then
-              local r, e = g(self)
-              if r == ERR then error(e, 2) end
+              local r, e = g(self) -- one result, or the marker and the message
+              if e then error(e, 2) end
               return r
             end
             return nil
@@ -83,7 +84,7 @@ internal static class LuaPrelude
             local s = setters[k]
             if s == nil then error("field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2) end
             local r, e = s(self, v)
-            if r == ERR then error(e, 2) end
+            if e then error(e, 2) end
           end
           return mt
         end
