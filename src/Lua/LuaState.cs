@@ -28,6 +28,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int[] _fixedRefs = new int[14];
     private readonly int _udCacheRef, _tracebackRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
     internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RectMeta, ListMeta;
+    internal int[] ValueKeyRefs = [];
 
     public LuaState()
     {
