@@ -29,7 +29,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    // settop only runs code for to-be-closed slots made by lua_toclose, which the host never uses.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
@@ -59,7 +60,7 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Lib)] public static extern byte* lua_pushstring(IntPtr L, byte* s);
-    [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);

@@ -157,6 +157,7 @@ public sealed unsafe class LuaBinder
         lua_newtable(l); // getters
         lua_newtable(l); // setters
         int methods = top + 2, getters = top + 3, setters = top + 4;
+        List<(string Name, LuaCallback Getter)>? directGetters = members ? new() : null;
         if (members)
         {
             foreach (var group in InstanceMethods(type))
@@ -172,6 +173,8 @@ public sealed unsafe class LuaBinder
                 {
                     _state.PushRawCallback(l, g);
                     lua_setfield(l, getters, Name(m.Name));
+                    directGetters?.Add((m.Name, g));
+                    if (!CannotFail(m)) directGetters = null;
                 }
                 if (!type.IsValueType && MakeSetter(type, m, instance: true) is { } st)
                 {
@@ -181,6 +184,7 @@ public sealed unsafe class LuaBinder
             }
             foreach (EventInfo e in type.GetEvents(InstanceFlags))
             {
+                directGetters = null;
                 EventInfo evt = e;
                 _state.PushRawCallback(l, (s, L) =>
                 {
@@ -205,7 +209,31 @@ public sealed unsafe class LuaBinder
             PushString(L, s.ToObjectAt(L, 1)?.ToString() ?? "null");
             return 1;
         }, 1);
-        _state.CallProtected(l, 7, 1);
+        if (directGetters is { Count: 0 })
+        {
+            // Methods only: a plain table lookup finds them.
+            lua_pushvalue(l, methods);
+        }
+        else if (directGetters is not null)
+        {
+            // One table for the host __index: getter ids, then the methods (which win on a name clash).
+            lua_createtable(l, 0, directGetters.Count);
+            foreach (var (getterName, getter) in directGetters)
+            {
+                lua_pushinteger(l, _state.AddCallback(getter));
+                lua_setfield(l, -2, Name(getterName));
+            }
+            lua_pushnil(l);
+            while (lua_next(l, methods) != 0)
+            {
+                lua_pushvalue(l, -2);
+                lua_insert(l, -2);
+                lua_rawset(l, -4);
+            }
+            LuaState.PushDirectIndex(l);
+        }
+        else lua_pushnil(l);
+        _state.CallProtected(l, 8, 1);
         // Host delegates are callable from Lua like functions.
         if (members && typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke
             && BuildGroup(type, [invoke], instance: true, out int invokeResults) is { } call)
@@ -332,6 +360,18 @@ public sealed unsafe class LuaBinder
     private static bool Uses(Type t, Type generic) =>
         t == generic || (t.HasElementType && Uses(t.GetElementType()!, generic)) || (t.IsGenericType && t.GetGenericArguments().Any(a => Uses(a, generic)));
 
+    /// <summary>
+    /// Whether reading the member cannot throw: a field, or an auto-property whose getter no
+    /// subclass can override. Such getters need no Lua frame to raise their errors.
+    /// </summary>
+    private static bool CannotFail(MemberInfo m) => m switch
+    {
+        FieldInfo => true,
+        PropertyInfo { GetMethod: { } get } => get.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)
+            && (!get.IsVirtual || get.IsFinal || get.DeclaringType!.IsSealed || get.DeclaringType.IsValueType),
+        _ => false,
+    };
+
     private static IEnumerable<MemberInfo> InstanceProperties(Type type) =>
         type.GetProperties(InstanceFlags).Where(p => p.GetIndexParameters().Length == 0 && !p.PropertyType.IsByRefLike)
             .GroupBy(p => p.Name).Select(g => g.First()).Cast<MemberInfo>()
@@ -350,10 +390,13 @@ public sealed unsafe class LuaBinder
     private sealed record Candidate(MethodBase Method, Func<LuaState, IntPtr, int, int> Fn, Type[] Params, int Required, bool HasParams, int Offset);
 
     private static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results) =>
-        BuildGroup(type, overloads, instance, out results, out _);
+        BuildGroup(type, overloads, instance, out results, out _, fixedArgs: false);
 
-    /// <summary>The group's wrapper; <paramref name="arity"/> is its fixed Lua argument count, or -1.</summary>
-    private static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results, out int arity)
+    /// <summary>
+    /// The group's wrapper; <paramref name="arity"/> is its fixed Lua argument count, or -1. With
+    /// <paramref name="fixedArgs"/> the caller pushes it with that arity (a fixed-arity wrapper).
+    /// </summary>
+    private static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results, out int arity, bool fixedArgs = true)
     {
         int[] counts = overloads.Select(m => m.GetParameters().Length).Distinct().ToArray();
         bool fixedShape = counts.Length == 1 && overloads.All(m => m.GetParameters().All(p => !p.IsOptional && !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute))));
@@ -370,6 +413,10 @@ public sealed unsafe class LuaBinder
         results = overloads.All(m => m is MethodInfo { ReturnType: var r } && r == typeof(void)) ? 0
             : overloads.All(m => m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void))) ? 1 : -1;
         if (cands.Count == 0) return null;
+        // Fixed-shape groups of one member go behind a fixed-arity Lua wrapper (see PushCallback),
+        // which always passes exactly `arity` values.
+        if (cands.Count == 1 && fixedArgs && arity is >= 0 and <= 6 && results is 0 or 1)
+            return CompileFixed(type, cands[0].Method, instance, arity);
         if (cands.Count == 1)
         {
             Candidate c = cands[0];
@@ -486,6 +533,34 @@ public sealed unsafe class LuaBinder
             ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
             ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
             ParameterExpression top = Expression.Parameter(typeof(int), "top");
+            f = CompileOnFirstCall(Expression.Lambda<Func<LuaState, IntPtr, int, int>>(CallBody(type, m, instance, s, L, top), s, L, top));
+            s_compiled[m] = f;
+            return f;
+        }
+    }
+
+    private static readonly Dictionary<MethodBase, LuaCallback> s_compiledFixed = new();
+
+    /// <summary>
+    /// The wrapper for a call whose Lua wrapper always passes exactly <paramref name="argCount"/>
+    /// values: no stack-top read and no second delegate between the dispatcher and the member.
+    /// </summary>
+    private static LuaCallback CompileFixed(Type type, MethodBase m, bool instance, int argCount)
+    {
+        lock (s_compiledFixed)
+        {
+            if (s_compiledFixed.TryGetValue(m, out var f)) return f;
+            ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
+            ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+            f = CompileOnFirstCall(Expression.Lambda<LuaCallback>(CallBody(type, m, instance, s, L, Expression.Constant(argCount)), s, L));
+            s_compiledFixed[m] = f;
+            return f;
+        }
+    }
+
+    private static Expression CallBody(Type type, MethodBase m, bool instance, ParameterExpression s, ParameterExpression L, Expression top)
+    {
+        {
             ParameterInfo[] ps = m.GetParameters();
             int offset = instance ? 2 : 1;
             var args = new Expression[ps.Length];
@@ -520,22 +595,25 @@ public sealed unsafe class LuaBinder
             {
                 var mi = (MethodInfo)m;
                 Expression? self = null;
-                if (instance)
-                    self = type.IsValueType
-                        ? Expression.Call(Method(nameof(LuaMarshal.SelfValue), type), s, L)
-                        : Expression.Call(Method(nameof(LuaMarshal.Self), mi.DeclaringType!.IsInterface ? mi.DeclaringType : type), s, L);
+                if (instance) self = SelfExpr(type.IsValueType || !mi.DeclaringType!.IsInterface ? type : mi.DeclaringType, s, L);
                 if (self is not null && self.Type != mi.DeclaringType && mi.DeclaringType!.IsAssignableFrom(self.Type) && mi.DeclaringType.IsValueType == false)
                     self = Expression.Convert(self, mi.DeclaringType);
                 call = Expression.Call(self, mi, args);
                 result = mi.ReturnType;
             }
-            Expression body = result == typeof(void)
+            return result == typeof(void)
                 ? Expression.Block(call, Expression.Constant(0))
                 : Expression.Block(PushExpr(result, s, L, call), Expression.Constant(1));
-            f = CompileOnFirstCall(Expression.Lambda<Func<LuaState, IntPtr, int, int>>(body, s, L, top));
-            s_compiled[m] = f;
-            return f;
         }
+    }
+
+    /// <summary>Argument 1 as an instance of <paramref name="type"/>, checked inline (no shared generic code).</summary>
+    private static Expression SelfExpr(Type type, Expression s, Expression L)
+    {
+        if (type.IsValueType) return Expression.Call(Method(nameof(LuaMarshal.SelfValue), type), s, L);
+        return Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(Method(nameof(LuaMarshal.SelfObject)), s, L), type),
+            Expression.Throw(Expression.Call(Method(nameof(LuaMarshal.NotSelf)), L, Expression.Constant(type)), type));
     }
 
     private static MethodInfo Method(string name, params Type[] generic)
@@ -581,26 +659,18 @@ public sealed unsafe class LuaBinder
         return Expression.Call(Method(nameof(LuaMarshal.Push), t), s, L, value);
     }
 
-    private static LuaCallback? MakeGetter(Type type, MemberInfo m, bool instance)
-    {
-        Func<LuaState, IntPtr, int, int>? f = CompileAccessor(type, m, instance, set: false);
-        return f is null ? null : (s, L) => f(s, L, 0);
-    }
+    private static LuaCallback? MakeGetter(Type type, MemberInfo m, bool instance) => CompileAccessor(type, m, instance, set: false);
 
-    private static LuaCallback? MakeSetter(Type type, MemberInfo m, bool instance)
-    {
-        Func<LuaState, IntPtr, int, int>? f = CompileAccessor(type, m, instance, set: true);
-        return f is null ? null : (s, L) => f(s, L, 0);
-    }
+    private static LuaCallback? MakeSetter(Type type, MemberInfo m, bool instance) => CompileAccessor(type, m, instance, set: true);
 
-    private static readonly Dictionary<(MemberInfo, bool, Type), Func<LuaState, IntPtr, int, int>?> s_accessors = new();
+    private static readonly Dictionary<(MemberInfo, bool, Type), LuaCallback?> s_accessors = new();
 
-    private static Func<LuaState, IntPtr, int, int>? CompileAccessor(Type type, MemberInfo m, bool instance, bool set)
+    private static LuaCallback? CompileAccessor(Type type, MemberInfo m, bool instance, bool set)
     {
         lock (s_accessors)
         {
             if (s_accessors.TryGetValue((m, set, type), out var cached)) return cached;
-            Func<LuaState, IntPtr, int, int>? f = null;
+            LuaCallback? f = null;
             Type memberType = m is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)m).FieldType;
             bool can = m switch
             {
@@ -612,13 +682,10 @@ public sealed unsafe class LuaBinder
             {
                 ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
                 ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
-                ParameterExpression top = Expression.Parameter(typeof(int), "top");
                 Expression? self = null;
                 if (instance)
                 {
-                    self = type.IsValueType
-                        ? Expression.Call(Method(nameof(LuaMarshal.SelfValue), type), s, L)
-                        : Expression.Call(Method(nameof(LuaMarshal.Self), type), s, L);
+                    self = SelfExpr(type, s, L);
                     if (m.DeclaringType != type && !type.IsValueType) self = Expression.Convert(self, m.DeclaringType!);
                 }
                 Expression access = m is FieldInfo { IsLiteral: true } lit
@@ -627,7 +694,7 @@ public sealed unsafe class LuaBinder
                 Expression body = set
                     ? Expression.Block(Expression.Assign(access, ReadExpr(memberType, s, L, Expression.Constant(instance ? 2 : 1))), Expression.Constant(0))
                     : Expression.Block(PushExpr(memberType, s, L, access), Expression.Constant(1));
-                f = CompileOnFirstCall(Expression.Lambda<Func<LuaState, IntPtr, int, int>>(body, s, L, top));
+                f = CompileOnFirstCall(Expression.Lambda<LuaCallback>(body, s, L));
             }
             s_accessors[(m, set, type)] = f;
             return f;
@@ -644,6 +711,12 @@ public sealed unsafe class LuaBinder
     {
         Func<LuaState, IntPtr, int, int>? compiled = null;
         return (state, l, top) => (compiled ??= lambda.Compile())(state, l, top);
+    }
+
+    private static LuaCallback CompileOnFirstCall(Expression<LuaCallback> lambda)
+    {
+        LuaCallback? compiled = null;
+        return (state, l) => (compiled ??= lambda.Compile())(state, l);
     }
 
     private int BuildListMetatable(IntPtr l)

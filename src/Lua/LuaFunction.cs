@@ -29,19 +29,31 @@ public sealed class LuaFunction : LuaRef
         base.Dispose();
     }
 
-    private IntPtr Begin()
+    /// <summary>
+    /// Pushes the traceback handler and the function; returns the stack top below them. The
+    /// handler stays below the function so a call needs no stack shuffling before or after.
+    /// </summary>
+    private int Begin(IntPtr l)
     {
-        IntPtr l = State.L;
-        Push(l);
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua reference has been released.");
+        int top = lua_gettop(l);
+        State.PushTraceback(l);
+        LuaState.PushRef(l, Reference);
         _depth++;
-        return l;
+        return top;
     }
 
-    private void Run(IntPtr l, int nargs, int nresults)
+    /// <summary>Runs the call; on success the results start at <paramref name="top"/> + 2.</summary>
+    private void Run(IntPtr l, int top, int nargs, int nresults)
     {
         try
         {
-            State.CallProtected(l, nargs, nresults);
+            if (lua_pcall(l, nargs, nresults, top + 1) != LUA_OK)
+            {
+                string msg = LuaState.ErrorText(l, -1);
+                lua_settop(l, top);
+                throw new LuaException(msg);
+            }
         }
         finally
         {
@@ -51,113 +63,135 @@ public sealed class LuaFunction : LuaRef
 
     public void Call()
     {
-        IntPtr l = Begin();
-        Run(l, 0, 0);
+        IntPtr l = State.L;
+        int top = Begin(l);
+        Run(l, top, 0, 0);
+        lua_settop(l, top);
     }
 
     public void Call<T1>(T1 a1)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         LuaMarshal.Push(State, l, a1);
-        Run(l, 1, 0);
+        Run(l, top, 1, 0);
+        lua_settop(l, top);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         LuaMarshal.Push(State, l, a1);
         LuaMarshal.Push(State, l, a2);
-        Run(l, 2, 0);
+        Run(l, top, 2, 0);
+        lua_settop(l, top);
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         LuaMarshal.Push(State, l, a1);
         LuaMarshal.Push(State, l, a2);
         LuaMarshal.Push(State, l, a3);
-        Run(l, 3, 0);
+        Run(l, top, 3, 0);
+        lua_settop(l, top);
     }
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         LuaMarshal.Push(State, l, a1);
         LuaMarshal.Push(State, l, a2);
         LuaMarshal.Push(State, l, a3);
         LuaMarshal.Push(State, l, a4);
-        Run(l, 4, 0);
+        Run(l, top, 4, 0);
+        lua_settop(l, top);
     }
 
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         LuaMarshal.Push(State, l, a1);
         LuaMarshal.Push(State, l, a2);
         LuaMarshal.Push(State, l, a3);
         LuaMarshal.Push(State, l, a4);
         LuaMarshal.Push(State, l, a5);
-        Run(l, 5, 0);
+        Run(l, top, 5, 0);
+        lua_settop(l, top);
     }
 
     /// <summary>Calls with any number of arguments, each converted by its run-time type.</summary>
     public void CallArgs(params object?[] args)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         lua_checkstack(l, args.Length + 8);
         foreach (object? a in args) LuaMarshal.PushAny(State, l, a);
-        Run(l, args.Length, 0);
+        Run(l, top, args.Length, 0);
+        lua_settop(l, top);
     }
 
     /// <summary>Calls and returns every result as host values.</summary>
     public object?[] CallResults(params object?[] args)
     {
         IntPtr l = State.L;
-        int top = lua_gettop(l);
-        Begin();
+        int top = Begin(l);
         lua_checkstack(l, args.Length + 8);
         foreach (object? a in args) LuaMarshal.PushAny(State, l, a);
-        Run(l, args.Length, LUA_MULTRET);
-        int n = lua_gettop(l) - top;
-        var r = new object?[n];
-        for (int i = 0; i < n; i++) r[i] = LuaMarshal.ToObject(State, l, top + 1 + i);
-        lua_settop(l, top);
-        return r;
+        Run(l, top, args.Length, LUA_MULTRET);
+        try
+        {
+            int n = lua_gettop(l) - top - 1;
+            var r = new object?[n];
+            for (int i = 0; i < n; i++) r[i] = LuaMarshal.ToObject(State, l, top + 2 + i);
+            return r;
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
     }
 
     public TR Invoke<TR>()
     {
-        IntPtr l = Begin();
-        Run(l, 0, 1);
-        return Result<TR>(l);
+        IntPtr l = State.L;
+        int top = Begin(l);
+        Run(l, top, 0, 1);
+        return Result<TR>(l, top);
     }
 
     public TR Invoke<T1, TR>(T1 a1)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         LuaMarshal.Push(State, l, a1);
-        Run(l, 1, 1);
-        return Result<TR>(l);
+        Run(l, top, 1, 1);
+        return Result<TR>(l, top);
     }
 
     public TR Invoke<T1, T2, TR>(T1 a1, T2 a2)
     {
-        IntPtr l = Begin();
+        IntPtr l = State.L;
+        int top = Begin(l);
         LuaMarshal.Push(State, l, a1);
         LuaMarshal.Push(State, l, a2);
-        Run(l, 2, 1);
-        return Result<TR>(l);
+        Run(l, top, 2, 1);
+        return Result<TR>(l, top);
     }
 
-    private TR Result<TR>(IntPtr l)
+    private TR Result<TR>(IntPtr l, int top)
     {
         try
         {
-            return LuaMarshal.Read<TR>(State, l, -1);
+            return LuaMarshal.Read<TR>(State, l, top + 2);
         }
         finally
         {
-            lua_pop(l, 1);
+            lua_settop(l, top);
         }
     }
 

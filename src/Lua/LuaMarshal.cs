@@ -15,7 +15,7 @@ public static unsafe class LuaMarshal
 {
     // ---- typed readers (used directly by generated wrappers) ----------------------------
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static double ToDouble(IntPtr L, int idx)
     {
         int isnum;
@@ -27,7 +27,7 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ToSingle(IntPtr L, int idx) => (float)ToDouble(L, idx);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static long ToInt64(IntPtr L, int idx)
     {
         int isnum;
@@ -41,7 +41,7 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToInt32(IntPtr L, int idx) => unchecked((int)ToInt64(L, idx));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static bool ToBoolean(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
 
     public static string? ToStr(IntPtr L, int idx)
@@ -77,6 +77,13 @@ public static unsafe class LuaMarshal
         if (any is T ok) return ok;
         throw Bad(L, idx, typeof(T).Name);
     }
+
+    /// <summary>Argument 1 of an instance-member call as a host object, or null; wrappers check its type.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
+    public static object? SelfObject(LuaState s, IntPtr L) => s.ToObjectAt(L, 1);
+
+    public static LuaArgumentException NotSelf(IntPtr L, Type type) =>
+        new($"calling a member of {type.Name} needs an instance: use ':' (got {TypeName(lua_type(L, 1))})");
 
     /// <summary>The instance of an instance-member call (argument 1), checked.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -243,22 +250,39 @@ public static unsafe class LuaMarshal
         }
     }
 
-    public static T Read<T>(LuaState s, IntPtr L, int idx) => ReadCache<T>.Fn(s, L, idx);
+    // The common primitives are read inline: the type tests fold away per instantiation.
+    public static T Read<T>(LuaState s, IntPtr L, int idx)
+    {
+        if (typeof(T) == typeof(int)) return (T)(object)ToInt32(L, idx);
+        if (typeof(T) == typeof(long)) return (T)(object)ToInt64(L, idx);
+        if (typeof(T) == typeof(double)) return (T)(object)ToDouble(L, idx);
+        if (typeof(T) == typeof(float)) return (T)(object)ToSingle(L, idx);
+        if (typeof(T) == typeof(bool)) return (T)(object)ToBoolean(L, idx);
+        return ReadCache<T>.Fn(s, L, idx);
+    }
 
     internal static LuaArgumentException Bad(IntPtr L, int idx, string expected) =>
         new($"bad argument #{idx} ({expected} expected, got {TypeName(lua_type(L, idx))})");
 
     // ---- pushers -------------------------------------------------------------------------
 
-    public static void Push<T>(LuaState s, IntPtr L, T value) => PushCache<T>.Fn(s, L, value);
+    public static void Push<T>(LuaState s, IntPtr L, T value)
+    {
+        if (typeof(T) == typeof(int)) lua_pushinteger(L, (int)(object)value!);
+        else if (typeof(T) == typeof(long)) lua_pushinteger(L, (long)(object)value!);
+        else if (typeof(T) == typeof(double)) lua_pushnumber(L, (double)(object)value!);
+        else if (typeof(T) == typeof(float)) lua_pushnumber(L, (float)(object)value!);
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, (bool)(object)value! ? 1 : 0);
+        else PushCache<T>.Fn(s, L, value);
+    }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static void PushDouble(IntPtr L, double v) => lua_pushnumber(L, v);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static void PushInt64(IntPtr L, long v) => lua_pushinteger(L, v);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static void PushBoolean(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
 
     public static void PushStr(IntPtr L, string? v) => PushString(L, v);

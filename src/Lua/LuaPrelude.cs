@@ -48,31 +48,34 @@ internal static class LuaPrelude
           return function(...) return check(f(...)) end
         end
 
-        -- Fixed-arity wrappers avoid the cost of varargs on the common calls.
+        -- Fixed-arity wrappers avoid the cost of varargs on the common calls. Their host functions
+        -- give at most one result on success, so a second value is always the error message.
         M.fixed = {}
         for n = 0, 6 do
           local params = {}
           for i = 1, n do params[i] = "a" .. i end
           local p = table.concat(params, ", ")
           local src0 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if r == ERR then error(e, 2) end end end"
+            ") if e then error(e, 2) end end end"
           local src1 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if r == ERR then error(e, 2) end return r end end"
+            ") if e then error(e, 2) end return r end end"
           M.fixed[n * 2] = load(src0, "=[host wrapper]")(ERR, error)
           M.fixed[n * 2 + 1] = load(src1, "=[host wrapper]")(ERR, error)
         end
 
         -- Metatable of a host type: methods by name, properties through getters and setters
-        -- (raw host functions, checked here to save a call level).
-        function M.makeclass(methods, getters, setters, gc, name, eq, tostr)
+        -- (raw host functions, checked here to save a call level). A type whose getters cannot
+        -- fail brings its own __index (cindex: a host function, or the methods table when there
+        -- are no getters), which needs no Lua frame.
+        function M.makeclass(methods, getters, setters, gc, name, eq, tostr, cindex)
           local mt = { __name = name, __gc = gc, __eq = eq, __tostring = tostr }
-          mt.__index = function(self, k)
+          mt.__index = cindex or function(self, k)
             local m = methods[k]
             if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then
-              local r, e = g(self)
-              if r == ERR then error(e, 2) end
+              local r, e = g(self) -- one result, or the marker and the message
+              if e then error(e, 2) end
               return r
             end
             return nil
@@ -81,7 +84,7 @@ internal static class LuaPrelude
             local s = setters[k]
             if s == nil then error("field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2) end
             local r, e = s(self, v)
-            if r == ERR then error(e, 2) end
+            if e then error(e, 2) end
           end
           return mt
         end

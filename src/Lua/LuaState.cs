@@ -28,6 +28,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int[] _fixedRefs = new int[14];
     private readonly int _udCacheRef, _tracebackRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
     internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RectMeta, ListMeta;
+    internal int[] ValueKeyRefs = [];
 
     public LuaState()
     {
@@ -171,7 +172,8 @@ public sealed unsafe partial class LuaState : IDisposable
             PushString(l, s.ToObjectAt(l, 1)?.ToString() ?? "null");
             return 1;
         }, 1);
-        CallProtected(L, 7, 1);
+        lua_pushnil(L);
+        CallProtected(L, 8, 1);
         Binder.SetMetatable(type, Ref(L));
         lua_settop(L, top);
     }
@@ -246,10 +248,60 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a raw C closure for the callback (no error check: only for callers that check the marker).</summary>
     internal void PushRawCallback(IntPtr l, LuaCallback cb)
     {
+        lua_pushinteger(l, AddCallback(cb));
+        lua_pushcclosure(l, &Dispatch, 1);
+    }
+
+    /// <summary>Keeps the callback for the life of the state; returns its id.</summary>
+    internal int AddCallback(LuaCallback cb)
+    {
         int id = _callbacks.Count;
         _callbacks.Add(cb);
-        lua_pushinteger(l, id);
-        lua_pushcclosure(l, &Dispatch, 1);
+        return id;
+    }
+
+    /// <summary>
+    /// Pushes the host __index of a type whose getters cannot fail (fields and plain
+    /// auto-properties): methods and getters are found without a Lua frame in between. It takes
+    /// from the top of the stack one table of members by name: a method's function, or a getter's
+    /// callback id.
+    /// </summary>
+    internal static void PushDirectIndex(IntPtr l) => lua_pushcclosure(l, &IndexDispatch, 1);
+
+    [UnmanagedCallersOnly]
+    private static int IndexDispatch(IntPtr l)
+    {
+        // Called as __index with (self, key): the key on top is replaced by the member.
+        lua_settop(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return 1;
+        int id = (int)lua_tointegerx(l, 2, null);
+        lua_settop(l, 1);
+        try
+        {
+            LuaState s = FromL(l);
+            return s._callbacks[id]!(s, l);
+        }
+        catch (Exception e)
+        {
+            // Only a self that is not an instance of the type gets here (the metamethod called by
+            // hand); this function cannot raise, so the failure is reported and the value is nil.
+            ReportIndexFailure(l, e);
+            lua_settop(l, 1);
+            lua_pushnil(l);
+            return 1;
+        }
+    }
+
+    private static void ReportIndexFailure(IntPtr l, Exception e)
+    {
+        try
+        {
+            FromL(l).ErrorReporter("member read failed: " + e.Message);
+        }
+        catch
+        {
+            // Nothing left to report to.
+        }
     }
 
     /// <summary>
@@ -284,14 +336,17 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaState s = FromL(l);
-            int id = (int)lua_tointegerx(l, UpvalueIndex(1), null);
-            return s._callbacks[id]!(s, l);
+            return s._callbacks[CallbackId(l)]!(s, l);
         }
         catch (Exception e)
         {
             return PushError(l, e);
         }
     }
+
+    // Outside the entry points: a P/Invoke inside an [UnmanagedCallersOnly] method is not inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CallbackId(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(1), null);
 
     /// <summary>The error protocol: the marker and the message; the Lua wrapper raises it.</summary>
     private static int PushError(IntPtr l, Exception e)

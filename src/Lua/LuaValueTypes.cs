@@ -23,6 +23,12 @@ internal static unsafe class LuaValueTypes
         s.QuaternionMeta = Field(s, l, "Quaternion");
         s.ColorMeta = Field(s, l, "Color");
         s.RectMeta = Field(s, l, "Rect");
+        s.ValueKeyRefs = new int[s_keyNames.Length];
+        for (int k = 0; k < s_keyNames.Length; k++)
+        {
+            PushString(l, s_keyNames[k]);
+            s.ValueKeyRefs[k] = s.Ref(l);
+        }
         lua_settop(l, top);
     }
 
@@ -38,9 +44,15 @@ internal static unsafe class LuaValueTypes
         lua_setfield(l, -2, key);
     }
 
-    private static double Get(IntPtr l, int idx, byte* key, double fallback)
+    // Field keys for reads, as registry references: pushing one is a plain registry read, where
+    // pushing a C string would be a full native call.
+    private const int KX = 0, KY = 1, KZ = 2, KW = 3, KR = 4, KG = 5, KB = 6, KA = 7, KWidth = 8, KHeight = 9;
+    private static readonly string[] s_keyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+
+    private static double Get(LuaState s, IntPtr l, int idx, int key, double fallback)
     {
-        RawGetField(l, idx, key);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, s.ValueKeyRefs[key]);
+        lua_rawget(l, idx);
         int isnum;
         double v = lua_tonumberx(l, -1, &isnum);
         lua_settop(l, -2);
@@ -125,42 +137,42 @@ internal static unsafe class LuaValueTypes
     {
         int i = Check(s, l, idx, "Vector2");
         if (i == 0) return (Vector2)s.ToObjectAt(l, idx)!;
-        return new Vector2((float)Get(l, i, X, 0), (float)Get(l, i, Y, 0));
+        return new Vector2((float)Get(s, l, i, KX, 0), (float)Get(s, l, i, KY, 0));
     }
 
     public static Vector3 ToVector3(LuaState s, IntPtr l, int idx)
     {
         int i = Check(s, l, idx, "Vector3");
         if (i == 0) return (Vector3)s.ToObjectAt(l, idx)!;
-        return new Vector3((float)Get(l, i, X, 0), (float)Get(l, i, Y, 0), (float)Get(l, i, Z, 0));
+        return new Vector3((float)Get(s, l, i, KX, 0), (float)Get(s, l, i, KY, 0), (float)Get(s, l, i, KZ, 0));
     }
 
     public static Vector4 ToVector4(LuaState s, IntPtr l, int idx)
     {
         int i = Check(s, l, idx, "Vector4");
         if (i == 0) return (Vector4)s.ToObjectAt(l, idx)!;
-        return new Vector4((float)Get(l, i, X, 0), (float)Get(l, i, Y, 0), (float)Get(l, i, Z, 0), (float)Get(l, i, W, 0));
+        return new Vector4((float)Get(s, l, i, KX, 0), (float)Get(s, l, i, KY, 0), (float)Get(s, l, i, KZ, 0), (float)Get(s, l, i, KW, 0));
     }
 
     public static Quaternion ToQuaternion(LuaState s, IntPtr l, int idx)
     {
         int i = Check(s, l, idx, "Quaternion");
         if (i == 0) return (Quaternion)s.ToObjectAt(l, idx)!;
-        return new Quaternion((float)Get(l, i, X, 0), (float)Get(l, i, Y, 0), (float)Get(l, i, Z, 0), (float)Get(l, i, W, 1));
+        return new Quaternion((float)Get(s, l, i, KX, 0), (float)Get(s, l, i, KY, 0), (float)Get(s, l, i, KZ, 0), (float)Get(s, l, i, KW, 1));
     }
 
     public static Color ToColor(LuaState s, IntPtr l, int idx)
     {
         int i = Check(s, l, idx, "Color");
         if (i == 0) return (Color)s.ToObjectAt(l, idx)!;
-        return new Color((float)Get(l, i, R, 0), (float)Get(l, i, G, 0), (float)Get(l, i, B, 0), (float)Get(l, i, A, 1));
+        return new Color((float)Get(s, l, i, KR, 0), (float)Get(s, l, i, KG, 0), (float)Get(s, l, i, KB, 0), (float)Get(s, l, i, KA, 1));
     }
 
     public static Rect ToRect(LuaState s, IntPtr l, int idx)
     {
         int i = Check(s, l, idx, "Rect");
         if (i == 0) return (Rect)s.ToObjectAt(l, idx)!;
-        return new Rect((float)Get(l, i, X, 0), (float)Get(l, i, Y, 0), (float)Get(l, i, Width, 0), (float)Get(l, i, Height, 0));
+        return new Rect((float)Get(s, l, i, KX, 0), (float)Get(s, l, i, KY, 0), (float)Get(s, l, i, KWidth, 0), (float)Get(s, l, i, KHeight, 0));
     }
 
     /// <summary>Whether the metatable on top of the stack is the one under <paramref name="meta"/>.</summary>
