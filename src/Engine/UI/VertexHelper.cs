@@ -88,6 +88,27 @@ public sealed class VertexHelper : IDisposable
         AddQuadIndices(start);
     }
 
+    /// <summary>Adds whole quads, four vertices each in order (0-1-2 and 2-3-0 per quad).</summary>
+    internal void AddUIVertexQuads(ReadOnlySpan<UIVertex> quads)
+    {
+        if (quads.Length % 4 != 0) throw new ArgumentException($"{quads.Length} vertices are not whole quads", nameof(quads));
+        int start = _verts.Count;
+        CollectionsMarshal.SetCount(_verts, start + quads.Length);
+        quads.CopyTo(CollectionsMarshal.AsSpan(_verts)[start..]);
+        int n = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, n + quads.Length / 4 * 6);
+        Span<int> idx = CollectionsMarshal.AsSpan(_indices)[n..];
+        for (int q = 0, v = start; q < idx.Length; q += 6, v += 4)
+        {
+            idx[q] = v;
+            idx[q + 1] = v + 1;
+            idx[q + 2] = v + 2;
+            idx[q + 3] = v + 2;
+            idx[q + 4] = v + 3;
+            idx[q + 5] = v;
+        }
+    }
+
     /// <summary>Adds an axis-aligned quad from <paramref name="posMin"/> to <paramref name="posMax"/> with matching texture coordinates.</summary>
     public void AddQuad(Vector2 posMin, Vector2 posMax, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
