@@ -197,7 +197,7 @@ public sealed class CanvasRenderPass : IRenderPass
         if (cr.screenCache.Length < n) cr.screenCache = new UIVertex[n];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         Span<UIVertex> screen = cr.screenCache.AsSpan(0, n);
-        // Overlay canvases only need the matrix's x and y rows: a 2D affine map plus the z column.
+        // Overlay canvases keep only x and y of the transformed point: two dot products per vertex, not a full 4x4 transform.
         float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m31 = m.M31, m32 = m.M32, m41 = m.M41, m42 = m.M42;
         for (int i = 0; i < n; i++)
         {
