@@ -1,14 +1,15 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using DiceHost.Engine.Math;
 using DiceHost.Engine.UI;
 using Raylib_cs;
 
 namespace DiceHost.Engine.Rendering;
 
 /// <summary>
-/// A vertex array holding one draw list on the GPU: the <see cref="UIVertex"/> array goes up as it
-/// is (interleaved; position, colour and uv0 read in place) with 32-bit indices, so a list costs
-/// two buffer uploads and one draw call per command, whatever its vertex count.
+/// A vertex array holding one draw list on the GPU: the vertices go up packed to what the shaders
+/// read (x, y, uv0 and colour: 20 bytes instead of the full <see cref="UIVertex"/>) with 32-bit
+/// indices, so a list costs two buffer uploads and one draw call per command, whatever its vertex count.
 /// </summary>
 internal sealed unsafe class UiMeshBuffer : IDisposable
 {
@@ -17,10 +18,20 @@ internal sealed unsafe class UiMeshBuffer : IDisposable
     public const uint TexCoordLocation = 1;
     public const uint ColorLocation = 3;
 
-    private static readonly int Stride = Unsafe.SizeOf<UIVertex>();
-    private static readonly int PositionOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.position));
-    private static readonly int ColorOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.color));
-    private static readonly int TexCoordOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv0));
+    private static readonly int Stride = Unsafe.SizeOf<GpuVertex>();
+    private static readonly int PositionOffset = (int)Marshal.OffsetOf<GpuVertex>(nameof(GpuVertex.X));
+    private static readonly int ColorOffset = (int)Marshal.OffsetOf<GpuVertex>(nameof(GpuVertex.Color));
+    private static readonly int TexCoordOffset = (int)Marshal.OffsetOf<GpuVertex>(nameof(GpuVertex.U));
+
+    /// <summary>What the UI shaders read of a vertex; z is always 0 in a draw list and the attribute's default.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GpuVertex
+    {
+        public float X, Y, U, V;
+        public Color32 Color;
+    }
+
+    private GpuVertex[] _packed = [];
 
     private readonly uint _vao;
     private uint _vbo;
@@ -45,7 +56,21 @@ internal sealed unsafe class UiMeshBuffer : IDisposable
         if (vertices.Length > _vertexCapacity) GrowVertices(vertices.Length);
         if (indices.Length > _indexCapacity) GrowIndices(indices.Length);
         if (vertices.Length > 0)
-            fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * Stride, 0);
+        {
+            if (_packed.Length < vertices.Length) _packed = new GpuVertex[_vertexCapacity];
+            Span<GpuVertex> packed = _packed.AsSpan(0, vertices.Length);
+            for (int k = 0; k < vertices.Length; k++)
+            {
+                ref readonly UIVertex src = ref vertices[k];
+                ref GpuVertex dst = ref packed[k];
+                dst.X = src.position.X;
+                dst.Y = src.position.Y;
+                dst.U = src.uv0.X;
+                dst.V = src.uv0.Y;
+                dst.Color = src.color;
+            }
+            fixed (GpuVertex* v = packed) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * Stride, 0);
+        }
         if (indices.Length > 0)
             fixed (int* i = indices) Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(int), 0);
     }

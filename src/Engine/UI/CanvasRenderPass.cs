@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
@@ -139,19 +140,28 @@ public sealed class CanvasRenderPass : IRenderPass
         }
         Texture2D? texture = cr.texture;
         Material? material = cr.material;
-        int baseVertex = _list.Vertices.Count;
-        UIVertex[] screen = cr.screenCache;
+        List<UIVertex> vertexList = _list.Vertices;
+        int baseVertex = vertexList.Count;
         int n = cr.vertexCount;
-        bool tinted = tint != Color.white;
-        for (int i = 0; i < n; i++)
+        CollectionsMarshal.SetCount(vertexList, baseVertex + n);
+        Span<UIVertex> dst = CollectionsMarshal.AsSpan(vertexList).Slice(baseVertex, n);
+        ReadOnlySpan<UIVertex> screen = cr.screenCache.AsSpan(0, n);
+        if (tint != Color.white)
         {
-            UIVertex v = screen[i];
-            if (tinted) v.color = (Color)v.color * tint;
-            _list.Vertices.Add(v);
+            for (int i = 0; i < n; i++)
+            {
+                UIVertex v = screen[i];
+                v.color = (Color)v.color * tint;
+                dst[i] = v;
+            }
         }
-        List<int> indices = cr.indices;
-        int firstIndex = _list.Indices.Count;
-        for (int i = 0; i < indices.Count; i++) _list.Indices.Add(baseVertex + indices[i]);
+        else screen.CopyTo(dst);
+        List<int> indexList = _list.Indices;
+        ReadOnlySpan<int> indices = CollectionsMarshal.AsSpan(cr.indices);
+        int firstIndex = indexList.Count;
+        CollectionsMarshal.SetCount(indexList, firstIndex + indices.Length);
+        Span<int> dstIdx = CollectionsMarshal.AsSpan(indexList).Slice(firstIndex, indices.Length);
+        for (int i = 0; i < indices.Length; i++) dstIdx[i] = baseVertex + indices[i];
         List<DrawCommand> commands = _list.Commands;
         if (commands.Count > 0)
         {
@@ -160,7 +170,7 @@ public sealed class CanvasRenderPass : IRenderPass
                 last.StencilRef == stencilRef && last.Stencil == op && last.ColorWrite == colorWrite &&
                 last.FirstIndex + last.IndexCount == firstIndex)
             {
-                last.IndexCount += indices.Count;
+                last.IndexCount += indices.Length;
                 commands[^1] = last;
                 return;
             }
@@ -168,7 +178,7 @@ public sealed class CanvasRenderPass : IRenderPass
         commands.Add(new DrawCommand
         {
             FirstIndex = firstIndex,
-            IndexCount = indices.Count,
+            IndexCount = indices.Length,
             Texture = texture,
             Material = material,
             Clip = clip,
@@ -182,16 +192,20 @@ public sealed class CanvasRenderPass : IRenderPass
     private static Rect ScreenVertices(CanvasRenderer cr, Matrix4x4 m, ICanvasCamera? cam)
     {
         if (cam is null && cr.cachedVersion == cr.meshVersion && cr.cachedMatrix == m) return cr.cachedBounds;
-        List<UIVertex> local = cr.vertices;
-        int n = local.Count;
+        ReadOnlySpan<UIVertex> local = CollectionsMarshal.AsSpan(cr.vertices);
+        int n = local.Length;
         if (cr.screenCache.Length < n) cr.screenCache = new UIVertex[n];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        UIVertex[] screen = cr.screenCache;
+        Span<UIVertex> screen = cr.screenCache.AsSpan(0, n);
+        // Overlay canvases keep only x and y of the transformed point: two dot products per vertex, not a full 4x4 transform.
+        float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m31 = m.M31, m32 = m.M32, m41 = m.M41, m42 = m.M42;
         for (int i = 0; i < n; i++)
         {
             UIVertex v = local[i];
-            Vector3 w = Vector3.Transform(v.position, m);
-            Vector2 s = cam is null ? new Vector2(w.X, w.Y) : RectTransformUtility.WorldToScreenPoint(cam, w);
+            Vector3 p = v.position;
+            Vector2 s;
+            if (cam is null) s = new Vector2(p.X * m11 + p.Y * m21 + p.Z * m31 + m41, p.X * m12 + p.Y * m22 + p.Z * m32 + m42);
+            else s = RectTransformUtility.WorldToScreenPoint(cam, Vector3.Transform(p, m));
             v.position = new Vector3(s.X, s.Y, 0f);
             screen[i] = v;
             if (s.X < x0) x0 = s.X;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
@@ -211,6 +212,11 @@ public class Text : MaskableGraphic, ILayoutElement
         if (!gen.Populate(_text, GetGenerationSettings(extents))) return;
         IList<UIVertex> verts = gen.verts;
         int count = verts.Count - verts.Count % 4;
+        if (verts is List<UIVertex> list)
+        {
+            vh.AddUIVertexQuads(CollectionsMarshal.AsSpan(list)[..count]);
+            return;
+        }
         for (int i = 0; i < count; i += 4)
         {
             for (int k = 0; k < 4; k++)
