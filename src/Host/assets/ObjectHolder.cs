@@ -26,6 +26,9 @@ public abstract class ObjectHolder<T> : Behaviour, ICloneableComponent where T :
         _objects = [.. objectList];
     }
 
+    /// <summary>The script-facing form: copies the entries into a script table.</summary>
+    public void CopyToLuaTable(Lua.LuaTable table) => CopyToLuaTable(new Script.ScriptTable(table));
+
     public void CopyToLuaTable(ILuaTable table)
     {
         try

@@ -17,6 +17,9 @@ public sealed class PrefabOptions : Behaviour, ICloneableComponent
         _boolValues = [.. values];
     }
 
+    /// <summary>The script-facing form: copies the entries into a script table.</summary>
+    public void CopyToLuaTable(Lua.LuaTable table) => CopyToLuaTable(new Script.ScriptTable(table));
+
     public void CopyToLuaTable(ILuaTable table)
     {
         try

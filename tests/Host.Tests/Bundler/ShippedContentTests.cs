@@ -49,7 +49,7 @@ public sealed class ShippedContentTests : IDisposable
             && m.script.text.Contains("function Main()", StringComparison.Ordinal));
 
         Engine.Core.Object?[]? loaded = null;
-        manager.LoadPrefab(["templates/Board/Dice.prefab.json", "templates/UI/Logo.prefab.json"], null);
+        manager.LoadPrefab(["templates/Board/Dice.prefab.json", "templates/UI/Logo.prefab.json"], (ILuaCallback?)null);
         manager.LoadAsset<GameObject>(["templates/Board/Dice.prefab.json", "templates/UI/Logo.prefab.json"], r => loaded = r);
         Assert.True(_host.RunUntil(() => loaded is not null));
         var dice = (GameObject)loaded![0]!;

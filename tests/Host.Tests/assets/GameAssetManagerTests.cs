@@ -84,7 +84,7 @@ public sealed class GameAssetManagerTests : IDisposable
     {
         _env.Boot();
         Object?[]? result = null;
-        M.LoadPrefab("UI/Common/Button.prefab.json", null);
+        M.LoadPrefab("UI/Common/Button.prefab.json", (ILuaCallback?)null);
         M.LoadAsset<GameObject>("UI/Common/Button.prefab.json", r => result = r);
         Assert.True(_env.RunUntil(() => result is not null));
         var template = (GameObject)result![0]!;

@@ -41,3 +41,18 @@ public class ScriptExportsTests
         Assert.Equal(false, r[5]);
     }
 }
+
+public class ScriptTableTests
+{
+    [Fact]
+    public void Holders_copy_their_entries_into_a_script_table()
+    {
+        using var f = new ScriptFixture();
+        var go = new DiceHost.Engine.Core.GameObject("Options");
+        var options = go.AddComponent<DiceHost.Assets.PrefabOptions>();
+        options.SetOptions(["sound", "music"], [true, false]);
+        f.State.DoString("t = {}");
+        options.CopyToLuaTable((DiceHost.Lua.LuaTable)f.Global("t")!);
+        Assert.Equal(new object?[] { true, false }, f.State.Eval("return t.sound, t.music"));
+    }
+}
