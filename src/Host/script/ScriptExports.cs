@@ -126,6 +126,7 @@ public static class ScriptExports
         (typeof(EventSystem), null),
         (typeof(PointerEventData), null),
         (typeof(PhysicsRaycaster), null),
+        (typeof(StandaloneInputModule), null),
         (typeof(TouchGestures), null),
 
         // scene and physics queries

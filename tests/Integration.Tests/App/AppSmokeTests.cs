@@ -47,6 +47,8 @@ public sealed class AppSmokeTests : IDisposable
         // The boot reached the scripts: the packaged script bundles ran the entry point and its Main.
         Assert.Contains("*** StartMain DoFile Main.lua", stdout);
         Assert.Contains("[Lua]Main: demo game started", stdout);
+        // ...and the first screen came from a template in a bundle, loaded by the script.
+        Assert.Contains("[Lua]Panel shown Panel_board", stdout);
         Assert.Contains("[Info]GameManager OnApplicationQuit", stdout);
         Assert.True(File.Exists(Path.Combine(_dataDir, "PlayerPrefs.json")));
     }
