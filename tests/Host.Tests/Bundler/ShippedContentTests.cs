@@ -5,10 +5,11 @@ using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
+using DiceHost.Script;
 
 namespace DiceHost.Host.Tests.Bundler;
 
-/// <summary>The demo content in the repository builds, and its entry script comes out of "lua_common".</summary>
+/// <summary>The demo content in the repository builds, its entry script comes out of "lua_common", and scripts load its templates.</summary>
 public sealed class ShippedContentTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-shipped-" + Guid.NewGuid().ToString("N"));
@@ -66,6 +67,41 @@ public sealed class ShippedContentTests : IDisposable
             yield return manager.LoadLuaBundle();
             manager.SetActiveVariants(["English"]);
             booted = true;
+        }
+    }
+
+    [Fact]
+    public void A_script_callback_gets_the_template_once_and_builds_a_screen_from_it()
+    {
+        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = Path.Combine(_root, "packaged") });
+        var boot = new GameObject("Boot");
+        LuaManager lua = boot.AddComponent<LuaManager>();
+        GameAssetManager assets = boot.AddComponent<GameAssetManager>();
+        bool manifest = false;
+        assets.StartCoroutine(LoadManifest());
+        Assert.True(_host.RunUntil(() => manifest));
+
+        lua.State!.DoString("""
+            calls = 0
+            local canvas = GameObject("Canvas")
+            canvas:AddComponent(typeof(RectTransform))
+            canvas:AddComponent(typeof(Canvas))
+            GameAssetManager.Instance:LoadPrefab("templates/UI/DemoPanel.prefab.json", function(loaded)
+                calls = calls + 1
+                panel = Object.Instantiate(loaded[0], canvas.transform, false)
+                title = panel.transform:Find("Title"):GetComponent(typeof(Text)).text
+            end)
+            """);
+        Assert.True(_host.RunUntil(() => lua.State!.GetGlobal("title") is not null));
+        _host.RunFrames(3);
+        Assert.Equal(1L, lua.State!.GetGlobal("calls"));
+        Assert.Equal("Roll the dice", lua.State.GetGlobal("title"));
+        Assert.NotNull(GameObject.Find("DemoPanel(Clone)"));
+
+        IEnumerator<object?> LoadManifest()
+        {
+            yield return assets.LoadManifest();
+            manifest = true;
         }
     }
 }
