@@ -3,16 +3,11 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Rendering;
+using DiceHost.Engine.Tests.UI.EventSystems;
 using DiceHost.Engine.UI.EventSystems;
 using PhysicsQueries = DiceHost.Engine.Physics.Physics;
 
 namespace DiceHost.Engine.Tests.Physics;
-
-public sealed class ClickCounter : Behaviour, IPointerClickHandler
-{
-    public int Clicks;
-    public void OnPointerClick(PointerEventData e) => Clicks++;
-}
 
 public class PhysicsRaycastTests
 {
@@ -75,7 +70,7 @@ public class PhysicsRaycastTests
         var die = new GameObject("Die");
         die.transform.position = new Vector3(0, 0, 10);
         die.AddComponent<BoxCollider>();
-        var counter = die.AddComponent<ClickCounter>();
+        var counter = die.AddComponent<ClickOnly>();
 
         foreach (Vector2 at in new[] { new Vector2(320, 570), new Vector2(20, 20) })
         {

@@ -180,7 +180,7 @@ public class KeyboardCoverTests
         new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<StandaloneInputModule>();
         var raycaster = new GameObject("Raycaster").AddComponent<RectRaycaster>();
         var low = new GameObject("low");
-        var counter = low.AddComponent<ClickCounterProbe>();
+        var counter = low.AddComponent<ClickOnly>();
         raycaster.Targets.Add((low, new Rect(0, 0, 640, 1140)));
         void Click(Vector2 at)
         {
@@ -199,10 +199,4 @@ public class KeyboardCoverTests
         Click(new Vector2(320, 100));
         Assert.Equal(2, counter.Clicks);
     }
-}
-
-public sealed class ClickCounterProbe : Behaviour, IPointerClickHandler
-{
-    public int Clicks;
-    public void OnPointerClick(PointerEventData e) => Clicks++;
 }
