@@ -75,17 +75,10 @@ public sealed class KeyboardPanelPassWindowTests(WindowFixture window)
         }
     }
 
-    private static bool IsNear(Color32 a, Color32 b, int tolerance = 12) =>
-        System.Math.Abs(a.r - b.r) <= tolerance && System.Math.Abs(a.g - b.g) <= tolerance && System.Math.Abs(a.b - b.b) <= tolerance;
+    private static bool IsNear(Color32 a, Color32 b, int tolerance = 12) => Shot.IsNear(a, b, tolerance);
 
-    private static int Count(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(shot.GetPixel32(x, y))) n++;
-        return n;
-    }
+    private static int Count(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match) =>
+        Shot.Count(shot, x0, y0, x1, y1, match);
 
     /// <summary>The lowest and highest rows holding near-white text pixels.</summary>
     private static (int Low, int High) BrightRows(Texture2D shot, int x0, int y0, int x1, int y1)

@@ -43,13 +43,8 @@ public sealed class RaylibRendererWindowTests : IDisposable
 
     private static Rect R(float x0, float y0, float x1, float y1) => Rect.MinMaxRect(x0, y0, x1, y1);
 
-    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, string what, int tolerance = 12)
-    {
-        Color32 got = shot.GetPixel32(x, y);
-        bool near = System.Math.Abs(got.r - expected.r) <= tolerance && System.Math.Abs(got.g - expected.g) <= tolerance &&
-                    System.Math.Abs(got.b - expected.b) <= tolerance;
-        Assert.True(near, $"{what} at ({x},{y}): expected about {expected}, got {got}");
-    }
+    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, string what, int tolerance = 12) =>
+        Shot.AssertPixel(shot, x, y, expected, what, tolerance);
 
     [WindowFact]
     public void Fixture_list_draws_colours_textures_clips_masks_and_materials_where_expected()
@@ -268,13 +263,8 @@ public sealed class RaylibRendererWindowTests : IDisposable
         }
     }
 
-    private static bool Any(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
-    {
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(shot.GetPixel32(x, y))) return true;
-        return false;
-    }
+    private static bool Any(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match) =>
+        Shot.Count(shot, x0, y0, x1, y1, match) > 0;
 
     [WindowFact]
     public void Screenshot_to_a_relative_name_is_written_in_the_data_folder_after_the_frame()

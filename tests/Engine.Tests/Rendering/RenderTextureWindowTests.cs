@@ -36,13 +36,8 @@ public sealed class RenderTextureWindowTests : IDisposable
 
     private static Rect R(float x0, float y0, float x1, float y1) => Rect.MinMaxRect(x0, y0, x1, y1);
 
-    private static void AssertPixel(Texture2D tex, int x, int y, Color32 expected, string what)
-    {
-        Color32 got = tex.GetPixel32(x, y);
-        bool near = System.Math.Abs(got.r - expected.r) <= 8 && System.Math.Abs(got.g - expected.g) <= 8 &&
-                    System.Math.Abs(got.b - expected.b) <= 8 && System.Math.Abs(got.a - expected.a) <= 8;
-        Assert.True(near, $"{what} at ({x},{y}): expected about {expected}, got {got}");
-    }
+    private static void AssertPixel(Texture2D tex, int x, int y, Color32 expected, string what) =>
+        Shot.AssertPixel(tex, x, y, expected, what, 8, withAlpha: true);
 
     [WindowFact]
     public void Pass_into_a_render_texture_draws_there_with_clip_and_mask_and_reads_back()

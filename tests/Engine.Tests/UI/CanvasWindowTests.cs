@@ -4,6 +4,7 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.Tests.Hosting;
+using DiceHost.Engine.Tests.Rendering;
 using DiceHost.Engine.Tests.Text;
 using DiceHost.Engine.Text;
 using DiceHost.Engine.UI;
@@ -36,13 +37,8 @@ public sealed class CanvasWindowTests : IDisposable
         _window.Host.Renderer.AddPass(_pass);
     }
 
-    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, string what, int tolerance = 14)
-    {
-        Color32 got = shot.GetPixel32(x, y);
-        bool near = System.Math.Abs(got.r - expected.r) <= tolerance && System.Math.Abs(got.g - expected.g) <= tolerance &&
-                    System.Math.Abs(got.b - expected.b) <= tolerance;
-        Assert.True(near, $"{what} at ({x},{y}): expected about {expected}, got {got}");
-    }
+    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, string what, int tolerance = 14) =>
+        Shot.AssertPixel(shot, x, y, expected, what, tolerance);
 
     private static T Add<T>(Transform parent, string name, Vector2 size, Vector2 position) where T : Component =>
         UiScene.Add<T>(parent, name, size, position);

@@ -252,20 +252,9 @@ public sealed class ControlsWindowTests(WindowFixture window)
         // a 5 x 5 patch, all of it near the colour: a region, not one lucky pixel
         for (int dy = -2; dy <= 2; dy++)
             for (int dx = -2; dx <= 2; dx++)
-            {
-                Color32 got = shot.GetPixel32((int)at.X + dx, (int)at.Y + dy);
-                bool near = System.Math.Abs(got.r - expected.r) <= tolerance && System.Math.Abs(got.g - expected.g) <= tolerance &&
-                            System.Math.Abs(got.b - expected.b) <= tolerance;
-                Assert.True(near, $"{what} at ({at.X + dx},{at.Y + dy}): expected about {expected}, got {got}");
-            }
+                Shot.AssertPixel(shot, (int)at.X + dx, (int)at.Y + dy, expected, what, tolerance);
     }
 
-    private static int Count(Texture2D shot, Vector2 min, Vector2 max, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = (int)min.Y; y < (int)max.Y; y++)
-            for (int x = (int)min.X; x < (int)max.X; x++)
-                if (match(shot.GetPixel32(x, y))) n++;
-        return n;
-    }
+    private static int Count(Texture2D shot, Vector2 min, Vector2 max, Func<Color32, bool> match) =>
+        Shot.Count(shot, (int)min.X, (int)min.Y, (int)max.X, (int)max.Y, match);
 }
