@@ -9,7 +9,7 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
-public class AspectRatioFitter : UIBehaviour, ILayoutSelfController, ICloneableComponent
+public class AspectRatioFitter : LayoutSelfController, ICloneableComponent
 {
     public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
 
@@ -38,15 +38,13 @@ public class AspectRatioFitter : UIBehaviour, ILayoutSelfController, ICloneableC
         }
     }
 
-    public RectTransform rectTransform => (RectTransform)transform;
-
     /// <summary>True when the mode needs a parent rectangle and the object has none.</summary>
     public bool IsComponentValidOnObject() =>
         _aspectMode is not (AspectMode.FitInParent or AspectMode.EnvelopeParent) || transform.parent is RectTransform;
 
     // The height-driven side is set in the horizontal pass and the width-driven one in the
     // vertical pass, after the group above has set the side they follow.
-    public virtual void SetLayoutHorizontal()
+    public override void SetLayoutHorizontal()
     {
         RectTransform rt = rectTransform;
         switch (_aspectMode)
@@ -61,7 +59,7 @@ public class AspectRatioFitter : UIBehaviour, ILayoutSelfController, ICloneableC
         }
     }
 
-    public virtual void SetLayoutVertical()
+    public override void SetLayoutVertical()
     {
         if (_aspectMode != AspectMode.WidthControlsHeight) return;
         RectTransform rt = rectTransform;
@@ -92,22 +90,6 @@ public class AspectRatioFitter : UIBehaviour, ILayoutSelfController, ICloneableC
         rt.anchoredPosition = Vector2.Zero;
         rt.sizeDelta = size - parentSize;
     }
-
-    protected void SetDirty()
-    {
-        if (!IsActive()) return;
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    protected override void OnEnable()
-    {
-        CanvasUpdateRegistry.EnsureAttached();
-        SetDirty();
-    }
-
-    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-
-    protected internal override void OnRectTransformDimensionsChange() => SetDirty();
 
     protected override void OnTransformParentChanged() => SetDirty();
 }

@@ -9,7 +9,7 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
-public class ContentSizeFitter : UIBehaviour, ILayoutSelfController, ICloneableComponent
+public class ContentSizeFitter : LayoutSelfController, ICloneableComponent
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
@@ -28,11 +28,9 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController, ICloneableC
         set { if (_verticalFit != value) { _verticalFit = value; SetDirty(); } }
     }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public override void SetLayoutHorizontal() => Fit(0);
 
-    public virtual void SetLayoutHorizontal() => Fit(0);
-
-    public virtual void SetLayoutVertical() => Fit(1);
+    public override void SetLayoutVertical() => Fit(1);
 
     public virtual void CopyTo(Component target, IReferenceMap map)
     {
@@ -49,20 +47,4 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController, ICloneableC
         float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
-
-    protected void SetDirty()
-    {
-        if (!IsActive()) return;
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    protected override void OnEnable()
-    {
-        CanvasUpdateRegistry.EnsureAttached();
-        SetDirty();
-    }
-
-    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-
-    protected internal override void OnRectTransformDimensionsChange() => SetDirty();
 }
