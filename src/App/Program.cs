@@ -1,4 +1,5 @@
 using DiceHost.Boot;
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
@@ -47,15 +48,16 @@ internal static class Program
 
     private static int RunWindow(AppOptions options)
     {
-        using var host = new WindowHost(options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost" });
+        var window = new RaylibWindowBackend();
+        using var host = new WindowHost(window, options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost" });
         using var stop = new QuitOnCancel();
         string fontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
         byte[]? font = File.Exists(fontPath) ? File.ReadAllBytes(fontPath) : null;
         using var overlay = new DebugOverlayPass(font);
         using var keyboardPanel = new KeyboardPanelPass(font);
-        host.Renderer.AddPass(new CanvasRenderPass());
-        host.Renderer.AddPass(keyboardPanel);
-        host.Renderer.AddPass(overlay);
+        window.Renderer!.AddPass(new CanvasRenderPass());
+        window.Renderer!.AddPass(keyboardPanel);
+        window.Renderer!.AddPass(overlay);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
         return 0;

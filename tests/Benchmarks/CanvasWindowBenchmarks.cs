@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Filters;
 using DiceHost.Engine.Assets;
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
@@ -49,13 +50,13 @@ public class CanvasWindowBenchmarks
     public void Setup()
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "dicehost-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new WindowHost(new EngineOptions { DataDir = _dataDir, ScreenWidth = Width, ScreenHeight = Height, LogToConsole = false },
+        _host = new WindowHost(new RaylibWindowBackend(), new EngineOptions { DataDir = _dataDir, ScreenWidth = Width, ScreenHeight = Height, LogToConsole = false },
             new WindowHostOptions { Title = "DiceHost canvas benchmark", DefaultFrameRate = 0, WindowScale = 0.5f });
         // No frame cap: the host and raylib both run as fast as they can.
         Application.targetFrameRate = -1;
         BuildCanvas();
         var pass = new CanvasRenderPass();
-        _host.Renderer.AddPass(pass);
+        ((RaylibRenderer)_host.Renderer).AddPass(pass);
         // Every label string is digits on the same words: after a few frames the glyph atlas is complete.
         for (int i = 0; i < 5; i++) RebuildAndDrawCanvas();
         CaptureDirect(pass.drawList);
@@ -63,7 +64,7 @@ public class CanvasWindowBenchmarks
         // (raylib's export is the GL row order, so its picture is upside down).
         if (Environment.GetEnvironmentVariable("DICEHOST_BENCH_SHOTS") is { Length: > 0 } dir)
         {
-            File.WriteAllBytes(Path.Combine(dir, "engine.png"), _host.Renderer.CaptureFrame().EncodeToPNG());
+            File.WriteAllBytes(Path.Combine(dir, "engine.png"), ((RaylibRenderer)_host.Renderer).CaptureFrame().EncodeToPNG());
             RaylibDirectSameQuads();
             Raylib_cs.Image img = Raylib.LoadImageFromTexture(_directTarget.Texture);
             Raylib.ExportImage(img, Path.Combine(dir, "direct.png"));

@@ -1,17 +1,14 @@
 using System.Numerics;
-using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
-using Raylib_cs;
-
 using DiceHost.Engine.UI;
 
 namespace DiceHost.Engine.Hosting;
 
 /// <summary>
-/// Runs the engine in a raylib window on the real clock. The game always sees its own resolution
+/// Runs the engine in a desktop window (an <see cref="IWindowBackend"/>) on the real clock. The game always sees its own resolution
 /// (EngineOptions.ScreenWidth x ScreenHeight, 640 x 1140 by default); the window shows that frame
 /// scaled to fit the desktop and maps the mouse back into game pixels. Losing or regaining focus,
 /// and F9, raise the engine's pause events; closing the window raises quit. One per process.
@@ -22,6 +19,7 @@ public sealed class WindowHost : IHost
 
     private readonly RealClock _clock = new();
     private readonly WindowHostOptions _hostOptions;
+    private readonly IWindowBackend _backend;
     private readonly MouseTouch _touch = new();
     private double _lastFrameTime;
     private int _frameRate;
@@ -30,70 +28,72 @@ public sealed class WindowHost : IHost
     private bool _disposed;
     private readonly int _threadId = Environment.CurrentManagedThreadId;
 
-    public WindowHost(EngineOptions? options = null, WindowHostOptions? hostOptions = null)
+    public WindowHost(IWindowBackend backend, EngineOptions? options = null, WindowHostOptions? hostOptions = null)
     {
+        ArgumentNullException.ThrowIfNull(backend);
         if (s_open) throw new InvalidOperationException("only one window host can be open at a time");
         options ??= new EngineOptions();
         _hostOptions = hostOptions ?? new WindowHostOptions();
         if (options.ScreenWidth <= 0 || options.ScreenHeight <= 0)
             throw new ArgumentException($"game resolution {options.ScreenWidth}x{options.ScreenHeight} must be positive", nameof(options));
 
-        // raylib crashes instead of failing when the windowing system cannot start, so check first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set): use --headless, or run under xvfb-run -a");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (_hostOptions.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, _hostOptions.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is DISPLAY set? on a server run under xvfb-run -a)");
+        backend.Open(options.ScreenWidth, options.ScreenHeight, _hostOptions);
+        _backend = backend;
         s_open = true;
         try
         {
-            // Escape is the phone's back key for the game, not a way to close the window.
-            Raylib.SetExitKey(KeyboardKey.Null);
             FitWindow(options.ScreenWidth, options.ScreenHeight);
-            var gl = new GlApi();
+            (string name, string vendor, string version) = backend.GraphicsDevice;
             Loop = new EngineLoop(options with
             {
-                GraphicsDeviceName = gl.GetString(GlApi.RENDERER),
-                GraphicsDeviceVendor = gl.GetString(GlApi.VENDOR),
-                GraphicsDeviceVersion = "OpenGL " + gl.GetString(GlApi.VERSION),
+                GraphicsDeviceName = name,
+                GraphicsDeviceVendor = vendor,
+                GraphicsDeviceVersion = version,
             }, _clock);
-            Renderer = new RaylibRenderer(options.ScreenWidth, options.ScreenHeight);
+            Renderer = backend.CreateRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
             Loop.InputSampler = SampleInput;
-            Clipboard.provider = new WindowClipboard();
+            Clipboard.provider = backend.Clipboard;
             _lifecycle = new WindowLifecycle(Loop);
             ApplyFrameRate();
             _lastFrameTime = _clock.Now;
         }
         catch
         {
-            Renderer?.Dispose();
+            (Renderer as IDisposable)?.Dispose();
             Loop?.Dispose();
-            Raylib.CloseWindow();
+            backend.Dispose();
             s_open = false;
             throw;
         }
     }
 
     public EngineLoop Loop { get; }
-    public RaylibRenderer Renderer { get; }
+    public IRenderer Renderer { get; }
+
+    /// <summary>The window this host runs in.</summary>
+    public IWindowBackend Backend => _backend;
     public RealClock Clock => _clock;
 
     /// <summary>Where the game frame sits in the window right now.</summary>
-    public ViewportFit Fit => ViewportFit.Compute(Renderer.GameWidth, Renderer.GameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public ViewportFit Fit
+    {
+        get
+        {
+            (int gw, int gh) = _backend.FrameSize;
+            (int ww, int wh) = _backend.WindowSize;
+            return ViewportFit.Compute(gw, gh, ww, wh);
+        }
+    }
 
     /// <summary>True when the window's close button (or the OS) asked to close.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => _backend.CloseRequested;
 
     /// <summary>Runs until the window closes, the engine asks to quit, or maxFrames (0 = none); then raises quit.</summary>
     public void Run(int maxFrames = 0)
     {
         int n = 0;
-        while (!Loop.QuitRequested && (maxFrames <= 0 || n < maxFrames) && !Raylib.WindowShouldClose())
+        while (!Loop.QuitRequested && (maxFrames <= 0 || n < maxFrames) && !_backend.CloseRequested)
         {
             RunFrame();
             n++;
@@ -131,11 +131,10 @@ public sealed class WindowHost : IHost
             size = (System.Math.Max(1, (int)(gameWidth * scale)), System.Math.Max(1, (int)(gameHeight * scale)));
         else
         {
-            int monitor = Raylib.GetCurrentMonitor();
-            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            (int mw, int mh) = _backend.MonitorSize;
             size = ViewportFit.WindowSizeFor(gameWidth, gameHeight, mw, mh > 0 ? mh - _hostOptions.DesktopReserve : 0);
         }
-        if (size.w != Raylib.GetScreenWidth() || size.h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.w, size.h);
+        if (size != _backend.WindowSize) _backend.ResizeWindow(size.w, size.h);
     }
 
     private void ApplyFrameRate()
@@ -143,48 +142,36 @@ public sealed class WindowHost : IHost
         int target = Application.targetFrameRate > 0 ? Application.targetFrameRate : _hostOptions.DefaultFrameRate;
         if (target == _frameRate) return;
         _frameRate = target;
-        Raylib.SetTargetFPS(target);
+        _backend.SetTargetFrameRate(target);
     }
 
-    private void PollWindowState() => _lifecycle.Update(Raylib.IsWindowFocused(), Raylib.IsKeyPressed(KeyboardKey.F9));
+    private void PollWindowState() => _lifecycle.Update(_backend.Focused, _backend.IsKeyPressed(KeyCode.F9));
 
     private void SampleInput()
     {
         ViewportFit fit = Fit;
-        Vector2 mouse = fit.WindowToGame(Raylib.GetMousePosition());
+        Vector2 mouse = fit.WindowToGame(_backend.MousePosition);
         InputState.MousePosition = mouse;
-        InputState.MousePresent = Raylib.IsCursorOnScreen();
-        InputState.ScrollDelta = Raylib.GetMouseWheelMoveV();
+        InputState.MousePresent = _backend.CursorOnScreen;
+        InputState.ScrollDelta = _backend.ScrollDelta;
 
         for (int b = 0; b < 3; b++)
         {
-            if (Raylib.IsMouseButtonDown((MouseButton)b)) InputState.PressKey(KeyCode.Mouse0 + b);
+            if (_backend.IsMouseButtonDown(b)) InputState.PressKey(KeyCode.Mouse0 + b);
             else InputState.ReleaseKey(KeyCode.Mouse0 + b);
         }
-        foreach ((KeyboardKey rl, KeyCode key) in RaylibKeyMap.Keys)
+        foreach (KeyCode key in _backend.Keys)
         {
-            if (Raylib.IsKeyDown(rl)) InputState.PressKey(key);
-            else if (!AnyOtherDown(rl, key)) InputState.ReleaseKey(key);
+            if (_backend.IsKeyDown(key)) InputState.PressKey(key);
+            else InputState.ReleaseKey(key);
         }
-
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) InputState.TypeText(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) InputState.TypeText("\b");
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) InputState.TypeText("\n");
+        foreach (string typed in _backend.ReadTypedText()) InputState.TypeText(typed);
 
         Touch? touch = _lifecycle.Focused
-            ? _touch.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, _clock.Now)
+            ? _touch.Update(_backend.IsMouseButtonDown(0), mouse, _clock.Now)
             : _touch.Cancel();
         if (touch is { } t) InputState.SetTouches([t]);
         else InputState.SetTouches([]);
-    }
-
-    // Two raylib keys (Enter and keypad Enter) feed one engine key; it is up only when both are.
-    private static bool AnyOtherDown(KeyboardKey self, KeyCode key)
-    {
-        foreach ((KeyboardKey rl, KeyCode k) in RaylibKeyMap.Keys)
-            if (k == key && rl != self && Raylib.IsKeyDown(rl)) return true;
-        return false;
     }
 
     public void Dispose()
@@ -193,11 +180,11 @@ public sealed class WindowHost : IHost
         _disposed = true;
         Loop.InputSampler = null;
         Loop.Renderer = new NullRenderer();
-        Renderer.Dispose();
+        (Renderer as IDisposable)?.Dispose();
         Loop.Dispose();
         // The desktop clipboard goes with the window.
-        if (Clipboard.provider is WindowClipboard) Clipboard.provider = new InProcessClipboard();
-        Raylib.CloseWindow();
+        if (ReferenceEquals(Clipboard.provider, _backend.Clipboard)) Clipboard.provider = new InProcessClipboard();
+        _backend.Dispose();
         s_open = false;
     }
 }

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
 
@@ -10,6 +11,7 @@ namespace DiceHost.Engine.Tests.Hosting;
 public sealed class WindowFixture : IDisposable
 {
     private WindowHost? _host;
+    private readonly RaylibWindowBackend _backend = new();
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "dicehost-window-tests-" + Guid.NewGuid().ToString("N"));
 
     public WindowHost Host
@@ -21,9 +23,12 @@ public sealed class WindowFixture : IDisposable
         }
     }
 
+    /// <summary>The window's renderer (opens the window when needed).</summary>
+    public RaylibRenderer Renderer => (RaylibRenderer)Host.Renderer;
+
     public string DataDir => _dataDir;
 
-    private WindowHost Open() => new(
+    private WindowHost Open() => new(_backend,
         new EngineOptions { DataDir = _dataDir, ScreenWidth = 640, ScreenHeight = 1140 },
         new WindowHostOptions { Title = "DiceHost window tests", WindowScale = 0.5f });
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Input;
@@ -26,8 +27,8 @@ public sealed class WindowHostTests(WindowFixture window)
         host.RunFrame();
         Assert.Equal((640, 1140), (Screen.width, Screen.height));
         Assert.Equal((320, 570), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        Assert.Equal(0.5f, host.Renderer.LastFit.Scale, 3);
-        Assert.Equal((640, 1140), (host.Renderer.Context.ScreenWidth, host.Renderer.Context.ScreenHeight));
+        Assert.Equal(0.5f, window.Renderer.LastFit.Scale, 3);
+        Assert.Equal((640, 1140), (window.Renderer.Context.ScreenWidth, window.Renderer.Context.ScreenHeight));
         Assert.Matches(@"^OpenGL [3-9]\.", SystemInfo.graphicsDeviceVersion);
         Assert.False(string.IsNullOrEmpty(SystemInfo.graphicsDeviceName));
     }
@@ -66,7 +67,7 @@ public sealed class WindowHostTests(WindowFixture window)
     public void A_second_window_host_is_refused_while_one_is_open()
     {
         _ = window.Host;
-        var e = Assert.Throws<InvalidOperationException>(() => new WindowHost(new EngineOptions { DataDir = window.DataDir }));
+        var e = Assert.Throws<InvalidOperationException>(() => new WindowHost(new RaylibWindowBackend(), new EngineOptions { DataDir = window.DataDir }));
         Assert.Contains("one window host", e.Message);
     }
 }

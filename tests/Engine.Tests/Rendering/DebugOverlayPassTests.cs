@@ -1,3 +1,4 @@
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Rendering;
 
 namespace DiceHost.Engine.Tests.Rendering;

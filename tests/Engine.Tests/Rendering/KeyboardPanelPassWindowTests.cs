@@ -1,3 +1,4 @@
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Math;
@@ -31,18 +32,18 @@ public sealed class KeyboardPanelPassWindowTests(WindowFixture window)
     {
         var host = window.Host;
         using var pass = new KeyboardPanelPass(FontBytes());
-        host.Renderer.AddPass(pass);
-        host.Renderer.ClearColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        window.Renderer.AddPass(pass);
+        window.Renderer.ClearColor = new Color(0.5f, 0.5f, 0.5f, 1f);
         using var input = new WindowInput(host);
         try
         {
             host.RunFrame();
-            Assert.True(IsNear(host.Renderer.CaptureFrame().GetPixel32(8, 200), Grey), "no panel without a keyboard");
+            Assert.True(IsNear(window.Renderer.CaptureFrame().GetPixel32(8, 200), Grey), "no panel without a keyboard");
 
             TouchScreenKeyboard k = TouchScreenKeyboard.Open("", secure: secure);
             input.Type("hb12", () => k.text);
             host.RunFrame();
-            Texture2D open = host.Renderer.CaptureFrame();
+            Texture2D open = window.Renderer.CaptureFrame();
             File.WriteAllBytes(WindowFixture.ArtifactPath(secure ? "keyboard-panel-password.png" : "keyboard-panel.png"), open.EncodeToPNG());
 
             Assert.Equal("hb12", k.text);
@@ -62,7 +63,7 @@ public sealed class KeyboardPanelPassWindowTests(WindowFixture window)
             Assert.Equal(ended, k.status);
             Assert.False(TouchScreenKeyboard.visible);
             host.RunFrame();
-            Texture2D closed = host.Renderer.CaptureFrame();
+            Texture2D closed = window.Renderer.CaptureFrame();
             Assert.True(IsNear(closed.GetPixel32(8, 200), Grey), "the panel is gone");
             Assert.True(IsNear(closed.GetPixel32(600, 200), Grey), "the text box is gone");
             Assert.Equal(0, Count(closed, 30, 10, 540, 414, c => !IsNear(c, Grey)));
@@ -70,8 +71,8 @@ public sealed class KeyboardPanelPassWindowTests(WindowFixture window)
         finally
         {
             if (TouchScreenKeyboard.current is { } open) open.active = false;
-            host.Renderer.RemovePass(pass);
-            host.Renderer.ClearColor = Color.black;
+            window.Renderer.RemovePass(pass);
+            window.Renderer.ClearColor = Color.black;
         }
     }
 

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
@@ -31,7 +32,7 @@ public sealed class RaylibRendererWindowTests : IDisposable
 
     public RaylibRendererWindowTests(WindowFixture window) => _window = window;
 
-    private RaylibRenderer Renderer => _window.Host.Renderer;
+    private RaylibRenderer Renderer => _window.Renderer;
 
     private SubmitPass AddList(DrawList list, int order = 0)
     {

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
@@ -25,7 +26,7 @@ public sealed class RenderTextureWindowTests : IDisposable
 
     public RenderTextureWindowTests(WindowFixture window) => _window = window;
 
-    private RaylibRenderer Renderer => _window.Host.Renderer;
+    private RaylibRenderer Renderer => _window.Renderer;
 
     private T Add<T>(T pass) where T : IRenderPass
     {

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
@@ -34,7 +35,7 @@ public sealed class CanvasWindowTests : IDisposable
     public CanvasWindowTests(WindowFixture window)
     {
         _window = window;
-        _window.Host.Renderer.AddPass(_pass);
+        _window.Renderer.AddPass(_pass);
     }
 
     private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, string what, int tolerance = 14) =>
@@ -139,7 +140,7 @@ public sealed class CanvasWindowTests : IDisposable
 
         _window.Host.RunFrame();
         _window.Host.RunFrame();
-        Texture2D shot = _window.Host.Renderer.CaptureFrame();
+        Texture2D shot = _window.Renderer.CaptureFrame();
         File.WriteAllBytes(WindowFixture.ArtifactPath("canvas-fixture.png"), shot.EncodeToPNG());
 
         AssertPixel(shot, 10, 10, new Color32(0, 0, 0, 255), "clear colour outside the panel");
@@ -191,7 +192,7 @@ public sealed class CanvasWindowTests : IDisposable
 
     public void Dispose()
     {
-        _window.Host.Renderer.RemovePass(_pass);
+        _window.Renderer.RemovePass(_pass);
         if (_root is not null) Object.DestroyImmediate(_root);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
@@ -167,16 +168,16 @@ public sealed class ControlsWindowTests(WindowFixture window)
     {
         WindowHost host = window.Host;
         var pass = new CanvasRenderPass();
-        host.Renderer.AddPass(pass);
+        window.Renderer.AddPass(pass);
         using var keyboardPanel = new KeyboardPanelPass(TestFonts.DejaVu().data);
-        host.Renderer.AddPass(keyboardPanel);
+        window.Renderer.AddPass(keyboardPanel);
         using var screen = new Screen();
         using var input = new WindowInput(host);
         try
         {
             host.RunFrame();
             host.RunFrame();
-            Texture2D before = host.Renderer.CaptureFrame();
+            Texture2D before = window.Renderer.CaptureFrame();
             File.WriteAllBytes(WindowFixture.ArtifactPath("controls-before.png"), before.EncodeToPNG());
             Near(before, At(-100, -100), Check, "the group turned the first toggle on");
             Near(before, At(100, -100), ToggleBack, "the second toggle is off");
@@ -214,7 +215,7 @@ public sealed class ControlsWindowTests(WindowFixture window)
             Assert.True(TouchScreenKeyboard.visible);
             input.Type("dice 42", () => screen.Field.text);
             host.RunFrame();
-            Texture2D typing = host.Renderer.CaptureFrame();
+            Texture2D typing = window.Renderer.CaptureFrame();
             File.WriteAllBytes(WindowFixture.ArtifactPath("controls-typing.png"), typing.EncodeToPNG());
             Assert.Equal("dice 42", TouchScreenKeyboard.current!.text);
             Near(typing, new Vector2(600, 200), new Color32(48, 52, 62, 255), "the keyboard panel's text box over the lower screen");
@@ -226,7 +227,7 @@ public sealed class ControlsWindowTests(WindowFixture window)
             Assert.False(TouchScreenKeyboard.visible);
 
             host.RunFrame();
-            Texture2D after = host.Renderer.CaptureFrame();
+            Texture2D after = window.Renderer.CaptureFrame();
             File.WriteAllBytes(WindowFixture.ArtifactPath("controls-after.png"), after.EncodeToPNG());
             Near(after, At(100, -100), Check, "the second toggle's checkmark");
             Near(after, At(-100, -100), ToggleBack, "the first toggle no longer checked");
@@ -241,8 +242,8 @@ public sealed class ControlsWindowTests(WindowFixture window)
         }
         finally
         {
-            host.Renderer.RemovePass(pass);
-            host.Renderer.RemovePass(keyboardPanel);
+            window.Renderer.RemovePass(pass);
+            window.Renderer.RemovePass(keyboardPanel);
             if (TouchScreenKeyboard.current is { } k) k.active = false;
         }
     }

@@ -1,7 +1,8 @@
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Rendering;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
 
 /// <summary>
 /// Maps <c>Material.shader.name</c> to compiled programs, one variant per set of enabled keywords

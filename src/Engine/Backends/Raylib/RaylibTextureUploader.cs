@@ -1,7 +1,8 @@
 using DiceHost.Engine.Assets;
 using Raylib_cs;
+using DiceHost.Engine.Rendering;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
 
 /// <summary>Uploads RGBA8 pixels as they are stored (bottom row first), so uv (0,0) samples the bottom-left.</summary>
 internal sealed unsafe class RaylibTextureUploader : ITextureUploader

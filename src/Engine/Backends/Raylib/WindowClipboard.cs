@@ -1,7 +1,10 @@
 using Raylib_cs;
 using DiceHost.Engine.UI;
 
-namespace DiceHost.Engine.Hosting;
+namespace DiceHost.Engine.Backends.Raylib;
+
+// This room is itself called Raylib, so the library class is named through an alias.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The desktop's own clipboard, through the window.</summary>
 internal sealed class WindowClipboard : IClipboard

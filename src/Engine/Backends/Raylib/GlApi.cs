@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
+
+// This room is itself called Raylib, so the library class is named through an alias.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The few raw GL entry points rlgl does not wrap (stencil state, renderbuffers). raylib's own GL

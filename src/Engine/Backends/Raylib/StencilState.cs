@@ -1,4 +1,6 @@
-namespace DiceHost.Engine.Rendering;
+using DiceHost.Engine.Rendering;
+
+namespace DiceHost.Engine.Backends.Raylib;
 
 /// <summary>The GL stencil and colour-mask state a <see cref="DrawCommand"/> asks for.</summary>
 internal readonly record struct StencilState(bool Enabled, uint Func, int Ref, uint PassOp, bool ColorWrite)

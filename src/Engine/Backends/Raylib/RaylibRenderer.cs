@@ -6,8 +6,12 @@ using DiceHost.Engine.Platform;
 using Raylib_cs;
 using EngineTexture = DiceHost.Engine.Assets.Texture2D;
 using EngineMaterial = DiceHost.Engine.Assets.Material;
+using DiceHost.Engine.Rendering;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
+
+// This room is itself called Raylib, so the library class is named through an alias.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The window renderer. Each frame first draws the passes that target a <see cref="RenderTexture"/>

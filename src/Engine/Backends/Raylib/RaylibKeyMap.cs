@@ -1,7 +1,7 @@
 using DiceHost.Engine.Input;
 using Raylib_cs;
 
-namespace DiceHost.Engine.Hosting;
+namespace DiceHost.Engine.Backends.Raylib;
 
 /// <summary>The desktop keys the engine sees, with their raylib counterparts.</summary>
 internal static class RaylibKeyMap

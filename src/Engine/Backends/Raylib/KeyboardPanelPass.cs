@@ -3,8 +3,12 @@ using System.Text;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
 using Raylib_cs;
+using DiceHost.Engine.Rendering;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
+
+// This room is itself called Raylib, so the library class is named through an alias.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The desktop's stand-in for the phone's on-screen keyboard: while a <see cref="TouchScreenKeyboard"/>

@@ -2,8 +2,12 @@ using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using Raylib_cs;
+using DiceHost.Engine.Rendering;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
+
+// This room is itself called Raylib, so the library class is named through an alias.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws <see cref="DebugOverlay"/> over everything else: the frame-time read-out at the top left

@@ -2,8 +2,12 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Material = DiceHost.Engine.Assets.Material;
 using Raylib_cs;
+using DiceHost.Engine.Rendering;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
+
+// This room is itself called Raylib, so the library class is named through an alias.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>One compiled variant of a <see cref="ShaderSource"/> and the uniform state last uploaded to it.</summary>
 internal sealed partial class ShaderProgram : IDisposable

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.UI;
 using Raylib_cs;
+using DiceHost.Engine.Rendering;
 
-namespace DiceHost.Engine.Rendering;
+namespace DiceHost.Engine.Backends.Raylib;
 
 /// <summary>
 /// A vertex array holding one draw list on the GPU: the vertices go up packed to what the shaders

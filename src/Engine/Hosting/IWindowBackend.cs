@@ -1,0 +1,66 @@
+using System.Numerics;
+using DiceHost.Engine.Input;
+using DiceHost.Engine.Rendering;
+using DiceHost.Engine.UI;
+
+namespace DiceHost.Engine.Hosting;
+
+/// <summary>
+/// What <see cref="WindowHost"/> needs of a desktop window library: opening and sizing the
+/// window, its renderer and clipboard, and the raw input of the current frame. The host keeps the
+/// logic (frame pacing, focus and pause, the scaled frame, mouse as touch); a backend only answers.
+/// Everything except <see cref="Open"/> is valid only while the window is open.
+/// </summary>
+public interface IWindowBackend : IDisposable
+{
+    /// <summary>Opens the window at the game's size; throws InvalidOperationException when no window can open here.</summary>
+    void Open(int gameWidth, int gameHeight, WindowHostOptions options);
+
+    /// <summary>The renderer that draws the game frame into this window (the host disposes it when it is IDisposable).</summary>
+    IRenderer CreateRenderer(int gameWidth, int gameHeight);
+
+    /// <summary>The desktop clipboard, through the window.</summary>
+    IClipboard Clipboard { get; }
+
+    /// <summary>The graphics device as SystemInfo reports it: name, vendor, version.</summary>
+    (string Name, string Vendor, string Version) GraphicsDevice { get; }
+
+    (int Width, int Height) WindowSize { get; }
+
+    /// <summary>The size of the monitor the window is on, or (0, 0) when unknown.</summary>
+    (int Width, int Height) MonitorSize { get; }
+
+    /// <summary>The size of the game frame the renderer currently draws.</summary>
+    (int Width, int Height) FrameSize { get; }
+
+    void ResizeWindow(int width, int height);
+
+    /// <summary>Caps the frame rate: the window's end of frame waits until the frame's time is up (0 = no cap).</summary>
+    void SetTargetFrameRate(int framesPerSecond);
+
+    /// <summary>True when the window's close button (or the OS) asked to close.</summary>
+    bool CloseRequested { get; }
+
+    bool Focused { get; }
+
+    /// <summary>The keys this backend reports, each at most once.</summary>
+    IReadOnlyList<KeyCode> Keys { get; }
+
+    bool IsKeyDown(KeyCode key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    bool IsKeyPressed(KeyCode key);
+
+    /// <summary>The mouse in window pixels, origin top-left.</summary>
+    Vector2 MousePosition { get; }
+
+    bool CursorOnScreen { get; }
+
+    Vector2 ScrollDelta { get; }
+
+    /// <summary>Button 0 is the left, 1 the right, 2 the middle.</summary>
+    bool IsMouseButtonDown(int button);
+
+    /// <summary>Text typed since the last call, in order: characters, then "\b" for backspace and its repeats, then "\n" for Return.</summary>
+    IReadOnlyList<string> ReadTypedText();
+}

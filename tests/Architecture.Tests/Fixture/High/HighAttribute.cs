@@ -1,0 +1,4 @@
+namespace DiceHost.Architecture.Tests.Fixture.High;
+
+[AttributeUsage(AttributeTargets.All)]
+public sealed class HighAttribute : Attribute;

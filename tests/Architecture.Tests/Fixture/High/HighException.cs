@@ -1,0 +1,3 @@
+namespace DiceHost.Architecture.Tests.Fixture.High;
+
+public sealed class HighException : Exception;

@@ -1,0 +1,3 @@
+namespace DiceHost.Architecture.Tests.Fixture.High;
+
+public interface IHighMarker;
