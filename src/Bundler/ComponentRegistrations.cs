@@ -1,8 +1,6 @@
 using DiceHost.Assets;
 using DiceHost.Script;
-using DiceHost.Engine.Physics;
-using DiceHost.Engine.Rendering;
-using DiceHost.Engine.UI;
+using DiceHost.Engine.Hosting;
 using DiceHost.Layout;
 
 namespace DiceHost.Bundler;
@@ -16,9 +14,7 @@ internal static class ComponentRegistrations
     {
         if (s_done) return;
         s_done = true;
-        UIComponentRegistrations.Register();
-        RenderingComponentRegistrations.Register();
-        PhysicsComponentRegistrations.Register();
+        EngineComponentRegistrations.RegisterAll();
         AssetComponents.Register();
         LayoutComponents.Register();
         ScriptComponents.Register();

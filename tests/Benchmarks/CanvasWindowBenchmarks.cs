@@ -6,6 +6,7 @@ using DiceHost.Engine.Assets;
 using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;

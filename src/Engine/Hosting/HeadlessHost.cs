@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IHost
     {
         if (frameDelta <= 0f) throw new ArgumentOutOfRangeException(nameof(frameDelta));
         FrameDelta = frameDelta;
+        EngineComponentRegistrations.RegisterAll();
         Loop = new EngineLoop(options, _clock);
     }
 

@@ -37,6 +37,7 @@ public sealed class WindowHost : IHost
         if (options.ScreenWidth <= 0 || options.ScreenHeight <= 0)
             throw new ArgumentException($"game resolution {options.ScreenWidth}x{options.ScreenHeight} must be positive", nameof(options));
 
+        EngineComponentRegistrations.RegisterAll();
         backend.Open(options.ScreenWidth, options.ScreenHeight, _hostOptions);
         _backend = backend;
         s_open = true;

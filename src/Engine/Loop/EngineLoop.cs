@@ -63,7 +63,7 @@ public sealed class EngineLoop : IDisposable
         UI.EventSystems.BaseRaycaster.ResetAll();
         Rendering.Camera.ResetAll();
         Physics.Collider.ResetAll();
-        UI.GraphicRaycaster.blockingRaycast = Physics.Physics.BlockingRaycast;
+        UI.GraphicRaycaster.blockingRaycast = UI.PhysicsSceneRaycast.Cast;
         SceneManager.Reset();
     }
 

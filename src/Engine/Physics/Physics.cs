@@ -1,4 +1,6 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Math;
+using DiceHost.Engine.Rendering;
 
 namespace DiceHost.Engine.Physics;
 
@@ -35,17 +37,6 @@ public static class Physics
             if (Eligible(c, layerMask) && c.Raycast(ray, out RaycastHit h, maxDistance)) hits.Add(h);
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         return hits.ToArray();
-    }
-
-    /// <summary>Scene blocking for camera canvases: 3D colliders in front of the UI block pointer hits (there are no 2D colliders).</summary>
-    internal static bool BlockingRaycast(UI.GraphicRaycaster.BlockingObjects kinds, System.Numerics.Vector3 origin,
-        System.Numerics.Vector3 direction, float maxDistance, out float hitDistance)
-    {
-        hitDistance = 0;
-        if ((kinds & UI.GraphicRaycaster.BlockingObjects.ThreeD) == 0) return false;
-        if (!Raycast(new Ray(origin, direction), out RaycastHit hit, maxDistance, AllLayers)) return false;
-        hitDistance = hit.distance;
-        return true;
     }
 
     private static bool Eligible(Collider c, int layerMask) =>

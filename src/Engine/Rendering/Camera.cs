@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Math;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.UI;

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Math;
 using DiceHost.Engine.UI;
 
 namespace DiceHost.Engine.Rendering;

@@ -5,7 +5,7 @@ namespace DiceHost.Engine.Serialization;
 /// <summary>
 /// Component types that templates and scenes may carry, by document name, each with a table of
 /// field setters written per type (no reflection per field at load). Subsystems register their
-/// components once at start-up; the content builder validates documents against the same table.
+/// components once at start-up (this room names none of them); the content builder validates documents against the same table.
 /// </summary>
 public static class ComponentRegistry
 {
@@ -13,15 +13,10 @@ public static class ComponentRegistry
     private static readonly Dictionary<Type, ComponentTypeInfo> s_byType = new();
     private static readonly object s_lock = new();
 
-    // The engine's own components are always there, so any host (or the content builder) reads UI
-    // and scene documents without its own set-up; hosts add their subsystems' components on top.
-    static ComponentRegistry()
-    {
-        RegisterTransform();
-        UI.UIComponentRegistrations.Register();
-        Rendering.RenderingComponentRegistrations.Register();
-        Physics.PhysicsComponentRegistrations.Register();
-    }
+    // Transform is part of every document. Each room registers its own components (the engine's
+    // full list is Hosting's EngineComponentRegistrations, which every host runs); hosts add their
+    // subsystems' components on top.
+    static ComponentRegistry() => RegisterTransform();
 
     /// <summary>Registers (or replaces) a component type with its field setters.</summary>
     public static void Register<T>(string typeName, IReadOnlyDictionary<string, FieldSetter<T>> fields) where T : Component

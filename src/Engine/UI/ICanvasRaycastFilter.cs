@@ -1,4 +1,6 @@
 using System.Numerics;
+using DiceHost.Engine.Math;
+using DiceHost.Engine.Rendering;
 
 namespace DiceHost.Engine.UI;
 

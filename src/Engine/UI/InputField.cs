@@ -6,6 +6,7 @@ using DiceHost.Engine.Input;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI.EventSystems;
 using TextGenerationSettings = DiceHost.Engine.Text.TextGenerationSettings;
 using TextGenerator = DiceHost.Engine.Text.TextGenerator;

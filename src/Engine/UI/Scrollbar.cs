@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Math;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI.EventSystems;
 
 namespace DiceHost.Engine.UI;

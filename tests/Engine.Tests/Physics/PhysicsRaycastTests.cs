@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
+using DiceHost.Engine.Math;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.Tests.UI.EventSystems;

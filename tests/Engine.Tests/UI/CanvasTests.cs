@@ -2,6 +2,7 @@ using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 
 namespace DiceHost.Engine.Tests.UI;

@@ -5,7 +5,9 @@ using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Input;
+using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 using DiceHost.Engine.UI.EventSystems;
 using Object = DiceHost.Engine.Core.Object;
@@ -115,7 +117,7 @@ public sealed class ShippedUiTemplateTests : IDisposable
         Assert.Equal(4 * "Roll".Length, labelText.canvasRenderer.vertexCount);
         Assert.Equal(2 * 6 * "Rollthedice".Length, titleText.canvasRenderer.vertexCount);
         Engine.Math.Rect r = labelText.rectTransform.rect;
-        var mesh = new List<Engine.UI.UIVertex>();
+        var mesh = new List<Engine.Math.UIVertex>();
         labelText.canvasRenderer.GetVertices(mesh);
         Assert.All(mesh, v =>
         {

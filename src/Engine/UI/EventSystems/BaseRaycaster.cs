@@ -1,4 +1,6 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Math;
+using DiceHost.Engine.Rendering;
 
 namespace DiceHost.Engine.UI.EventSystems;
 

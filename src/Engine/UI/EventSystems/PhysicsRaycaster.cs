@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Math;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Rendering;
 

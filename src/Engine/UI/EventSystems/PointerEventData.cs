@@ -1,5 +1,7 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Math;
+using DiceHost.Engine.Rendering;
 
 namespace DiceHost.Engine.UI.EventSystems;
 

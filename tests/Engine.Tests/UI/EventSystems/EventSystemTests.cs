@@ -1,6 +1,8 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
+using DiceHost.Engine.Math;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 using DiceHost.Engine.UI.EventSystems;
 using Rect = DiceHost.Engine.Math.Rect;

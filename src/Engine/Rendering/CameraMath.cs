@@ -1,7 +1,7 @@
 using System.Numerics;
 using DiceHost.Engine.Math;
 
-namespace DiceHost.Engine.UI;
+namespace DiceHost.Engine.Rendering;
 
 /// <summary>World and screen conversions of a <see cref="ICanvasCamera"/>.</summary>
 internal static class CameraMath

@@ -1,7 +1,7 @@
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
 
-namespace DiceHost.Engine.UI;
+namespace DiceHost.Engine.Rendering;
 
 /// <summary>
 /// What the UI needs of a camera: where it is and how it projects. A camera looks along its

@@ -1,7 +1,6 @@
 using System.Numerics;
-using DiceHost.Engine.Math;
 
-namespace DiceHost.Engine.UI;
+namespace DiceHost.Engine.Math;
 
 /// <summary>One vertex of a UI mesh: position in the graphic's local space, colour and texture coordinates.</summary>
 public struct UIVertex

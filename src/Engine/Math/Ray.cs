@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DiceHost.Engine.Physics;
+namespace DiceHost.Engine.Math;
 
 /// <summary>A half-line from <see cref="origin"/> along the unit vector <see cref="direction"/>.</summary>
 public struct Ray
