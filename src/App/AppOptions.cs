@@ -19,6 +19,7 @@ internal sealed record AppOptions
           --width W, --height H    game resolution in pixels (default 640 x 1140)
           --device-profile NAME    a simulated device (screen, safe area, OS); one of:
                                    {PROFILES}
+          --screenshot FILE        with --frames, write the last frame as PNG (window runs)
           --help                   show this text
         """;
 
@@ -30,6 +31,7 @@ internal sealed record AppOptions
     public int Height { get; init; } = 1140;
     public bool ShowHelp { get; init; }
     public DeviceProfile? Profile { get; init; }
+    public string? Screenshot { get; init; }
     private bool PlatformGiven { get; init; }
     private bool SizeGiven { get; init; }
 
@@ -91,10 +93,17 @@ internal sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(dir)) return Fail(out error, "--data-dir needs a folder");
                     o = o with { DataDir = dir };
                     break;
+                case "--screenshot":
+                    string? shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot)) return Fail(out error, "--screenshot needs a file name");
+                    o = o with { Screenshot = Path.GetFullPath(shot) };
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
         }
+        if (o.Screenshot is not null && (o.Headless || o.Frames is null))
+            return Fail(out error, "--screenshot needs a window run with --frames (headless runs draw no pixels)");
         return o;
     }
 

@@ -59,7 +59,18 @@ internal static class Program
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);
         CreateFirstScene();
-        host.Run(options.Frames ?? 0);
+        if (options.Screenshot is null)
+        {
+            host.Run(options.Frames ?? 0);
+            return 0;
+        }
+        // The capture is written once the frame after the request has been drawn.
+        for (int i = 1; i < options.Frames!.Value && !host.Loop.QuitRequested && !host.CloseRequested; i++) host.RunFrame();
+        ScreenCapture.CaptureScreenshot(options.Screenshot);
+        host.RunFrame();
+        host.RaiseQuit();
+        if (!File.Exists(options.Screenshot)) throw new IOException($"screenshot '{options.Screenshot}' was not written");
+        Console.WriteLine("screenshot written: " + options.Screenshot);
         return 0;
     }
 

@@ -55,6 +55,9 @@ public sealed class AppOptionsTests
     [InlineData("--width needs", "--width", "99999")]
     [InlineData("--height needs", "--height=")]
     [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--screenshot needs a file", "--screenshot")]
+    [InlineData("--screenshot needs a window run", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs a window run", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("unknown option '--headless=yes'", "--headless=yes")]
     public void Bad_flags_are_refused_with_the_reason(string reason, params string[] args)
     {
