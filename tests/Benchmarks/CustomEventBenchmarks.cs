@@ -67,7 +67,8 @@ public class CustomEventBenchmarks
             });
             workers[t].Start();
         }
-        foreach (Thread w in workers) w.Join();
+        foreach (Thread w in workers)
+            if (!w.Join(TimeSpan.FromMinutes(1))) throw new TimeoutException("a raising thread did not finish within a minute");
     }
 
     [Benchmark(OperationsPerInvoke = Events)]

@@ -1,7 +1,5 @@
 namespace DiceHost.Engine.Assets;
 
-public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
-
 /// <summary>A TrueType font by its file bytes; glyph atlases are built from it on demand by the text engine.</summary>
 public sealed class Font : Core.Object
 {

@@ -5,10 +5,6 @@ using StbImageWriteSharp;
 
 namespace DiceHost.Engine.Assets;
 
-public enum FilterMode { Point, Bilinear, Trilinear }
-
-public enum TextureWrapMode { Repeat, Clamp, Mirror }
-
 /// <summary>
 /// RGBA8 pixels in CPU memory. Row 0 is the bottom row and uv (0,0) is the bottom-left corner, as
 /// scripts expect. The window renderer uploads lazily and re-uploads when <see cref="version"/> changes.

@@ -71,15 +71,16 @@ public sealed class HeadlessHost : IHost
             {
                 // A headless server keeps the virtual clock level with the wall clock, so real
                 // I/O (files, sockets) finishes within the frames it is given. After a stall (a
-                // slow first frame) the backlog is dropped rather than run off in a burst.
+                // slow first frame) the backlog is dropped rather than run off in a burst. The wait
+                // ends early when another thread queues work, so the next frame takes it at once.
                 double ahead = _clock.Now - start - watch.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                if (ahead > 0) Loop.Dispatcher.WaitForWork(TimeSpan.FromSeconds(ahead));
                 else if (ahead < -FrameDelta) start += ahead;
             }
         }
     }
 
-    /// <summary>When set, <see cref="Run"/> waits so that virtual time never runs ahead of real time (tests leave it off).</summary>
+    /// <summary>When set, <see cref="Run"/> waits so that virtual time keeps level with real time (tests leave it off).</summary>
     public bool RealTimePacing { get; set; }
 
     /// <summary>Simulates the app going to the background (true) or coming back (false).</summary>

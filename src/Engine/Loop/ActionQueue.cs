@@ -20,6 +20,18 @@ public sealed class ActionQueue
         {
             _pending.Add(action);
             _count = _pending.Count;
+            Monitor.PulseAll(_lock);
+        }
+    }
+
+    /// <summary>Waits until an action is queued or <paramref name="timeout"/> has passed; true when one is waiting.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_lock)
+        {
+            if (_pending.Count > 0) return true;
+            if (timeout > TimeSpan.Zero) Monitor.Wait(_lock, timeout);
+            return _pending.Count > 0;
         }
     }
 

@@ -1,30 +1,7 @@
-using System.Diagnostics;
-
 namespace DiceHost.Engine.Loop;
 
 /// <summary>Seconds since the engine started; readable from any thread.</summary>
 public interface IClock
 {
     double Now { get; }
-}
-
-/// <summary>The wall clock of a real window.</summary>
-public sealed class RealClock : IClock
-{
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    public double Now => _watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that only moves when told to: tests and the headless host never sleep.</summary>
-public sealed class VirtualClock : IClock
-{
-    private long _ticks;
-
-    public double Now => Interlocked.Read(ref _ticks) / (double)TimeSpan.TicksPerSecond;
-
-    public void Advance(double seconds)
-    {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
-        Interlocked.Add(ref _ticks, (long)System.Math.Round(seconds * TimeSpan.TicksPerSecond));
-    }
 }

@@ -2,17 +2,6 @@ using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.Platform;
 
-public enum ScreenOrientation
-{
-    Portrait = 1,
-    PortraitUpsideDown = 2,
-    LandscapeLeft = 3,
-    LandscapeRight = 4,
-    AutoRotation = 5,
-}
-
-public readonly record struct Resolution(int width, int height, int refreshRate);
-
 /// <summary>The screen the game sees (the simulated device, not the desktop window).</summary>
 public static class Screen
 {

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Loop;
@@ -8,10 +6,6 @@ using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI.EventSystems;
-using TextGenerationSettings = DiceHost.Engine.Text.TextGenerationSettings;
-using TextGenerator = DiceHost.Engine.Text.TextGenerator;
-using UICharInfo = DiceHost.Engine.Text.UICharInfo;
-using UILineInfo = DiceHost.Engine.Text.UILineInfo;
 
 namespace DiceHost.Engine.UI;
 
@@ -26,8 +20,13 @@ namespace DiceHost.Engine.UI;
 /// its marks is one). The label shows the text (a mask character per character for passwords)
 /// and never interprets rich-text tags; the placeholder shows while the text is empty.
 /// </summary>
+/// <remarks>
+/// The control holds the events, focus and keys; the text and caret rules live in
+/// <see cref="TextEditModel"/>, what the label shows in <see cref="InputFieldDisplay"/>, a phone
+/// edit in <see cref="InputFieldKeyboardSession"/> and the caret's drawing in <see cref="InputFieldCaret"/>.
+/// </remarks>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
-    IPointerClickHandler, ISubmitHandler
+    IPointerClickHandler, ISubmitHandler, ICloneableComponent
 {
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
 
@@ -40,18 +39,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>Decides whether a typed character goes in: returns it (possibly changed) or '\0' to drop it.</summary>
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
-    private const string EmailSpecials = "!#$%&'*+-/=?^_`{|}~";
-
     private readonly UIEvent<string> _onValueChanged = new();
     private readonly UIEvent<string> _onEndEdit = new();
+    private readonly TextEditModel _edit = new();
     private Text? _textComponent;
     private Graphic? _placeholder;
-    private string _text = "";
-    private int _characterLimit;
     private ContentType _contentType = ContentType.Standard;
     private InputType _inputType = InputType.Standard;
-    private CharacterValidation _characterValidation = CharacterValidation.None;
-    private LineType _lineType = LineType.SingleLine;
     private TouchScreenKeyboardType _keyboardType = TouchScreenKeyboardType.Default;
     private char _asteriskChar = '*';
     private float _caretBlinkRate = 0.85f;
@@ -60,25 +54,25 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private Color _selectionColor = new(168f / 255f, 206f / 255f, 255f / 255f, 192f / 255f);
 
     [NonSerialized] private bool _allowInput;
-    [NonSerialized] private int _caretAnchor;
-    [NonSerialized] private int _caretFocus;
     [NonSerialized] private string _originalText = "";
     [NonSerialized] private bool _wasCanceled;
     [NonSerialized] private bool _dragSelecting;
     [NonSerialized] private int _endedFrame = -1;
     [NonSerialized] private float _blinkStart;
-    [NonSerialized] private TouchScreenKeyboard? _keyboard;
+    [NonSerialized] private InputFieldKeyboardSession? _keyboard;
     [NonSerialized] private InputFieldCaret? _caret;
-    [NonSerialized] private TextGenerator? _measure;
-    [NonSerialized] private int _drawStart;
-    [NonSerialized] private int _drawEnd;
+    [NonSerialized] private readonly InputFieldDisplay _display = new();
 
     public UIEvent<string> onValueChanged => _onValueChanged;
 
     /// <summary>Raised when editing ends (Return, Escape, focus lost or <see cref="DeactivateInputField"/>) with the final text.</summary>
     public UIEvent<string> onEndEdit => _onEndEdit;
 
-    public OnValidateInput? onValidateInput { get; set; }
+    public OnValidateInput? onValidateInput
+    {
+        get => _edit.Validator;
+        set => _edit.Validator = value;
+    }
 
     public Text? textComponent
     {
@@ -100,7 +94,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public string text
     {
-        get => _text;
+        get => _edit.Text;
         set => SetText(value, true);
     }
 
@@ -109,14 +103,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>Most UTF-16 units the text may hold; 0 for no limit.</summary>
     public int characterLimit
     {
-        get => _characterLimit;
+        get => _edit.CharacterLimit;
         set
         {
             int v = System.Math.Max(0, value);
-            if (_characterLimit == v) return;
-            _characterLimit = v;
+            if (_edit.CharacterLimit == v) return;
+            _edit.CharacterLimit = v;
             if (_keyboard is not null) _keyboard.characterLimit = v;
-            SetText(_text, true);
+            SetText(_edit.Text, true);
         }
     }
 
@@ -138,14 +132,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public CharacterValidation characterValidation
     {
-        get => _characterValidation;
-        set { if (_characterValidation != value) { _characterValidation = value; SetToCustom(); } }
+        get => _edit.Validation;
+        set { if (_edit.Validation != value) { _edit.Validation = value; SetToCustom(); } }
     }
 
     public LineType lineType
     {
-        get => _lineType;
-        set { if (_lineType != value) { _lineType = value; SetToCustomUnlessStandard(); } }
+        get => _edit.LineType;
+        set { if (_edit.LineType != value) { _edit.LineType = value; SetToCustomUnlessStandard(); } }
     }
 
     public TouchScreenKeyboardType keyboardType
@@ -154,7 +148,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set { if (_keyboardType != value) { _keyboardType = value; SetToCustom(); } }
     }
 
-    public bool multiLine => _lineType is LineType.MultiLineNewline or LineType.MultiLineSubmit;
+    public bool multiLine => _edit.LineType is LineType.MultiLineNewline or LineType.MultiLineSubmit;
 
     public char asteriskChar
     {
@@ -199,12 +193,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public bool wasCanceled => _wasCanceled;
 
     /// <summary>The on-screen keyboard while the field edits through one.</summary>
-    public TouchScreenKeyboard? touchScreenKeyboard => _keyboard;
+    public TouchScreenKeyboard? touchScreenKeyboard => _keyboard?.Keyboard;
 
     /// <summary>The caret's index in <see cref="text"/> (the moving end of the selection).</summary>
     public int caretPosition
     {
-        get => _caretFocus;
+        get => _edit.Focus;
         set
         {
             selectionAnchorPosition = value;
@@ -214,21 +208,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public int selectionAnchorPosition
     {
-        get => _caretAnchor;
-        set { _caretAnchor = SnapToBoundary(value); CaretChanged(); }
+        get => _edit.Anchor;
+        set { _edit.SetAnchor(value); CaretChanged(); }
     }
 
     public int selectionFocusPosition
     {
-        get => _caretFocus;
-        set { _caretFocus = SnapToBoundary(value); CaretChanged(); }
+        get => _edit.Focus;
+        set { _edit.SetFocus(value); CaretChanged(); }
     }
 
-    internal bool hasSelectedText => _caretAnchor != _caretFocus;
+    internal bool hasSelectedText => _edit.HasSelection;
 
-    internal int selectionStart => System.Math.Min(_caretAnchor, _caretFocus);
+    internal int selectionStart => _edit.SelectionStart;
 
-    internal int selectionEnd => System.Math.Max(_caretAnchor, _caretFocus);
+    internal int selectionEnd => _edit.SelectionEnd;
 
     internal bool caretVisible
     {
@@ -241,49 +235,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
+    private bool password => _inputType == InputType.Password;
+
     // ---- content rules ----
 
     private void EnforceContentType()
     {
-        switch (_contentType)
+        if (InputFieldContentTypes.Preset(_contentType) is var (line, input, keyboard, validation))
         {
-            case ContentType.Standard:
-                _inputType = InputType.Standard; _keyboardType = TouchScreenKeyboardType.Default; _characterValidation = CharacterValidation.None;
-                break;
-            case ContentType.Autocorrected:
-                _inputType = InputType.AutoCorrect; _keyboardType = TouchScreenKeyboardType.Default; _characterValidation = CharacterValidation.None;
-                break;
-            case ContentType.IntegerNumber:
-                _lineType = LineType.SingleLine; _inputType = InputType.Standard; _keyboardType = TouchScreenKeyboardType.NumberPad;
-                _characterValidation = CharacterValidation.Integer;
-                break;
-            case ContentType.DecimalNumber:
-                _lineType = LineType.SingleLine; _inputType = InputType.Standard; _keyboardType = TouchScreenKeyboardType.NumbersAndPunctuation;
-                _characterValidation = CharacterValidation.Decimal;
-                break;
-            case ContentType.Alphanumeric:
-                _lineType = LineType.SingleLine; _inputType = InputType.Standard; _keyboardType = TouchScreenKeyboardType.ASCIICapable;
-                _characterValidation = CharacterValidation.Alphanumeric;
-                break;
-            case ContentType.Name:
-                _lineType = LineType.SingleLine; _inputType = InputType.Standard; _keyboardType = TouchScreenKeyboardType.NamePhonePad;
-                _characterValidation = CharacterValidation.Name;
-                break;
-            case ContentType.EmailAddress:
-                _lineType = LineType.SingleLine; _inputType = InputType.Standard; _keyboardType = TouchScreenKeyboardType.EmailAddress;
-                _characterValidation = CharacterValidation.EmailAddress;
-                break;
-            case ContentType.Password:
-                _lineType = LineType.SingleLine; _inputType = InputType.Password; _keyboardType = TouchScreenKeyboardType.Default;
-                _characterValidation = CharacterValidation.None;
-                break;
-            case ContentType.Pin:
-                _lineType = LineType.SingleLine; _inputType = InputType.Password; _keyboardType = TouchScreenKeyboardType.NumberPad;
-                _characterValidation = CharacterValidation.Integer;
-                break;
+            if (line is LineType l) _edit.LineType = l;
+            _inputType = input;
+            _keyboardType = keyboard;
+            _edit.Validation = validation;
         }
         // Text that no longer fits the rules is filtered now.
-        SetText(_text, true);
+        SetText(_edit.Text, true);
         UpdateLabel();
     }
 
@@ -295,236 +261,73 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private void SetToCustom() => _contentType = ContentType.Custom;
 
-    /// <summary>What of <paramref name="input"/> may go into <paramref name="current"/> at <paramref name="pos"/>, after newline, validation and length rules.</summary>
-    private string Filter(string current, int pos, string input)
-    {
-        var sb = new StringBuilder(input.Length);
-        string working = current;
-        int at = pos;
-        TextElementEnumerator e = StringInfo.GetTextElementEnumerator(input);
-        while (e.MoveNext())
-        {
-            string element = e.GetTextElement();
-            if (element is "\r\n" or "\r" or "\n")
-            {
-                if (_lineType != LineType.MultiLineNewline) continue;
-                element = "\n";
-            }
-            else if (char.IsControl(element[0]) && element != "\t") continue;
-            string? accepted = ValidateElement(working, at, element);
-            if (accepted is null) continue;
-            if (_characterLimit > 0 && working.Length + accepted.Length > _characterLimit) break;
-            working = working.Insert(at, accepted);
-            at += accepted.Length;
-            sb.Append(accepted);
-        }
-        return sb.ToString();
-    }
-
-    private string? ValidateElement(string current, int pos, string element)
-    {
-        if (element.Length != 1)
-            // A surrogate pair or a combined character is text, which only unrestricted fields take.
-            return _characterValidation == CharacterValidation.None && onValidateInput is null ? element : null;
-        char ch = element[0];
-        if (onValidateInput is not null)
-        {
-            char r = onValidateInput(current, pos, ch);
-            return r == '\0' ? null : r.ToString();
-        }
-        char v = Validate(current, pos, ch);
-        return v == '\0' ? null : v.ToString();
-    }
-
     /// <summary>The character as the validation lets it in, or '\0'.</summary>
-    protected char Validate(string current, int pos, char ch)
-    {
-        switch (_characterValidation)
-        {
-            case CharacterValidation.None:
-                return ch;
-            case CharacterValidation.Integer:
-            case CharacterValidation.Decimal:
-            {
-                bool dashAtStart = current.Length > 0 && current[0] == '-';
-                // Nothing goes in front of a leading minus.
-                if (pos == 0 && dashAtStart) return '\0';
-                if (ch is >= '0' and <= '9') return ch;
-                if (ch == '-' && pos == 0 && !dashAtStart) return ch;
-                if (ch == '.' && _characterValidation == CharacterValidation.Decimal && !current.Contains('.')) return ch;
-                return '\0';
-            }
-            case CharacterValidation.Alphanumeric:
-                return ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' ? ch : '\0';
-            case CharacterValidation.Name:
-            {
-                char prev = pos > 0 ? current[pos - 1] : ' ';
-                if (char.IsLetter(ch))
-                {
-                    // Each word starts with a capital and continues in small letters; after an
-                    // apostrophe either is fine (O'Neil, d'Arcy).
-                    if (pos == 0 || prev == ' ') return char.ToUpperInvariant(ch);
-                    return prev == '\'' ? ch : char.ToLowerInvariant(ch);
-                }
-                if (ch == '\'') return prev != ' ' && prev != '\'' && !current.Contains('\'') && pos > 0 ? ch : '\0';
-                if (ch == ' ') return pos > 0 && prev != ' ' && prev != '\'' ? ch : '\0';
-                return '\0';
-            }
-            case CharacterValidation.EmailAddress:
-            {
-                if (ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9') return ch;
-                if (ch == '@') return current.Contains('@') ? '\0' : ch;
-                if (EmailSpecials.Contains(ch)) return ch;
-                if (ch == '.')
-                {
-                    char prev = pos > 0 ? current[pos - 1] : ' ';
-                    char next = pos < current.Length ? current[pos] : '\n';
-                    return prev != '.' && next != '.' ? ch : '\0';
-                }
-                return '\0';
-            }
-        }
-        return '\0';
-    }
+    protected char Validate(string current, int pos, char ch) => _edit.Validate(current, pos, ch);
 
     // ---- text and caret ----
 
     private void SetText(string? value, bool sendCallback)
     {
-        value ??= "";
-        string filtered = _characterValidation == CharacterValidation.None && onValidateInput is null && _characterLimit == 0 && multiLineKeepsNewlines(value)
-            ? value
-            : Filter("", 0, value);
-        if (_keyboard is not null && _keyboard.text != filtered) _keyboard.text = filtered;
-        if (filtered == _text) return;
-        _text = filtered;
-        _caretAnchor = System.Math.Min(_caretAnchor, _text.Length);
-        _caretFocus = System.Math.Min(_caretFocus, _text.Length);
-        _caretAnchor = SnapToBoundary(_caretAnchor);
-        _caretFocus = SnapToBoundary(_caretFocus);
+        bool changed = _edit.SetText(value);
+        _keyboard?.Show(_edit.Text);
+        if (!changed) return;
         UpdateLabel();
-        if (sendCallback) _onValueChanged.Invoke(_text);
-    }
-
-    private bool multiLineKeepsNewlines(string value) => _lineType == LineType.MultiLineNewline || value.IndexOfAny(['\n', '\r']) < 0;
-
-    private int SnapToBoundary(int index)
-    {
-        index = System.Math.Clamp(index, 0, _text.Length);
-        if (index == 0 || index == _text.Length) return index;
-        int at = 0;
-        while (at < index)
-        {
-            int next = at + StringInfo.GetNextTextElementLength(_text, at);
-            if (next > index) return at;
-            at = next;
-        }
-        return at;
-    }
-
-    private int NextBoundary(int index) => index >= _text.Length ? _text.Length : index + StringInfo.GetNextTextElementLength(_text, index);
-
-    private int PreviousBoundary(int index)
-    {
-        if (index <= 0) return 0;
-        int at = 0, prev = 0;
-        while (at < index)
-        {
-            prev = at;
-            at += StringInfo.GetNextTextElementLength(_text, at);
-        }
-        return prev;
+        if (sendCallback) _onValueChanged.Invoke(_edit.Text);
     }
 
     private void CaretChanged()
     {
         _blinkStart = Time.unscaledTime;
         // A caret moved out of a single-line window scrolls it.
-        if (_lineType == LineType.SingleLine && _textComponent is { font: not null }) UpdateLabel();
+        if (_edit.LineType == LineType.SingleLine && _textComponent is { font: not null }) UpdateLabel();
         _caret?.SetVerticesDirty();
     }
 
-    private void Replace(int start, int end, string insert, bool sendCallback = true)
+    private void Replace(int start, int end, string insert)
     {
-        string without = _text.Remove(start, end - start);
-        string accepted = Filter(without, start, insert);
-        string result = without.Insert(start, accepted);
-        _caretAnchor = _caretFocus = start + accepted.Length;
-        bool changed = result != _text;
-        _text = result;
-        if (_keyboard is not null && _keyboard.text != result) _keyboard.text = result;
+        bool changed = _edit.Replace(start, end, insert);
+        _keyboard?.Show(_edit.Text);
         CaretChanged();
         UpdateLabel();
-        if (changed && sendCallback) _onValueChanged.Invoke(_text);
+        if (changed) _onValueChanged.Invoke(_edit.Text);
     }
 
     /// <summary>Types <paramref name="input"/> at the caret, replacing the selection, as the keyboard would.</summary>
     public void Append(string input)
     {
         if (readOnly || string.IsNullOrEmpty(input)) return;
-        Replace(selectionStart, selectionEnd, input);
+        Replace(_edit.SelectionStart, _edit.SelectionEnd, input);
     }
 
     private void DeleteSelectionOr(bool forward)
     {
         if (readOnly) return;
-        if (hasSelectedText)
-        {
-            Replace(selectionStart, selectionEnd, "");
-            return;
-        }
-        if (forward)
-        {
-            if (_caretFocus >= _text.Length) return;
-            Replace(_caretFocus, NextBoundary(_caretFocus), "");
-        }
-        else
-        {
-            if (_caretFocus <= 0) return;
-            Replace(PreviousBoundary(_caretFocus), _caretFocus, "");
-        }
+        if (_edit.DeletionRange(forward) is var (start, end)) Replace(start, end, "");
     }
-
-    private string SelectedText() => hasSelectedText ? _text.Substring(selectionStart, selectionEnd - selectionStart) : "";
 
     private void MoveCaret(int to, bool extend)
     {
-        _caretFocus = SnapToBoundary(to);
-        if (!extend) _caretAnchor = _caretFocus;
+        _edit.MoveCaret(to, extend);
         CaretChanged();
     }
 
     public void MoveTextStart(bool shift) => MoveCaret(0, shift);
 
-    public void MoveTextEnd(bool shift) => MoveCaret(_text.Length, shift);
+    public void MoveTextEnd(bool shift) => MoveCaret(_edit.Text.Length, shift);
 
     public void SelectAll()
     {
-        _caretAnchor = 0;
-        _caretFocus = _text.Length;
+        _edit.SelectAll();
         CaretChanged();
     }
 
+    // ---- label ----
+
     /// <summary>What the label shows: the text, or one mask character per character of a password.</summary>
-    internal string displayedText =>
-        _inputType == InputType.Password ? new string(_asteriskChar, new StringInfo(_text).LengthInTextElements) : _text;
+    internal string displayedText => InputFieldDisplay.Displayed(_edit.Text, password, _asteriskChar);
 
     /// <summary>Index in <see cref="displayedText"/> of an index in <see cref="text"/>.</summary>
-    internal int DisplayedIndex(int textIndex)
-    {
-        if (_inputType != InputType.Password) return textIndex;
-        int n = 0;
-        for (int at = 0; at < textIndex && at < _text.Length; at += StringInfo.GetNextTextElementLength(_text, at)) n++;
-        return n;
-    }
-
-    private int TextIndexOfDisplayed(int shownIndex)
-    {
-        if (_inputType != InputType.Password) return SnapToBoundary(shownIndex);
-        int at = 0;
-        for (int n = 0; n < shownIndex && at < _text.Length; n++) at += StringInfo.GetNextTextElementLength(_text, at);
-        return at;
-    }
+    internal int DisplayedIndex(int textIndex) => InputFieldDisplay.DisplayedIndex(_edit.Text, password, textIndex);
 
     private void UpdateLabel()
     {
@@ -532,75 +335,31 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             _textComponent.supportRichText = false;
             string shown = displayedText;
-            UpdateWindow(_textComponent, shown);
-            _textComponent.text = _drawStart == 0 && _drawEnd >= shown.Length ? shown : shown[_drawStart.._drawEnd];
+            _display.UpdateWindow(_textComponent, shown, _edit.LineType == LineType.SingleLine, DisplayedIndex(_edit.Focus));
+            _textComponent.text = _display.Visible(shown);
         }
-        if (_placeholder is not null && !_placeholder.IsDestroyed) _placeholder.enabled = _text.Length == 0;
+        if (_placeholder is not null && !_placeholder.IsDestroyed) _placeholder.enabled = _edit.Text.Length == 0;
         _caret?.SetVerticesDirty();
     }
 
-    /// <summary>
-    /// A single-line field shows the part of a too-long text that fits its label, moved just enough
-    /// to keep the caret in view; <see cref="_drawStart"/> and <see cref="_drawEnd"/> bound it in the displayed text.
-    /// </summary>
-    private void UpdateWindow(Text label, string shown)
-    {
-        float width = label.rectTransform.rect.width;
-        if (_lineType != LineType.SingleLine || label.font is null || width <= 0f || shown.Length == 0)
-        {
-            _drawStart = 0;
-            _drawEnd = shown.Length;
-            return;
-        }
-        TextGenerationSettings settings = label.GetGenerationSettings(label.rectTransform.rect.size);
-        settings.horizontalOverflow = Engine.Text.HorizontalWrapMode.Overflow;
-        TextGenerator gen = _measure ??= new TextGenerator();
-        if (!gen.Populate(shown, settings) || gen.characterCount == 0)
-        {
-            _drawStart = 0;
-            _drawEnd = shown.Length;
-            return;
-        }
-        IList<UICharInfo> chars = gen.characters;
-        float Advance(int i)
-        {
-            int d = gen.DisplayIndexOf(i);
-            return d < chars.Count ? chars[d].charWidth : 0f;
-        }
-        float total = 0f;
-        for (int i = 0; i < shown.Length; i++) total += Advance(i);
-        if (total <= width)
-        {
-            _drawStart = 0;
-            _drawEnd = shown.Length;
-            return;
-        }
-        int caret = System.Math.Clamp(DisplayedIndex(_caretFocus), 0, shown.Length);
-        int start = System.Math.Clamp(_drawStart, 0, shown.Length);
-        if (caret < start) start = caret;
-        // Fill forward from the start; if the caret falls outside, fill backward from the caret instead.
-        int end = start;
-        float used = 0f;
-        while (end < shown.Length && used + Advance(end) <= width) used += Advance(end++);
-        if (caret > end)
-        {
-            end = caret;
-            start = end;
-            used = 0f;
-            while (start > 0 && used + Advance(start - 1) <= width) used += Advance(--start);
-        }
-        // Never cut a character (a surrogate pair) in two.
-        while (start > 0 && start < shown.Length && char.IsLowSurrogate(shown[start])) start++;
-        while (end > start && end < shown.Length && char.IsLowSurrogate(shown[end])) end--;
-        _drawStart = start;
-        _drawEnd = end;
-    }
-
     /// <summary>Index in the label's text of an index in <see cref="text"/> (the label may show a window of it).</summary>
-    internal int LabelIndex(int textIndex) => System.Math.Clamp(DisplayedIndex(textIndex) - _drawStart, 0, _drawEnd - _drawStart);
+    internal int LabelIndex(int textIndex) => _display.LabelIndex(DisplayedIndex(textIndex));
 
     /// <summary>Re-applies the text to the label now.</summary>
     public void ForceLabelUpdate() => UpdateLabel();
+
+    /// <summary>The text index nearest a screen point over the label, or null when the label has no layout.</summary>
+    internal int? CharacterIndexAt(Vector2 screenPoint, ICanvasCamera? cam) =>
+        _textComponent is { } label && _display.DisplayedIndexAt(label, screenPoint, cam, _edit.Text.Length == 0) is int shown
+            ? InputFieldDisplay.TextIndexOfDisplayed(_edit.Text, password, shown)
+            : null;
+
+    // Instantiate copies the fields as for any control, then the text and its rules, which live in the edit model.
+    void ICloneableComponent.CopyTo(Component target, IReferenceMap map)
+    {
+        FieldCopier.Copy(this, target, map);
+        _edit.CopyRulesAndTextTo(((InputField)target)._edit);
+    }
 
     // ---- focus ----
 
@@ -612,15 +371,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (es is not null && es.currentSelectedGameObject != gameObject && !es.alreadySelecting) es.SetSelectedGameObject(gameObject);
         if (_allowInput) return;
         _allowInput = true;
-        _originalText = _text;
+        _originalText = _edit.Text;
         _wasCanceled = false;
         if (onFocusSelectAll) SelectAll();
-        else MoveCaret(_text.Length, false);
+        else MoveCaret(_edit.Text.Length, false);
         if (TouchScreenKeyboard.isSupported && !readOnly)
         {
-            TouchScreenKeyboard.hideInput = shouldHideMobileInput;
-            _keyboard = TouchScreenKeyboard.Open(_text, _keyboardType, _inputType == InputType.AutoCorrect, multiLine,
-                _inputType == InputType.Password, false, _placeholder is Text p ? p.text : "", _characterLimit);
+            _keyboard = InputFieldKeyboardSession.Open(_edit.Text, _keyboardType, _inputType == InputType.AutoCorrect, multiLine,
+                password, _placeholder is Text p ? p.text : "", _edit.CharacterLimit, shouldHideMobileInput);
         }
         EnsureCaret();
         CaretChanged();
@@ -635,14 +393,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _endedFrame = Time.frameCount;
         if (_keyboard is not null)
         {
-            TouchScreenKeyboard k = _keyboard;
+            InputFieldKeyboardSession k = _keyboard;
             _keyboard = null;
-            if (k.status == TouchScreenKeyboard.Status.Visible) k.active = false;
+            k.Close();
         }
         if (_wasCanceled) SetText(_originalText, true);
-        _caretAnchor = _caretFocus = _text.Length;
+        _edit.CollapseToEnd();
         UpdateLabel();
-        _onEndEdit.Invoke(_text);
+        _onEndEdit.Invoke(_edit.Text);
     }
 
     private void EnsureCaret()
@@ -721,44 +479,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public virtual void OnEndDrag(PointerEventData eventData) => _dragSelecting = false;
 
-    /// <summary>The text index nearest a screen point over the label, or null when the label has no layout.</summary>
-    internal int? CharacterIndexAt(Vector2 screenPoint, ICanvasCamera? cam)
-    {
-        Text? label = _textComponent;
-        if (label is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(label.rectTransform, screenPoint, cam, out Vector2 local))
-            return null;
-        TextGenerator gen = label.cachedTextGenerator;
-        if (gen.characterCount == 0 || gen.lineCount == 0) return _text.Length == 0 ? 0 : null;
-        IList<UILineInfo> lines = gen.lines;
-        IList<UICharInfo> chars = gen.characters;
-        int line = lines.Count - 1;
-        for (int i = 0; i < lines.Count; i++)
-        {
-            if (local.Y > lines[i].topY - lines[i].height) { line = i; break; }
-        }
-        int start = lines[line].startCharIdx;
-        int end = line + 1 < lines.Count ? lines[line + 1].startCharIdx : chars.Count - 1;
-        int shown = end;
-        for (int i = start; i < end && i < chars.Count; i++)
-        {
-            if (local.X < chars[i].cursorPos.X + chars[i].charWidth * 0.5f) { shown = i; break; }
-        }
-        // A wrapped line's last position sits before its break, not after it.
-        if (line + 1 < lines.Count && shown == end && end > start) shown = end - 1;
-        return TextIndexOfDisplayed(SourceIndexOfDisplay(gen, shown) + _drawStart);
-    }
-
-    private int SourceIndexOfDisplay(TextGenerator gen, int displayIndex)
-    {
-        int lo = 0, hi = _textComponent?.text.Length ?? 0;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (gen.DisplayIndexOf(mid) < displayIndex) lo = mid + 1; else hi = mid;
-        }
-        return lo;
-    }
-
     // ---- keys ----
 
     public virtual void OnUpdateSelected(BaseEventData eventData)
@@ -775,7 +495,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool ctrl = Held(KeyCode.LeftControl, KeyCode.RightControl);
         bool shift = Held(KeyCode.LeftShift, KeyCode.RightShift);
         bool alt = Held(KeyCode.LeftAlt, KeyCode.RightAlt);
-        bool password = _inputType == InputType.Password;
 
         if (Input.Input.GetKeyDown(KeyCode.Escape))
         {
@@ -787,10 +506,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             if (Input.Input.GetKeyDown(KeyCode.A)) SelectAll();
             // A password never leaves the field.
-            if (Input.Input.GetKeyDown(KeyCode.C) && !password && hasSelectedText) Clipboard.text = SelectedText();
+            if (Input.Input.GetKeyDown(KeyCode.C) && !password && hasSelectedText) Clipboard.text = _edit.SelectedText;
             if (Input.Input.GetKeyDown(KeyCode.X) && !password && hasSelectedText && !readOnly)
             {
-                Clipboard.text = SelectedText();
+                Clipboard.text = _edit.SelectedText;
                 DeleteSelectionOr(false);
             }
             if (Input.Input.GetKeyDown(KeyCode.V)) Append(Clipboard.text);
@@ -798,11 +517,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (Input.Input.GetKeyDown(KeyCode.Backspace)) DeleteSelectionOr(false);
         if (Input.Input.GetKeyDown(KeyCode.Delete)) DeleteSelectionOr(true);
         if (Input.Input.GetKeyDown(KeyCode.LeftArrow))
-            MoveCaret(hasSelectedText && !shift ? selectionStart : PreviousBoundary(_caretFocus), shift);
+            MoveCaret(hasSelectedText && !shift ? selectionStart : TextEditModel.PreviousBoundary(_edit.Text, _edit.Focus), shift);
         if (Input.Input.GetKeyDown(KeyCode.RightArrow))
-            MoveCaret(hasSelectedText && !shift ? selectionEnd : NextBoundary(_caretFocus), shift);
+            MoveCaret(hasSelectedText && !shift ? selectionEnd : TextEditModel.NextBoundary(_edit.Text, _edit.Focus), shift);
         if (Input.Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
-        if (Input.Input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
+        if (Input.Input.GetKeyDown(KeyCode.End)) MoveCaret(_edit.Text.Length, shift);
 
         // Typed text; with Ctrl alone held the keys were shortcuts (AltGr, Ctrl+Alt, still types).
         string typed = Input.Input.inputString;
@@ -810,7 +529,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
         if (Input.Input.GetKeyDown(KeyCode.Return))
         {
-            if (_lineType == LineType.MultiLineNewline && !readOnly) Append("\n");
+            if (_edit.LineType == LineType.MultiLineNewline && !readOnly) Append("\n");
             else DeactivateInputField();
         }
     }
@@ -822,28 +541,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>On a phone the keyboard owns the text while it is open; the field takes what it allows.</summary>
-    private void FollowKeyboard(TouchScreenKeyboard k)
+    private void FollowKeyboard(InputFieldKeyboardSession k)
     {
         if (!_allowInput) return;
-        string kt = k.text;
-        if (kt != _text)
+        if (k.Follow(_edit, readOnly, out bool changed))
         {
-            if (readOnly) k.text = _text;
-            else
-            {
-                string accepted = Filter("", 0, kt);
-                if (accepted != kt) k.text = accepted;
-                bool changed = accepted != _text;
-                _text = accepted;
-                _caretAnchor = _caretFocus = _text.Length;
-                CaretChanged();
-                UpdateLabel();
-                if (changed) _onValueChanged.Invoke(_text);
-            }
+            CaretChanged();
+            UpdateLabel();
+            if (changed) _onValueChanged.Invoke(_edit.Text);
         }
-        if (k.status != TouchScreenKeyboard.Status.Visible)
+        if (k.Ended)
         {
-            if (k.status == TouchScreenKeyboard.Status.Canceled) _wasCanceled = true;
+            if (k.Canceled) _wasCanceled = true;
             DeactivateInputField();
         }
     }

@@ -96,7 +96,10 @@ internal static class SocketModule
         s.SetFunction(l, -1, "sleep", (_, L) =>
         {
             double secs = LuaMarshal.ToDouble(L, 1);
+            // Not a background thread: LuaSocket's sleep blocks its caller by contract, so it stays, capped; no shipped script calls it.
+#pragma warning disable RS0030
             if (secs > 0) Thread.Sleep(TimeSpan.FromSeconds(System.Math.Min(secs, MaxSleep)));
+#pragma warning restore RS0030
             return 0;
         }, 0);
         s.SetFunction(l, -1, "tcp", (st, L) =>

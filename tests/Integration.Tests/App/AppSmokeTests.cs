@@ -21,7 +21,7 @@ public sealed class AppSmokeTests : IDisposable
         return dll;
     }
 
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    private static async Task<(int code, string stdout, string stderr)> Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll());
@@ -34,13 +34,15 @@ public sealed class AppSmokeTests : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail("dicehost did not exit within 60 s");
         }
-        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        // The streams close with the process; bounded all the same.
+        TimeSpan drain = TimeSpan.FromSeconds(10);
+        return (p.ExitCode, await stdout.WaitAsync(drain), await stderr.WaitAsync(drain));
     }
 
     [Fact]
-    public void Headless_run_of_300_frames_exits_0_with_no_window()
+    public async Task Headless_run_of_300_frames_exits_0_with_no_window()
     {
-        (int code, string stdout, string stderr) = Run("--headless", "--frames", "300", "--data-dir", _dataDir);
+        (int code, string stdout, string stderr) = await Run("--headless", "--frames", "300", "--data-dir", _dataDir);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("dicehost started: Android, screen 640x1140", stdout);
         Assert.True(Directory.Exists(_dataDir));
@@ -54,26 +56,26 @@ public sealed class AppSmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_flag_prints_usage_and_exits_2()
+    public async Task A_bad_flag_prints_usage_and_exits_2()
     {
-        (int code, _, string stderr) = Run("--headless", "--frames", "many");
+        (int code, _, string stderr) = await Run("--headless", "--frames", "many");
         Assert.Equal(2, code);
         Assert.Contains("--frames needs", stderr);
         Assert.Contains("usage: dicehost", stderr);
     }
 
     [Fact]
-    public void A_windowed_run_opens_draws_and_exits_0_when_a_display_exists()
+    public async Task A_windowed_run_opens_draws_and_exits_0_when_a_display_exists()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // Without a display the window cannot open; the app says so and fails cleanly (no crash).
-            (int failCode, _, string err) = Run("--frames", "5", "--data-dir", _dataDir);
+            (int failCode, _, string err) = await Run("--frames", "5", "--data-dir", _dataDir);
             Assert.Equal(1, failCode);
             Assert.Contains("dicehost:", err);
             return;
         }
-        (int code, string stdout, string stderr) = Run("--frames", "30", "--platform", "desktop", "--data-dir", _dataDir);
+        (int code, string stdout, string stderr) = await Run("--frames", "30", "--platform", "desktop", "--data-dir", _dataDir);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("dicehost started", stdout);
         Assert.Contains("[Info]GameManager OnApplicationQuit", stdout);

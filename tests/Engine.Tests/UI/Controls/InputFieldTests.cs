@@ -280,4 +280,23 @@ public class InputFieldTests
         f.S.Key(KeyCode.Backspace);
         Assert.Equal("af", f.Field.text);
     }
+
+    [Fact]
+    public void A_copied_field_keeps_its_text_and_rules_and_edits_on_its_own()
+    {
+        using var f = new Fixture(setup: x =>
+        {
+            x.contentType = InputField.ContentType.IntegerNumber;
+            x.characterLimit = 4;
+            x.text = "-12";
+        });
+        f.Field.onValidateInput = (_, _, c) => c;
+        var copy = Engine.Core.Object.Instantiate(f.Field.gameObject, f.S.Root).GetComponent<InputField>()!;
+        Assert.Equal(("-12", 4, InputField.ContentType.IntegerNumber), (copy.text, copy.characterLimit, copy.contentType));
+        Assert.Equal(InputField.CharacterValidation.Integer, copy.characterValidation);
+        Assert.Null(copy.onValidateInput);                   // delegates stay with the original
+        Assert.NotSame(f.Label, copy.textComponent);
+        copy.text = "-1x23456";
+        Assert.Equal(("-123", "-12"), (copy.text, f.Field.text));
+    }
 }

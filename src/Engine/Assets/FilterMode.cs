@@ -1,0 +1,3 @@
+namespace DiceHost.Engine.Assets;
+
+public enum FilterMode { Point, Bilinear, Trilinear }

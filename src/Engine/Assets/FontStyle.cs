@@ -1,0 +1,3 @@
+namespace DiceHost.Engine.Assets;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

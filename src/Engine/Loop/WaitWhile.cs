@@ -1,0 +1,6 @@
+namespace DiceHost.Engine.Loop;
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool keepWaiting => predicate();
+}

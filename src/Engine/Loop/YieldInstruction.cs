@@ -1,0 +1,4 @@
+namespace DiceHost.Engine.Loop;
+
+/// <summary>Base of the waits a routine can yield.</summary>
+public abstract class YieldInstruction;

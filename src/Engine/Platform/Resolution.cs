@@ -1,0 +1,3 @@
+namespace DiceHost.Engine.Platform;
+
+public readonly record struct Resolution(int width, int height, int refreshRate);
