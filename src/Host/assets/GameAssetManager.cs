@@ -8,7 +8,6 @@ using DiceHost.Engine.Loop;
 using DiceHost.Engine.Net;
 using DiceHost.Locale;
 using DiceHost.Log;
-using DiceHost.Lua;
 using Object = DiceHost.Engine.Core.Object;
 
 namespace DiceHost.Assets;
@@ -75,9 +74,6 @@ public sealed class GameAssetManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        AssetComponents.Register();
-        Layout.LayoutComponents.Register();
-        Script.ScriptComponents.Register();
     }
 
     protected override void Start() => StartCoroutine(CheckLoadAssetRequests());
@@ -162,12 +158,6 @@ public sealed class GameAssetManager : Behaviour
     public GameAssetRequest LoadPrefab(string[] paths, ILuaCallback? luaCallback) => LoadAsset(paths, typeof(GameObject), null, luaCallback);
     public GameAssetRequest LoadAsset(string path, Type type, ILuaCallback? luaCallback) => LoadAsset([path], type, null, luaCallback);
     public GameAssetRequest LoadAsset(string[] paths, Type type, ILuaCallback? luaCallback) => LoadAsset(paths, type, null, luaCallback);
-
-    // The script-facing forms: a Lua function becomes a callback that is called once, then released.
-    public GameAssetRequest LoadPrefab(string path, LuaFunction? func) => LoadPrefab(path, Script.ScriptCallback.Wrap(func));
-    public GameAssetRequest LoadPrefab(string[] paths, LuaFunction? func) => LoadPrefab(paths, Script.ScriptCallback.Wrap(func));
-    public GameAssetRequest LoadAsset(string path, Type type, LuaFunction? func) => LoadAsset(path, type, Script.ScriptCallback.Wrap(func));
-    public GameAssetRequest LoadAsset(string[] paths, Type type, LuaFunction? func) => LoadAsset(paths, type, Script.ScriptCallback.Wrap(func));
 
     public GameAssetRequest LoadAsset<T>(string path, Action<Object?[]>? callback) where T : Object => LoadAsset([path], typeof(T), callback, null);
     public GameAssetRequest LoadAsset<T>(string[] paths, Action<Object?[]>? callback) where T : Object => LoadAsset(paths, typeof(T), callback, null);
