@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using DiceHost.Assets;
+using DiceHost.Boot;
 using DiceHost.Content;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Serialization;
@@ -36,7 +37,7 @@ public sealed class ContentBuilder
 
     public BuildResult Build(BuildOptions options)
     {
-        ComponentRegistrations.RegisterAll();
+        HostComponents.RegisterAll();
         string root = Path.GetFullPath(options.ContentDir);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder '{root}' does not exist");
         _errors.Clear();

@@ -23,6 +23,7 @@ public sealed unsafe class LuaBinder
     private readonly LuaState _state;
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, string> _names = new();
+    private readonly List<MethodInfo> _extensions = new();
     private int _objectMeta, _listMeta;
 
     internal LuaBinder(LuaState state) => _state = state;
@@ -87,6 +88,34 @@ public sealed unsafe class LuaBinder
     }
 
     private readonly Dictionary<Type, int> _classTables = new();
+
+    /// <summary>
+    /// Adds the extension methods of a static class to the classes they extend, as instance
+    /// members under their own names, overloading members of the same name. Metatables are built
+    /// once, so this comes before the extended classes are registered.
+    /// </summary>
+    public void RegisterExtensions(Type holder)
+    {
+        if (!(holder.IsAbstract && holder.IsSealed)) throw new ArgumentException($"{holder.Name} is not a static class", nameof(holder));
+        foreach (MethodInfo m in holder.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) || !Bindable(m)) continue;
+            Type receiver = m.GetParameters()[0].ParameterType;
+            if (_names.Keys.FirstOrDefault(receiver.IsAssignableFrom) is { } built)
+                throw new InvalidOperationException($"{built.Name} is already registered; register the extensions of {holder.Name} first");
+            _extensions.Add(m);
+        }
+    }
+
+    /// <summary>The instance methods of a type and the registered extension methods that apply to it, by name.</summary>
+    private IEnumerable<IGrouping<string, MethodBase>> MemberMethods(Type type) =>
+        InstanceMethods(type).SelectMany(g => g)
+            .Concat(_extensions.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type)))
+            .GroupBy(m => m.Name);
+
+    /// <summary>The parameters a Lua caller passes: an extension method bound as a member takes its receiver as self.</summary>
+    private static ParameterInfo[] ArgParams(MethodBase m, bool instance) =>
+        instance && m.IsStatic ? m.GetParameters()[1..] : m.GetParameters();
 
     private void SetGlobalToClass(Type type, string name)
     {
@@ -160,7 +189,7 @@ public sealed unsafe class LuaBinder
         List<(string Name, LuaCallback Getter)>? directGetters = members ? new() : null;
         if (members)
         {
-            foreach (var group in InstanceMethods(type))
+            foreach (var group in MemberMethods(type))
             {
                 LuaCallback? cb = BuildGroup(type, group.ToArray(), instance: true, out int results, out int arity);
                 if (cb is null) continue;
@@ -266,7 +295,7 @@ public sealed unsafe class LuaBinder
         // Instance methods are also reachable as Class.Method(obj, ...).
         if (!(type.IsAbstract && type.IsSealed))
         {
-            foreach (var group in InstanceMethods(type))
+            foreach (var group in MemberMethods(type))
             {
                 if (staticNames.Contains(group.Key)) continue;
                 LuaCallback? cb = BuildGroup(type, group.ToArray(), instance: true, out int results, out int arity);
@@ -398,14 +427,14 @@ public sealed unsafe class LuaBinder
     /// </summary>
     private static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results, out int arity, bool fixedArgs = true)
     {
-        int[] counts = overloads.Select(m => m.GetParameters().Length).Distinct().ToArray();
-        bool fixedShape = counts.Length == 1 && overloads.All(m => m.GetParameters().All(p => !p.IsOptional && !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute))));
+        int[] counts = overloads.Select(m => ArgParams(m, instance).Length).Distinct().ToArray();
+        bool fixedShape = counts.Length == 1 && overloads.All(m => ArgParams(m, instance).All(p => !p.IsOptional && !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute))));
         arity = fixedShape ? counts[0] + (instance ? 1 : 0) : -1;
         var cands = new List<Candidate>();
         foreach (MethodBase m in overloads)
         {
             Func<LuaState, IntPtr, int, int> fn = Compile(type, m, instance);
-            ParameterInfo[] ps = m.GetParameters();
+            ParameterInfo[] ps = ArgParams(m, instance);
             bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
             int required = ps.Count(p => !p.IsOptional && !p.HasDefaultValue) - (hasParams ? 1 : 0);
             cands.Add(new Candidate(m, fn, ps.Select(p => p.ParameterType).ToArray(), required, hasParams, instance ? 2 : 1));
@@ -561,7 +590,7 @@ public sealed unsafe class LuaBinder
     private static Expression CallBody(Type type, MethodBase m, bool instance, ParameterExpression s, ParameterExpression L, Expression top)
     {
         {
-            ParameterInfo[] ps = m.GetParameters();
+            ParameterInfo[] ps = ArgParams(m, instance);
             int offset = instance ? 2 : 1;
             var args = new Expression[ps.Length];
             for (int i = 0; i < ps.Length; i++)
@@ -594,6 +623,15 @@ public sealed unsafe class LuaBinder
             else
             {
                 var mi = (MethodInfo)m;
+                if (instance && mi.IsStatic)
+                {
+                    // An extension method bound as a member: self is its first argument.
+                    Expression receiver = SelfExpr(mi.GetParameters()[0].ParameterType, s, L);
+                    call = Expression.Call(mi, [receiver, .. args]);
+                    return mi.ReturnType == typeof(void)
+                        ? Expression.Block(call, Expression.Constant(0))
+                        : Expression.Block(PushExpr(mi.ReturnType, s, L, call), Expression.Constant(1));
+                }
                 Expression? self = null;
                 if (instance) self = SelfExpr(type.IsValueType || !mi.DeclaringType!.IsInterface ? type : mi.DeclaringType, s, L);
                 if (self is not null && self.Type != mi.DeclaringType && mi.DeclaringType!.IsAssignableFrom(self.Type) && mi.DeclaringType.IsValueType == false)

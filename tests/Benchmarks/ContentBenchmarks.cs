@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using DiceHost.Assets;
+using DiceHost.Boot;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
@@ -26,7 +27,7 @@ public class ContentBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        AssetComponents.Register();
+        HostComponents.RegisterAll();
         const string small = """
             { "name": "Coin", "transform": { "position": [0, 1, 0] },
               "components": [ { "type": "PrefabOptions", "_boolKeys": ["spin"], "_boolValues": [true] } ],

@@ -17,9 +17,7 @@ public sealed class PrefabOptions : Behaviour, ICloneableComponent
         _boolValues = [.. values];
     }
 
-    /// <summary>The script-facing form: copies the entries into a script table.</summary>
-    public void CopyToLuaTable(Lua.LuaTable table) => CopyToLuaTable(new Script.ScriptTable(table));
-
+    /// <summary>Copies the entries into a script table and releases it (scripts pass a Lua table through <c>AssetScriptCalls</c>).</summary>
     public void CopyToLuaTable(ILuaTable table)
     {
         try

@@ -1,3 +1,4 @@
+using DiceHost.Settings;
 using System.Collections;
 using DiceHost.Assets;
 using DiceHost.Engine.Assets;
@@ -16,9 +17,10 @@ using Object = DiceHost.Engine.Core.Object;
 namespace DiceHost.Boot;
 
 /// <summary>
-/// The boot object's component: it survives every scene change, attaches the managers in a fixed
+/// The boot object's component and the host's one composition root: it registers the template
+/// components, points the lower rooms' hooks at each other, attaches the managers in a fixed
 /// order, runs the start-up content step, restarts the game for the scripts, and tracks how long
-/// the app stayed in the background.
+/// the app stayed in the background. No room below names this one.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -83,9 +85,16 @@ public sealed class GameManager : Behaviour
         DetectFirstRun();
     }
 
-    /// <summary>Points the subsystems' settings hooks at the settings and tables they read.</summary>
+    /// <summary>
+    /// The boot room's classes the scripts use. The script bridge's own export list sits below
+    /// this room and cannot name them, so the boot adds them once the Lua state exists.
+    /// </summary>
+    internal static readonly Type[] ScriptClasses = [typeof(GameManager)];
+
+    /// <summary>Registers the template components and points the lower rooms' hooks at the settings, tables and services they use.</summary>
     private static void ConnectServices()
     {
+        HostComponents.RegisterAll();
         TouchBridge.GestureSource ??= EngineTouchGestures.Shared;
         UIControlBindings.Register();
         GameAssetManager.IsRelease = GameSettings.IsRelease;
@@ -126,8 +135,7 @@ public sealed class GameManager : Behaviour
         // The log service reads its deployment settings when it is created.
         LogManager.Options = LogManager.Options with { SecretKey = GameConst.LOG_SECRET_KEY };
         InitManagers();
-        if (GameAssetManager.Instance is { } assets)
-            assets.AddSearchBundle = static (name, bundle) => LuaManager.Instance?.AddSearchBundle(name, new AssetBundleScripts(bundle));
+        ConnectManagers();
         SafeAreaAdaptiver.Initialize(GameSettings.SimulateSafeAreaInEditor);
         yield return InitGameAsset();
         RecordLanchTime("ConfigFileManager.Initialize");
@@ -137,6 +145,16 @@ public sealed class GameManager : Behaviour
         RecordLanchTime("LuaManager.InitStart");
         RunScripts("LuaManager.InitStart", static lua => lua.InitStart());
         startFinished = true;
+    }
+
+    /// <summary>The hooks between managers, set once every manager of the table is attached.</summary>
+    private static void ConnectManagers()
+    {
+        // Script bundles travel one way: the asset manager loads them, the script bridge reads them.
+        if (GameAssetManager.Instance is { } assets)
+            assets.AddSearchBundle = static (name, bundle) => LuaManager.Instance?.AddSearchBundle(name, new AssetBundleScripts(bundle));
+        if (LuaManager.Instance?.State is { } lua)
+            foreach (Type type in ScriptClasses) lua.Binder.Register(type);
     }
 
     /// <summary>True once the start routine has run its last step (the content step waits on disk and network).</summary>

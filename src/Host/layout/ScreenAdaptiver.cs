@@ -3,7 +3,7 @@ using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.UI;
-using DiceHost.Boot;
+using DiceHost.Settings;
 using DiceHost.Log;
 
 namespace DiceHost.Layout;

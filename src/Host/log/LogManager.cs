@@ -7,10 +7,12 @@ namespace DiceHost.Log;
 
 /// <summary>
 /// The host's one logging service: a tagged, time-stamped facade over the engine log, and the
-/// persistent log of scrambled hourly files per player. The facade writes time + tag + text with
-/// no separators, for example "14:03:27[Info]text".
+/// component that runs the persistent log of scrambled hourly files per player through its
+/// pieces: capture (<see cref="LogCapture"/>), the file store and writer (<see cref="LogFileStore"/>)
+/// and uploads (<see cref="LogUploader"/>). The facade writes time + tag + text with no
+/// separators, for example "14:03:27[Info]text".
 /// </summary>
-public sealed partial class LogManager : Behaviour
+public sealed class LogManager : Behaviour
 {
     public static LogManager? Instance { get; private set; }
 
@@ -19,10 +21,6 @@ public sealed partial class LogManager : Behaviour
 
     private static volatile bool s_enabled = true;
     private static StampCache s_stamp = new(long.MinValue, "");
-
-    // Position in the key at which the next byte of the current file is scrambled, and the store key that keeps it.
-    private int _encryptKeyIndex;
-    private string _encryptStorageKey = "";
 
     public const int CACHE_LOG_COUNT = 50;
     public const double LOG_FILE_MAX_LENGTH = 1024.0;
@@ -33,18 +31,22 @@ public sealed partial class LogManager : Behaviour
     /// <summary>Cap on cached entries, so a player who never logs in cannot grow memory without limit.</summary>
     public const int MAX_CACHED_ENTRIES = 10_000;
 
-    private string _logFolderPath = "";
-    private readonly StringBuilder _writeInStringBuilder = new();
-    private readonly Queue<string> _writeInStringQueue = new();
-    private volatile bool _isWriting;
-    private readonly Queue<string> _cacheLogList = new();
-    private double _cacheLogLength;
-    private double _currentLogFileLength;
-    private string? _userUid;
-    private bool _isEnableLogReceived = true;
+    /// <summary>Attempts a batch gets before it is given up, so a broken disk cannot stop logging for good.</summary>
+    internal const int MaxWriteAttempts = LogFileStore.MaxWriteAttempts;
 
-    private byte[] _key = Array.Empty<byte>();
+    private string _logFolderPath = "";
+    private bool _isEnableLogReceived = true;
     private Func<DateTime> _now = () => DateTime.Now;
+    private readonly LogFileStore _store;
+    private readonly LogCapture _capture;
+    private readonly LogUploader _uploader;
+
+    public LogManager()
+    {
+        _store = new LogFileStore(this);
+        _capture = new LogCapture(_store);
+        _uploader = new LogUploader(this);
+    }
 
     private sealed record StampCache(long Second, string Text);
 
@@ -91,10 +93,7 @@ public sealed partial class LogManager : Behaviour
     public bool IsEnableLogReceived => _isEnableLogReceived;
 
     /// <summary>The player whose folder receives log files, or null before login.</summary>
-    public string? UserUid
-    {
-        get { lock (_cacheLogList) return _userUid; }
-    }
+    public string? UserUid => _capture.UserUid;
 
     /// <summary>The log root: the persistent data folder followed by "/Log/".</summary>
     public string LogFolderPath => _logFolderPath;
@@ -118,10 +117,10 @@ public sealed partial class LogManager : Behaviour
         _logFolderPath = Application.persistentDataPath + "/Log/";
         Directory.CreateDirectory(_logFolderPath);
         LogOptions options = Options;
-        if (options.HasValidKey) _key = Encoding.UTF8.GetBytes(options.SecretKey);
+        if (options.HasValidKey) _store.SetKey(Encoding.UTF8.GetBytes(options.SecretKey));
         else Warning("[LogManager] The log key is missing or not 32 characters long; log files are not written.");
-        _uploadClient = CreateUploadClient(options);
-        DeleteOverDateLogFile();
+        _uploader.Start(options);
+        _store.DeleteOverDateLogFile();
         SetEnableLogReceived(PlayerPrefs.GetInt(ENABLE_LOG_RECEIVED_KEY, 1) == 1);
     }
 
@@ -142,14 +141,14 @@ public sealed partial class LogManager : Behaviour
     {
         Application.logMessageReceivedThreaded -= HandleLog;
         if (Instance == this) Instance = null;
-        _uploadClient?.Dispose();
-        _uploadClient = null;
+        _uploader.Dispose();
     }
 
     /// <summary>Turns capture and the facade on or off and persists the choice.</summary>
     public void SetEnableLogReceived(bool enable)
     {
         _isEnableLogReceived = enable;
+        _capture.Enabled = enable;
         s_enabled = enable;
         // Removed first so the listener is never registered twice.
         Application.logMessageReceivedThreaded -= HandleLog;
@@ -161,7 +160,71 @@ public sealed partial class LogManager : Behaviour
     public void SetUid(string? uid)
     {
         if (string.IsNullOrEmpty(uid)) return;
-        lock (_cacheLogList) _userUid = uid;
+        _capture.UserUid = uid;
         Directory.CreateDirectory(_logFolderPath + uid + "/");
     }
+
+    // ---- capture and files ----
+
+    /// <summary>The capture listener on the engine log stream.</summary>
+    internal void HandleLog(string logString, string stackTrace, LogType type) => _capture.HandleLog(logString, stackTrace, type);
+
+    /// <summary>Moves the cached entries into one batch on the write queue (see <see cref="LogCapture.SaveLog"/>).</summary>
+    internal void SaveLog() => _capture.SaveLog();
+
+    /// <summary>The per-frame writer: starts at most one file write, and only when none is in flight.</summary>
+    internal void CheckAndSaveLog()
+    {
+        if (_store.IsWriting || _store.WriteNext()) return;
+        // Entries whose flush was refused while a write was in flight are batched now.
+        if (_capture.CachedEntryCount >= CACHE_LOG_COUNT) _capture.SaveLog();
+    }
+
+    /// <summary>
+    /// At quit no later frame will run the writer, so what is cached and queued is written now,
+    /// synchronously, after any append still in flight (bounded wait) has finished.
+    /// </summary>
+    private void WriteOutAtQuit()
+    {
+        if (!_store.WaitForWrite()) return;
+        _capture.SaveLog();
+        _store.WriteAllNow();
+    }
+
+    /// <summary>Decodes a whole log file with the configured key (the reader's side of the format).</summary>
+    public static string TextDecrypt(byte[] data) => LogFileStore.TextDecrypt(data, Options.SecretKey);
+
+    /// <summary>Decodes a whole log file: XOR with the key stream from position 0, then UTF-8.</summary>
+    public static string TextDecrypt(byte[] data, string secretKey) => LogFileStore.TextDecrypt(data, secretKey);
+
+    internal int CachedEntryCount => _capture.CachedEntryCount;
+
+    internal string[] CachedEntries() => _capture.CachedEntries();
+
+    internal string[] QueuedBatches() => _store.QueuedBatches();
+
+    internal int QueuedBatchCount => _store.QueuedBatchCount;
+
+    internal bool IsWriting => _store.IsWriting;
+
+    /// <summary>True once nothing is cached, queued or being written.</summary>
+    internal bool IsIdle => !_store.IsWriting && QueuedBatchCount == 0 && CachedEntryCount == 0;
+
+    internal double CurrentLogFileLength
+    {
+        get => _store.CurrentLogFileLength;
+        set => _store.CurrentLogFileLength = value;
+    }
+
+    // ---- uploads ----
+
+    /// <summary>Uploads, as stored (scrambled), every file of the player whose name begins with dateString.</summary>
+    public void UploadLogFile(string uid, string dateString, string uploadUri) => _uploader.UploadLogFile(uid, dateString, uploadUri);
+
+    /// <summary>Uploads one image; uploadCallback runs when the server accepts it.</summary>
+    public void UploadImageFile(string uid, byte[] fsByte, string dirType, string uploadUri, string fileName, Action? uploadCallback) =>
+        _uploader.UploadImageFile(uid, fsByte, dirType, uploadUri, fileName, uploadCallback);
+
+    /// <summary>Completion of both uploads: logs the outcome and removes a log file the server confirmed.</summary>
+    public void OnRequestFinished(LogUploadRequest req, LogUploadResponse? rsp) => _uploader.OnRequestFinished(req, rsp);
 }

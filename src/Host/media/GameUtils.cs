@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using DiceHost.Boot;
+using DiceHost.Settings;
 using DiceHost.Content;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;

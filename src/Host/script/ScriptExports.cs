@@ -1,5 +1,6 @@
+using DiceHost.Settings;
 using DiceHost.Assets;
-using DiceHost.Boot;
+using DiceHost.Media;
 using DiceHost.Content;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
@@ -14,7 +15,6 @@ using DiceHost.Engine.Text;
 using DiceHost.Engine.UI;
 using DiceHost.Engine.UI.EventSystems;
 using DiceHost.Log;
-using DiceHost.Media;
 using DiceHost.Lua;
 using Object = DiceHost.Engine.Core.Object;
 using Random = DiceHost.Engine.Math.Random;
@@ -159,8 +159,7 @@ public static class ScriptExports
         (typeof(TouchBridge), null),
         (typeof(ControlEventListenerType), null),
 
-        // boot, settings and utilities
-        (typeof(GameManager), null),
+        // settings and utilities (the boot room exports its GameManager itself: it sits above this list)
         (typeof(GameSettings), null),
         (typeof(GameConst), null),
         (typeof(GameEnviroment), null),
@@ -178,8 +177,13 @@ public static class ScriptExports
         (typeof(PrefabOptions), null),
     ];
 
+    /// <summary>Static classes whose extension methods become members of the classes they extend.</summary>
+    public static readonly Type[] Extensions = [typeof(AssetScriptCalls)];
+
     public static void RegisterAll(LuaBinder binder)
     {
+        // Before the classes: their metatables take the extension members when they are built.
+        foreach (Type holder in Extensions) binder.RegisterExtensions(holder);
         foreach (var (type, name) in Engine) binder.Register(type, name);
         foreach (var (type, name) in Host) binder.Register(type, name);
     }

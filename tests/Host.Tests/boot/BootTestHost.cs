@@ -1,3 +1,4 @@
+using DiceHost.Settings;
 using DiceHost.Boot;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;

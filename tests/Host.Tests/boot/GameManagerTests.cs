@@ -1,3 +1,4 @@
+using DiceHost.Settings;
 using DiceHost.Boot;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
@@ -63,6 +64,19 @@ public sealed class GameManagerTests
         Assert.NotNull(MainThreadQueue.Instance);
 
         Assert.Equal(BootSteps, LaunchTimeRecorder.Instance!.recordList.Select(r => r.actionName));
+    }
+
+    [Fact]
+    public void Boot_exports_its_own_class_and_routes_script_calls_to_the_asset_room()
+    {
+        using var t = new BootTestHost(BootTestHost.SettingsJson("Test"));
+        GameManager boot = Boot(t);
+        object?[] r = DiceHost.Script.LuaManager.Instance!.State!.Eval("""
+            local m = GameAssetManager.Instance
+            local h = m:LoadAsset("UI/Common/None.txt", typeof(TextAsset), function() end)
+            return GameManager.Instance.name, h ~= nil
+            """);
+        Assert.Equal(new object?[] { boot.name, true }, r);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace DiceHost.Boot;
+namespace DiceHost.Settings;
 
 /// <summary>The custom environments selectable when the environment is "Custom".</summary>
 public static class GameCustomEnviromentName

@@ -4,20 +4,69 @@ using DiceHost.Engine.Platform;
 
 namespace DiceHost.Log;
 
-// Log files: "{uid}/{yyyyMMddHH}_{n}.t7" under the log root, the UTF-8 batches XORed with the key
-// stream from the file's first byte. The key position is persisted per file so appends continue it.
-public sealed partial class LogManager
+/// <summary>
+/// The log files and their writer: "{uid}/{yyyyMMddHH}_{n}.t7" under the log root, the UTF-8
+/// batches XORed with the key stream from the file's first byte (the key position is persisted per
+/// file so appends continue it). One append at a time, off the main thread; a failed batch is
+/// retried a few times, then dropped. Files older than the storage days are pruned at start.
+/// </summary>
+internal sealed class LogFileStore(LogManager owner)
 {
     /// <summary>Attempts a batch gets before it is given up, so a broken disk cannot stop logging for good.</summary>
-    internal const int MaxWriteAttempts = 3;
+    public const int MaxWriteAttempts = 3;
 
+    private readonly StringBuilder _writeInStringBuilder = new();
+    private readonly Queue<string> _writeInStringQueue = new();
+    private volatile bool _isWriting;
+    private double _currentLogFileLength;
     private string? _retryBatch;
     private int _retryAttempts;
+    private byte[] _key = Array.Empty<byte>();
 
-    /// <summary>The per-frame writer: starts at most one file write, and only when none is in flight.</summary>
-    internal void CheckAndSaveLog()
+    // Position in the key at which the next byte of the current file is scrambled, and the store key that keeps it.
+    private int _encryptKeyIndex;
+    private string _encryptStorageKey = "";
+
+    /// <summary>The scramble key; without one no file is written.</summary>
+    public void SetKey(byte[] key) => _key = key;
+
+    public bool HasKey => _key.Length > 0;
+
+    public bool IsWriting => _isWriting;
+
+    /// <summary>The current file's length in KiB, rounded up.</summary>
+    public double CurrentLogFileLength
     {
-        if (_isWriting) return;
+        get => Volatile.Read(ref _currentLogFileLength);
+        set => Volatile.Write(ref _currentLogFileLength, value);
+    }
+
+    /// <summary>Joins the entries into one batch at the end of the write queue.</summary>
+    public void EnqueueBatch(IEnumerable<string> entries)
+    {
+        foreach (string entry in entries) _writeInStringBuilder.Append(entry).Append('\n');
+        if (_writeInStringBuilder.Length == 0) return;
+        lock (_writeInStringQueue)
+        {
+            _writeInStringQueue.Enqueue(_writeInStringBuilder.ToString());
+            _writeInStringBuilder.Clear();
+        }
+    }
+
+    public string[] QueuedBatches()
+    {
+        lock (_writeInStringQueue) return _writeInStringQueue.ToArray();
+    }
+
+    public int QueuedBatchCount
+    {
+        get { lock (_writeInStringQueue) return _writeInStringQueue.Count + (_retryBatch is null ? 0 : 1); }
+    }
+
+    /// <summary>The per-frame writer: starts at most one file write, and only when none is in flight; false when it started none.</summary>
+    public bool WriteNext()
+    {
+        if (_isWriting) return false;
         string? batch = null;
         int attempts = 0;
         lock (_writeInStringQueue)
@@ -33,23 +82,17 @@ public sealed partial class LogManager
                 batch = _writeInStringQueue.Dequeue();
             }
         }
-        if (batch is not null)
-        {
-            WriteInLogFile(batch, attempts);
-            return;
-        }
-        // Entries whose flush was refused while a write was in flight are batched now.
-        if (CachedEntryCount >= CACHE_LOG_COUNT) SaveLog();
+        if (batch is null) return false;
+        WriteInLogFile(batch, attempts);
+        return true;
     }
 
-    /// <summary>
-    /// At quit no later frame will run the writer, so what is cached and queued is written now,
-    /// synchronously, after any append still in flight (bounded wait) has finished.
-    /// </summary>
-    private void WriteOutAtQuit()
+    /// <summary>Waits (bounded) for an append still in flight; false when it did not finish in time.</summary>
+    public bool WaitForWrite() => SpinWait.SpinUntil(() => !_isWriting, TimeSpan.FromSeconds(2));
+
+    /// <summary>At quit no later frame will run the writer, so every queued batch is written now, synchronously.</summary>
+    public void WriteAllNow()
     {
-        if (!SpinWait.SpinUntil(() => !_isWriting, TimeSpan.FromSeconds(2))) return;
-        SaveLog();
         while (true)
         {
             string? batch;
@@ -132,11 +175,11 @@ public sealed partial class LogManager
                 _retryBatch = batch;
                 _retryAttempts = attempts;
             }
-            Warning($"[LogManager] Writing the log file failed ({error.Message}); retrying.");
+            LogManager.Warning($"[LogManager] Writing the log file failed ({error.Message}); retrying.");
         }
         else
         {
-            Warning($"[LogManager] Writing the log file failed {attempts} times ({error.Message}); {batch.Length} characters of log are dropped.");
+            LogManager.Warning($"[LogManager] Writing the log file failed {attempts} times ({error.Message}); {batch.Length} characters of log are dropped.");
         }
     }
 
@@ -146,12 +189,12 @@ public sealed partial class LogManager
     /// </summary>
     private string? getLogFilePath()
     {
-        string? uid = UserUid;
+        string? uid = owner.UserUid;
         if (string.IsNullOrEmpty(uid)) return null;
-        string hour = _now().ToString("yyyyMMddHH", CultureInfo.InvariantCulture);
+        string hour = owner.Now().ToString("yyyyMMddHH", CultureInfo.InvariantCulture);
         string countKey = uid + "_" + hour;
         int n = System.Math.Max(1, PlayerPrefs.GetInt(countKey, 1));
-        string folder = _logFolderPath + uid + "/";
+        string folder = owner.LogFolderPath + uid + "/";
         Directory.CreateDirectory(folder);
         string path;
         long length;
@@ -161,11 +204,11 @@ public sealed partial class LogManager
             var info = new FileInfo(path);
             length = info.Exists ? info.Length : 0;
             CurrentLogFileLength = System.Math.Ceiling(length / 1024.0);
-            if (CurrentLogFileLength > LOG_FILE_MAX_LENGTH) n++;
+            if (CurrentLogFileLength > LogManager.LOG_FILE_MAX_LENGTH) n++;
             else break;
         }
         PlayerPrefs.SetInt(countKey, n);
-        _encryptStorageKey = STORAGE_ENCRYPT_KEY + countKey + n.ToString(CultureInfo.InvariantCulture);
+        _encryptStorageKey = LogManager.STORAGE_ENCRYPT_KEY + countKey + n.ToString(CultureInfo.InvariantCulture);
         // The stored position must equal the file's length modulo the key: a reader decodes from byte 0.
         // The file itself is the authority, so a write that failed or a store lost in a crash cannot
         // shift the key stream of later appends.
@@ -188,9 +231,6 @@ public sealed partial class LogManager
         return bytes;
     }
 
-    /// <summary>Decodes a whole log file with the configured key (the reader's side of the format).</summary>
-    public static string TextDecrypt(byte[] data) => TextDecrypt(data, Options.SecretKey);
-
     /// <summary>Decodes a whole log file: XOR with the key stream from position 0, then UTF-8.</summary>
     public static string TextDecrypt(byte[] data, string secretKey)
     {
@@ -203,14 +243,14 @@ public sealed partial class LogManager
     }
 
     /// <summary>Deletes player log files older than the day before yesterday, with their store keys.</summary>
-    private void DeleteOverDateLogFile()
+    public void DeleteOverDateLogFile()
     {
-        DateTime today = _now().Date;
-        var keep = new string[FILE_MAX_STORAGE_DAY];
-        for (int i = 0; i < FILE_MAX_STORAGE_DAY; i++)
+        DateTime today = owner.Now().Date;
+        var keep = new string[LogManager.FILE_MAX_STORAGE_DAY];
+        for (int i = 0; i < LogManager.FILE_MAX_STORAGE_DAY; i++)
             keep[i] = today.AddDays(-i).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         var marked = new List<(string uid, string path)>();
-        foreach (string playerFolder in Directory.GetDirectories(_logFolderPath))
+        foreach (string playerFolder in Directory.GetDirectories(owner.LogFolderPath))
         {
             string uid = Path.GetFileName(playerFolder);
             foreach (string file in Directory.GetFiles(playerFolder, "*.t7"))
@@ -228,11 +268,11 @@ public sealed partial class LogManager
     }
 
     /// <summary>Removes the sequence number and key positions of the hour a file belongs to.</summary>
-    private static void DeleteLogPlayerPrefs(string uid, string fileName)
+    public static void DeleteLogPlayerPrefs(string uid, string fileName)
     {
         string countKey = uid + "_" + (fileName.Length > 10 ? fileName[..10] : fileName);
         int count = PlayerPrefs.GetInt(countKey, 0);
-        for (int i = 1; i <= count; i++) PlayerPrefs.DeleteKey(STORAGE_ENCRYPT_KEY + countKey + i.ToString(CultureInfo.InvariantCulture));
+        for (int i = 1; i <= count; i++) PlayerPrefs.DeleteKey(LogManager.STORAGE_ENCRYPT_KEY + countKey + i.ToString(CultureInfo.InvariantCulture));
         PlayerPrefs.DeleteKey(countKey);
     }
 }

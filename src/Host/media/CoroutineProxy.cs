@@ -3,7 +3,7 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using Object = DiceHost.Engine.Core.Object;
 
-namespace DiceHost.Boot;
+namespace DiceHost.Media;
 
 /// <summary>
 /// Runs frame-sliced routines for code that owns no component. The owning object ("CoroutineProxy")

@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
-using DiceHost.Boot;
+using DiceHost.Settings;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Host.Tests.Boot;
 using DiceHost.Engine.Platform;
 
-namespace DiceHost.Host.Tests.Boot;
+namespace DiceHost.Host.Tests.Settings;
 
 public sealed class GameSettingsTests
 {

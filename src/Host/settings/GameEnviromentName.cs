@@ -1,4 +1,4 @@
-namespace DiceHost.Boot;
+namespace DiceHost.Settings;
 
 /// <summary>The server environments a build can talk to.</summary>
 public static class GameEnviromentName

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DiceHost.Boot;
+namespace DiceHost.Settings;
 
 /// <summary>
 /// The constant tables of the build. Connection records and the log scramble key come from the

@@ -6,8 +6,12 @@ using DiceHost.Engine.Loop;
 
 namespace DiceHost.Log;
 
-// Uploads of log files and images as multipart form POSTs. Replies are handled on the main thread.
-public sealed partial class LogManager
+/// <summary>
+/// Uploads of log files (as stored, scrambled) and images as multipart form POSTs, with our own
+/// connect step so a connect timeout is told apart from a slow reply. Replies are handled on the
+/// main thread; a confirmed log file is removed.
+/// </summary>
+internal sealed class LogUploader(LogManager owner) : IDisposable
 {
     private HttpClient? _uploadClient;
     private static Action? s_uploadImageCalback;
@@ -16,12 +20,12 @@ public sealed partial class LogManager
     /// <summary>Uploads, as stored (scrambled), every file of the player whose name begins with dateString.</summary>
     public void UploadLogFile(string uid, string dateString, string uploadUri)
     {
-        Info(string.Format("Star uplmanaoad log, uid : {0}, date : {1}, uri : {2}", uid, dateString, uploadUri));
+        LogManager.Info(string.Format("Star uplmanaoad log, uid : {0}, date : {1}, uri : {2}", uid, dateString, uploadUri));
         if (!TryParseUri(uploadUri, out Uri? uri)) return;
-        string folder = _logFolderPath + uid + "/";
+        string folder = owner.LogFolderPath + uid + "/";
         if (string.IsNullOrEmpty(uid) || !Directory.Exists(folder))
         {
-            Warning("[LogManager] No log files to upload for uid : " + uid);
+            LogManager.Warning("[LogManager] No log files to upload for uid : " + uid);
             return;
         }
         foreach (string file in Directory.GetFiles(folder, dateString + "*.t7"))
@@ -57,7 +61,7 @@ public sealed partial class LogManager
     {
         if (Uri.TryCreate(uploadUri, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return true;
-        Warning("[LogManager] Not an http(s) upload address: " + uploadUri);
+        LogManager.Warning("[LogManager] Not an http(s) upload address: " + uploadUri);
         return false;
     }
 
@@ -70,10 +74,10 @@ public sealed partial class LogManager
 
     private void Send(LogUploadRequest request, MultipartFormDataContent form)
     {
-        HttpClient client = _uploadClient ??= CreateUploadClient(Options);
+        HttpClient client = _uploadClient ??= CreateUploadClient(LogManager.Options);
         EngineLoop loop = EngineLoop.Current;
         request.State = LogUploadState.Processing;
-        _ = SendAsync(client, request, form, Options.UploadRequestTimeout, (rq, rs) => loop.Dispatcher.Enqueue(() => OnRequestFinished(rq, rs)));
+        _ = SendAsync(client, request, form, LogManager.Options.UploadRequestTimeout, (rq, rs) => loop.Dispatcher.Enqueue(() => OnRequestFinished(rq, rs)));
     }
 
     private static async Task SendAsync(HttpClient client, LogUploadRequest request, MultipartFormDataContent form, TimeSpan timeout,
@@ -128,7 +132,7 @@ public sealed partial class LogManager
         switch (req.State)
         {
             case LogUploadState.Finished when rsp is not null && rsp.IsSuccessStatusCode:
-                Info(string.Format("Get Rsp success, Status Code: {0}-{1} Message: {2}", rsp.StatusCode, rsp.Message, rsp.DataAsText));
+                LogManager.Info(string.Format("Get Rsp success, Status Code: {0}-{1} Message: {2}", rsp.StatusCode, rsp.Message, rsp.DataAsText));
                 if (!req.IsImage) ConfirmUploadedFile(req, rsp.DataAsText);
                 if (isPendingImage)
                 {
@@ -138,20 +142,20 @@ public sealed partial class LogManager
                 }
                 return;
             case LogUploadState.Finished:
-                Warning(string.Format("Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
+                LogManager.Warning(string.Format("Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
                     rsp?.StatusCode ?? 0, rsp?.Message ?? "", rsp?.DataAsText ?? ""));
                 break;
             case LogUploadState.Error:
-                Warning("Request Finished with Error! " + (req.Exception is { } e ? e.Message + "\n" + e.StackTrace : "No Exception"));
+                LogManager.Warning("Request Finished with Error! " + (req.Exception is { } e ? e.Message + "\n" + e.StackTrace : "No Exception"));
                 break;
             case LogUploadState.Aborted:
-                Warning("Request Aborted!");
+                LogManager.Warning("Request Aborted!");
                 break;
             case LogUploadState.ConnectionTimedOut:
-                Warning("Connection Timed Out!");
+                LogManager.Warning("Connection Timed Out!");
                 break;
             case LogUploadState.TimedOut:
-                Warning("Processing the request Timed Out!");
+                LogManager.Warning("Processing the request Timed Out!");
                 break;
         }
         // A failed image upload will never call its callback, so it must not wait for another reply.
@@ -184,22 +188,34 @@ public sealed partial class LogManager
         }
         catch (JsonException e)
         {
-            Warning("[LogManager] Unreadable upload reply: " + e.Message);
+            LogManager.Warning("[LogManager] Unreadable upload reply: " + e.Message);
             return;
         }
         if (msg != "success" || string.IsNullOrEmpty(fileName) || string.IsNullOrEmpty(uid)) return;
         if (fileName != req.FileName || uid != req.Uid)
         {
-            Warning($"[LogManager] Upload reply names {uid}/{fileName}, but the request sent {req.Uid}/{req.FileName}; nothing is deleted.");
+            LogManager.Warning($"[LogManager] Upload reply names {uid}/{fileName}, but the request sent {req.Uid}/{req.FileName}; nothing is deleted.");
             return;
         }
-        string path = _logFolderPath + uid + "/" + fileName;
+        string path = owner.LogFolderPath + uid + "/" + fileName;
         if (File.Exists(path)) File.Delete(path);
-        DeleteLogPlayerPrefs(uid, fileName);
+        LogFileStore.DeleteLogPlayerPrefs(uid, fileName);
     }
 
     private static string? ReadString(JsonNode? root, string name) =>
         root is JsonObject obj && obj[name] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    /// <summary>Makes the client now, with the options read at start.</summary>
+    public void Start(LogOptions options)
+    {
+        _uploadClient = CreateUploadClient(options);
+    }
+
+    public void Dispose()
+    {
+        _uploadClient?.Dispose();
+        _uploadClient = null;
+    }
 
     private static HttpClient CreateUploadClient(LogOptions options)
     {

@@ -1,10 +1,11 @@
 using System.Collections;
-using DiceHost.Boot;
+using DiceHost.Media;
 using DiceHost.Engine.Core;
+using DiceHost.Host.Tests.Boot;
 using DiceHost.Engine.Loop;
 using Object = DiceHost.Engine.Core.Object;
 
-namespace DiceHost.Host.Tests.Boot;
+namespace DiceHost.Host.Tests.Media;
 
 public sealed class CoroutineProxyTests
 {

@@ -6,7 +6,7 @@ using DiceHost.Locale;
 using DiceHost.Log;
 using Object = DiceHost.Engine.Core.Object;
 
-namespace DiceHost.Boot;
+namespace DiceHost.Settings;
 
 /// <summary>
 /// The build's settings asset: the server environment, the build number, the connection records

@@ -1,7 +1,7 @@
 using DiceHost.Engine.Assets;
 using DiceHost.Lua;
 
-namespace DiceHost.Assets;
+namespace DiceHost.Script;
 
 /// <summary>A loaded script bundle as the script loader reads it: one text asset at a time.</summary>
 public sealed class AssetBundleScripts(AssetBundle bundle) : IScriptBundle

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace DiceHost.Boot;
+namespace DiceHost.Settings;
 
 /// <summary>
 /// The connection record of one server environment. Readers get copies (see
