@@ -1,0 +1,22 @@
+namespace DiceHost.Architecture.Tests;
+
+/// <summary>
+/// The rooms of the host assembly (its folders), lowest first. Boot is the composition root: it
+/// names every room and nothing names it; script is the one room that names the Lua layer.
+/// </summary>
+public static class HostRooms
+{
+    public const string Assembly = "DiceHost";
+    public const string RootNamespace = "DiceHost";
+
+    public static readonly RoomRuleTable Rules = new(
+        [
+            ["Log", "Locale"],
+            ["Settings"],
+            ["Content", "Layout"],
+            ["Media", "Assets"],
+            ["Script"],
+            ["Widgets"],
+            ["Boot"],
+        ]);
+}
