@@ -178,9 +178,10 @@ public static class ScriptExports
         (typeof(PrefabOptions), null),
     ];
 
+    /// <summary>Declares every class; each is built when a script first reads its name or meets one of its objects.</summary>
     public static void RegisterAll(LuaBinder binder)
     {
-        foreach (var (type, name) in Engine) binder.Register(type, name);
-        foreach (var (type, name) in Host) binder.Register(type, name);
+        foreach (var (type, name) in Engine) binder.RegisterOnFirstUse(type, name);
+        foreach (var (type, name) in Host) binder.RegisterOnFirstUse(type, name);
     }
 }
