@@ -56,7 +56,6 @@ public sealed unsafe class LuaBinder
             lua_pushboolean(L, isNull ? 1 : 0);
             return 1;
         }, 1);
-        Register(typeof(LuaEventProxy), "LuaEventProxy", global: false);
         _state.RunChunk("function typeof(c) local t = type(c) == 'table' and rawget(c, '__type') if t == nil then error('typeof needs an exported class', 2) end return t end", "=[typeof]");
     }
 
@@ -201,6 +200,12 @@ public sealed unsafe class LuaBinder
     internal int MetatableFor(IntPtr l, Type type)
     {
         if (_metatables.TryGetValue(type, out int r)) return r;
+        if (type == typeof(LuaEventProxy))
+        {
+            // Built when a script first reads an event; it has no global name.
+            Register(l, type, "LuaEventProxy", global: false);
+            return _metatables[type];
+        }
         if (_pending.Count > 0)
         {
             BuildPendingBases(l, type);

@@ -23,45 +23,46 @@ internal static class LuaWrapperCompiler
 
     /// <summary>The wrapper of a call that reads the stack top to know how many arguments came.</summary>
     public static Func<LuaState, IntPtr, int, int> Compile(Type type, MethodBase m, bool instance) =>
-        s_compiled.GetOrAdd(new Key(m, type, instance, -1), static k =>
+        s_compiled.GetOrAdd(new Key(m, type, instance, -1), static k => CompileOnFirstCall(() =>
         {
             ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
             ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
             ParameterExpression top = Expression.Parameter(typeof(int), "top");
-            return CompileOnFirstCall(Expression.Lambda<Func<LuaState, IntPtr, int, int>>(
-                CallBody(k.Type, (MethodBase)k.Member, k.Instance, s, L, top), s, L, top));
-        });
+            return Expression.Lambda<Func<LuaState, IntPtr, int, int>>(CallBody(k.Type, (MethodBase)k.Member, k.Instance, s, L, top), s, L, top);
+        }));
 
     /// <summary>
     /// The wrapper for a call whose Lua wrapper always passes exactly <paramref name="argCount"/>
     /// values: no stack-top read and no second delegate between the dispatcher and the member.
     /// </summary>
     public static LuaCallback CompileFixed(Type type, MethodBase m, bool instance, int argCount) =>
-        s_compiledFixed.GetOrAdd(new Key(m, type, instance, argCount), static k =>
+        s_compiledFixed.GetOrAdd(new Key(m, type, instance, argCount), static k => CompileOnFirstCall(() =>
         {
             ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
             ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
-            return CompileOnFirstCall(Expression.Lambda<LuaCallback>(
-                CallBody(k.Type, (MethodBase)k.Member, k.Instance, s, L, Expression.Constant(k.Shape)), s, L));
-        });
+            return Expression.Lambda<LuaCallback>(CallBody(k.Type, (MethodBase)k.Member, k.Instance, s, L, Expression.Constant(k.Shape)), s, L);
+        }));
 
     public static LuaCallback? MakeGetter(Type type, MemberInfo m, bool instance) => CompileAccessor(type, m, instance, set: false);
 
     public static LuaCallback? MakeSetter(Type type, MemberInfo m, bool instance) => CompileAccessor(type, m, instance, set: true);
 
     private static LuaCallback? CompileAccessor(Type type, MemberInfo m, bool instance, bool set) =>
-        s_accessors.GetOrAdd(new Key(m, type, instance, set ? 1 : 0), static k => BuildAccessor(k.Type, k.Member, k.Instance, k.Shape == 1));
+        s_accessors.GetOrAdd(new Key(m, type, instance, set ? 1 : 0), static k =>
+        {
+            bool set = k.Shape == 1;
+            bool can = k.Member switch
+            {
+                PropertyInfo p => set ? p.SetMethod is { IsPublic: true } : p.GetMethod is { IsPublic: true },
+                FieldInfo fi => !set || (!fi.IsInitOnly && !fi.IsLiteral),
+                _ => false,
+            };
+            return can ? CompileOnFirstCall(() => AccessorLambda(k.Type, k.Member, k.Instance, set)) : null;
+        });
 
-    private static LuaCallback? BuildAccessor(Type type, MemberInfo m, bool instance, bool set)
+    private static Expression<LuaCallback> AccessorLambda(Type type, MemberInfo m, bool instance, bool set)
     {
         Type memberType = m is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)m).FieldType;
-        bool can = m switch
-        {
-            PropertyInfo p => set ? p.SetMethod is { IsPublic: true } : p.GetMethod is { IsPublic: true },
-            FieldInfo fi => !set || (!fi.IsInitOnly && !fi.IsLiteral),
-            _ => false,
-        };
-        if (!can) return null;
         ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
         ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
         Expression? self = null;
@@ -76,24 +77,25 @@ internal static class LuaWrapperCompiler
         Expression body = set
             ? Expression.Block(Expression.Assign(access, ReadExpr(memberType, s, L, Expression.Constant(instance ? 2 : 1))), Expression.Constant(0))
             : Expression.Block(PushExpr(memberType, s, L, access), Expression.Constant(1));
-        return CompileOnFirstCall(Expression.Lambda<LuaCallback>(body, s, L));
+        return Expression.Lambda<LuaCallback>(body, s, L);
     }
 
     /// <summary>
-    /// Compiles a wrapper the first time a script calls it: registering the whole export list
-    /// eagerly compiled thousands of members scripts never touch and took seconds at start-up. Two
-    /// threads racing on the first call may both compile; either result is the same code.
+    /// Builds and compiles a wrapper the first time a script calls it: binding a class touches no
+    /// expression tree, so classes scripts bind but never call cost no compiler work, and start-up
+    /// does not load the expression compiler. Two threads racing on the first call may both
+    /// compile; either result is the same code.
     /// </summary>
-    private static Func<LuaState, IntPtr, int, int> CompileOnFirstCall(Expression<Func<LuaState, IntPtr, int, int>> lambda)
+    private static Func<LuaState, IntPtr, int, int> CompileOnFirstCall(Func<Expression<Func<LuaState, IntPtr, int, int>>> build)
     {
         Func<LuaState, IntPtr, int, int>? compiled = null;
-        return (state, l, top) => (compiled ??= lambda.Compile())(state, l, top);
+        return (state, l, top) => (compiled ??= build().Compile())(state, l, top);
     }
 
-    private static LuaCallback CompileOnFirstCall(Expression<LuaCallback> lambda)
+    private static LuaCallback CompileOnFirstCall(Func<Expression<LuaCallback>> build)
     {
         LuaCallback? compiled = null;
-        return (state, l) => (compiled ??= lambda.Compile())(state, l);
+        return (state, l) => (compiled ??= build().Compile())(state, l);
     }
 
     private static Expression CallBody(Type type, MethodBase m, bool instance, ParameterExpression s, ParameterExpression L, Expression top)
