@@ -182,22 +182,23 @@ internal static unsafe partial class LuaApi
     /// <summary>A NUL-terminated UTF-8 copy of a name that lives for the process (member and field names).</summary>
     public static byte* Name(string s) => NameCache.Get(s);
 
+    /// <summary>Shared by every state: reads take no lock, so states on other threads do not contend.</summary>
     private static class NameCache
     {
-        private static readonly Dictionary<string, IntPtr> s_names = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, IntPtr> s_names = new(StringComparer.Ordinal);
 
-        public static byte* Get(string s)
+        public static byte* Get(string s) => s_names.TryGetValue(s, out IntPtr p) ? (byte*)p : Add(s);
+
+        private static byte* Add(string s)
         {
-            lock (s_names)
-            {
-                if (s_names.TryGetValue(s, out IntPtr p)) return (byte*)p;
-                byte[] bytes = Encoding.UTF8.GetBytes(s);
-                byte* mem = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
-                bytes.CopyTo(new Span<byte>(mem, bytes.Length));
-                mem[bytes.Length] = 0;
-                s_names[s] = (IntPtr)mem;
-                return mem;
-            }
+            byte[] bytes = Encoding.UTF8.GetBytes(s);
+            byte* mem = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
+            bytes.CopyTo(new Span<byte>(mem, bytes.Length));
+            mem[bytes.Length] = 0;
+            IntPtr kept = s_names.GetOrAdd(s, (IntPtr)mem);
+            // Another thread added the same name first.
+            if (kept != (IntPtr)mem) NativeMemory.Free(mem);
+            return (byte*)kept;
         }
     }
 

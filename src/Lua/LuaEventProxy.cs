@@ -1,15 +1,14 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace DiceHost.Lua;
 
 /// <summary>
 /// A host event as scripts see it: AddListener, RemoveListener and RemoveAllListeners with Lua
-/// functions. RemoveAllListeners removes what scripts added, never host subscribers.
+/// functions. RemoveAllListeners removes what scripts added, never host subscribers. Proxies
+/// belong to one state (they hold its functions): two states see the same event through two.
 /// </summary>
 public sealed class LuaEventProxy
 {
-    private static readonly ConditionalWeakTable<object, Dictionary<EventInfo, LuaEventProxy>> s_proxies = new();
 
     private readonly object _target;
     private readonly EventInfo _event;
@@ -21,9 +20,9 @@ public sealed class LuaEventProxy
         _event = evt;
     }
 
-    internal static LuaEventProxy For(object target, EventInfo evt)
+    internal static LuaEventProxy For(LuaState state, object target, EventInfo evt)
     {
-        Dictionary<EventInfo, LuaEventProxy> map = s_proxies.GetOrCreateValue(target);
+        Dictionary<EventInfo, LuaEventProxy> map = state.EventProxies.GetOrCreateValue(target);
         if (!map.TryGetValue(evt, out LuaEventProxy? p)) map[evt] = p = new LuaEventProxy(target, evt);
         return p;
     }

@@ -2,19 +2,12 @@ namespace DiceHost.Lua;
 
 /// <summary>
 /// The binding layer's script reader: from script bundles (<see cref="beZip"/>) or from search
-/// folders of loose .lua files. One reader is installed at a time; <c>require</c> and DoFile use it.
+/// folders of loose .lua files. A state's <c>require</c> and DoFile use the reader installed as its
+/// <see cref="LuaState.Reader"/>.
 /// </summary>
 public class LuaFileReader
 {
     private readonly List<string> _searchPaths = new();
-
-    /// <summary>The installed reader.</summary>
-    public static LuaFileReader? Instance { get; private set; }
-
-    public LuaFileReader()
-    {
-        Instance = this;
-    }
 
     /// <summary>Read scripts from bundles (true) or from the search folders (false).</summary>
     public bool beZip { get; set; }

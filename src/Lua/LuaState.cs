@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly ObjectTable Objects = new();
     internal readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> DelegateCache = new();
     internal int DelegateCachePurgeAt = 128;
+    internal readonly ConditionalWeakTable<object, Dictionary<System.Reflection.EventInfo, LuaEventProxy>> EventProxies = new();
     private int _liveRefs;
     private bool _disposed;
 
@@ -174,7 +175,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }, 1);
         lua_pushnil(L);
         CallProtected(L, 8, 1);
-        Binder.SetMetatable(type, Ref(L));
+        Binder.SetMetatable(type, KeepRef(L));
         lua_settop(L, top);
     }
 
@@ -189,19 +190,13 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Where errors of per-frame script calls and script coroutines are reported.</summary>
     public Action<string> ErrorReporter { get; set; } = m => DiceHost.Engine.Core.Debug.LogError(m);
 
-    /// <summary>Reads scripts for <see cref="DoFile"/> and <c>require</c>.</summary>
-    public LuaFileReader? Reader
-    {
-        get => _reader ?? LuaFileReader.Instance;
-        set => _reader = value;
-    }
-
-    private LuaFileReader? _reader;
+    /// <summary>Reads scripts for <see cref="DoFile"/> and <c>require</c>; each state has its own.</summary>
+    public LuaFileReader? Reader { get; set; }
 
     /// <summary>Host objects currently referenced from Lua.</summary>
     public int ObjectCount => Objects.Count;
 
-    /// <summary>Registry references the host holds (functions, tables, threads).</summary>
+    /// <summary>Releasable registry references the host holds (functions, tables, threads); the binding's own tables are not counted.</summary>
     public int RefCount => _liveRefs;
 
     public bool IsDisposed => _disposed;
@@ -219,6 +214,12 @@ public sealed unsafe partial class LuaState : IDisposable
         if (r > 0) _liveRefs++;
         return r;
     }
+
+    /// <summary>
+    /// Pops the top value into a registry reference kept for the life of the state (the binding's
+    /// class tables and metatables, built on first use): not a handle, so not in <see cref="RefCount"/>.
+    /// </summary>
+    internal static int KeepRef(IntPtr l) => luaL_ref(l, LUA_REGISTRYINDEX);
 
     internal void Unref(int r)
     {
@@ -526,7 +527,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public object? GetGlobal(string name)
     {
-        lua_getglobal(L, Name(name));
+        if (lua_getglobal(L, Name(name)) == LUA_TNIL && Binder.TryBuildGlobal(L, name))
+        {
+            lua_pop(L, 1);
+            lua_getglobal(L, Name(name));
+        }
         object? v = LuaMarshal.ToObject(this, L, -1);
         lua_pop(L, 1);
         return v;
@@ -598,7 +603,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Objects.AddUserdata(h);
         int* ud = (int*)lua_newuserdatauv(l, sizeof(int), 0);
         *ud = h;
-        PushRef(l, Binder.MetatableFor(type));
+        PushRef(l, Binder.MetatableFor(l, type));
         lua_setmetatable(l, -2);
         if (byIdentity)
         {

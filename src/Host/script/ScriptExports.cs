@@ -180,11 +180,12 @@ public static class ScriptExports
     /// <summary>Static classes whose extension methods become members of the classes they extend.</summary>
     public static readonly Type[] Extensions = [typeof(AssetScriptCalls)];
 
+    /// <summary>Declares every class; each is built when a script first reads its name or meets one of its objects.</summary>
     public static void RegisterAll(LuaBinder binder)
     {
-        // Before the classes: their metatables take the extension members when they are built.
+        // Before any class is built: their metatables take the extension members.
         foreach (Type holder in Extensions) binder.RegisterExtensions(holder);
-        foreach (var (type, name) in Engine) binder.Register(type, name);
-        foreach (var (type, name) in Host) binder.Register(type, name);
+        foreach (var (type, name) in Engine) binder.RegisterOnFirstUse(type, name);
+        foreach (var (type, name) in Host) binder.RegisterOnFirstUse(type, name);
     }
 }
