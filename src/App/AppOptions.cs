@@ -14,6 +14,8 @@ internal sealed record AppOptions
         usage: dicehost [options]
           --headless               run without a window (virtual clock, no pixels)
           --frames N               exit after N frames (exit code 0)
+          --unpaced                with --headless: run frames back to back on the virtual clock
+                                   instead of keeping it level with real time
           --platform P             simulated platform: android (default), ios or desktop
           --data-dir DIR           writable data folder (default: a per-user folder)
           --width W, --height H    game resolution in pixels (default 640 x 1140)
@@ -32,6 +34,7 @@ internal sealed record AppOptions
     public bool ShowHelp { get; init; }
     public DeviceProfile? Profile { get; init; }
     public string? Screenshot { get; init; }
+    public bool Unpaced { get; init; }
     private bool PlatformGiven { get; init; }
     private bool SizeGiven { get; init; }
 
@@ -60,6 +63,9 @@ internal sealed record AppOptions
             {
                 case "--headless" when inline is null:
                     o = o with { Headless = true };
+                    break;
+                case "--unpaced" when inline is null:
+                    o = o with { Unpaced = true };
                     break;
                 case "--help" or "-h" when inline is null:
                     o = o with { ShowHelp = true };
@@ -102,6 +108,7 @@ internal sealed record AppOptions
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
         }
+        if (o.Unpaced && !o.Headless) return Fail(out error, "--unpaced goes with --headless (a window is paced by its display)");
         if (o.Screenshot is not null && (o.Headless || o.Frames is null))
             return Fail(out error, "--screenshot needs a window run with --frames (headless runs draw no pixels)");
         return o;

@@ -38,7 +38,7 @@ internal static class Program
 
     private static int RunHeadless(AppOptions options)
     {
-        using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = true };
+        using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = !options.Unpaced };
         using var stop = new QuitOnCancel();
         CreateFirstScene();
         host.Run(options.Frames ?? 0);

@@ -6,6 +6,8 @@
 #   tests/Benchmarks/startup.sh [N]
 # The App runs headless on a fresh data folder; "Main ran" is the first log line the scripts' Main
 # prints ("[Lua]Main:"), read from its output as it comes. The empty app prints "Main ran".
+# The paced runs wait about 16.7 ms for each of the boot's frames (the boot resumes on the frame after
+# each load completes), so --unpaced shows the work alone.
 # STARTUP_NO_BUILD=1 reuses the last build.
 set -euo pipefail
 
@@ -68,24 +70,28 @@ median() { sort -n | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (
 data="$scratch/data"
 app=("$app_dir/dicehost" --headless --frames 600 --data-dir "$data")
 r2r=("$r2r_dir/dicehost" --headless --frames 600 --data-dir "$data")
+r2r_fast=("$r2r_dir/dicehost" --headless --unpaced --frames 600 --data-dir "$data")
 empty=("$empty_dir/out/Empty")
 
 time_to_marker "[Lua]Main:" "${app[@]}" >/dev/null
 time_to_marker "[Lua]Main:" "${r2r[@]}" >/dev/null
 time_to_marker "Main ran" "${empty[@]}" >/dev/null
 
-app_ms=() r2r_ms=() empty_ms=()
+app_ms=() r2r_ms=() fast_ms=() empty_ms=()
 for ((i = 0; i < runs; i++)); do
   app_ms+=("$(time_to_marker "[Lua]Main:" "${app[@]}")")
   r2r_ms+=("$(time_to_marker "[Lua]Main:" "${r2r[@]}")")
+  fast_ms+=("$(time_to_marker "[Lua]Main:" "${r2r_fast[@]}")")
   empty_ms+=("$(time_to_marker "Main ran" "${empty[@]}")")
 done
 
 app_med=$(printf '%s\n' "${app_ms[@]}" | median)
 r2r_med=$(printf '%s\n' "${r2r_ms[@]}" | median)
+fast_med=$(printf '%s\n' "${fast_ms[@]}" | median)
 empty_med=$(printf '%s\n' "${empty_ms[@]}" | median)
 printf '%-28s %10s   %s\n' "to Main (ms, $runs runs)" "median" "all"
 printf '%-28s %10s   %s\n' "dicehost --headless (build)" "$app_med" "$(IFS=,; echo "${app_ms[*]}")"
 printf '%-28s %10s   %s\n' "dicehost --headless (R2R)" "$r2r_med" "$(IFS=,; echo "${r2r_ms[*]}")"
+printf '%-28s %10s   %s\n' "dicehost (R2R, --unpaced)" "$fast_med" "$(IFS=,; echo "${fast_ms[*]}")"
 printf '%-28s %10s   %s\n' "empty console app" "$empty_med" "$(IFS=,; echo "${empty_ms[*]}")"
 awk -v a="$app_med" -v e="$empty_med" 'BEGIN { if (e > 0) printf "ratio %.1fx\n", a / e }'

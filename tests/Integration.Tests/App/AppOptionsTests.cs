@@ -56,6 +56,7 @@ public sealed class AppOptionsTests
     [InlineData("--height needs", "--height=")]
     [InlineData("--data-dir needs", "--data-dir")]
     [InlineData("--screenshot needs a file", "--screenshot")]
+    [InlineData("--unpaced goes with --headless", "--unpaced")]
     [InlineData("--screenshot needs a window run", "--screenshot", "a.png")]
     [InlineData("--screenshot needs a window run", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("unknown option '--headless=yes'", "--headless=yes")]
