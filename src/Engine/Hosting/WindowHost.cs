@@ -55,12 +55,12 @@ public sealed class WindowHost : IHost
             Raylib.SetExitKey(KeyboardKey.Null);
             FitWindow(options.ScreenWidth, options.ScreenHeight);
             var gl = new GlApi();
-            Loop = new EngineLoop(options with
+            Loop = (options with
             {
                 GraphicsDeviceName = gl.GetString(GlApi.RENDERER),
                 GraphicsDeviceVendor = gl.GetString(GlApi.VENDOR),
                 GraphicsDeviceVersion = "OpenGL " + gl.GetString(GlApi.VERSION),
-            }, _clock);
+            }).CreateLoop(_clock);
             Renderer = new RaylibRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
             Loop.InputSampler = SampleInput;
