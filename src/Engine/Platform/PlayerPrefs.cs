@@ -58,6 +58,18 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>Drops unsaved changes and reads the store from disk again (as a restarted app would).</summary>
+    internal static void Reload()
+    {
+        Store st = S;
+        lock (st.gate)
+        {
+            st.values.Clear();
+            st.dirty = false;
+            Load(st);
+        }
+    }
+
     private static void Load(Store st)
     {
         string path = st.path;
