@@ -111,6 +111,7 @@ public sealed class WindowHost : IHost
         double now = _clock.Now;
         float delta = (float)System.Math.Max(0, now - _lastFrameTime);
         _lastFrameTime = now;
+        Loop.Enter();
         PollWindowState();
         ApplyFrameRate();
         Loop.RunFrame(delta);
@@ -191,12 +192,13 @@ public sealed class WindowHost : IHost
     {
         if (_disposed) return;
         _disposed = true;
+        Loop.Enter();
         Loop.InputSampler = null;
         Loop.Renderer = new NullRenderer();
         Renderer.Dispose();
-        Loop.Dispose();
         // The desktop clipboard goes with the window.
         if (Clipboard.provider is WindowClipboard) Clipboard.provider = new InProcessClipboard();
+        Loop.Dispose();
         Raylib.CloseWindow();
         s_open = false;
     }
