@@ -23,6 +23,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         public readonly Dictionary<Font, HashSet<Text>> byFont = new(ReferenceEqualityComparer.Instance);
         public bool hooked;
+        public Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup = static (font, size, style) => FontAtlas.Get(font, size, style).texture;
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
@@ -47,8 +48,11 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>
     /// Finds the atlas texture holding a font's glyphs at a size and style.
     /// </summary>
-    public static Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup { get; set; } =
-        static (font, size, style) => FontAtlas.Get(font, size, style).texture;
+    public static Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup
+    {
+        get => S.fontTextureLookup;
+        set => S.fontTextureLookup = value;
+    }
 
     public Font? font
     {
