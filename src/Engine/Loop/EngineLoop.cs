@@ -28,6 +28,14 @@ public sealed class EngineLoop : IDisposable
     public const int MaxFixedStepsPerFrame = 5;
 
     private static readonly AsyncLocal<EngineLoop?> s_flow = new();
+
+    // The engine whose frame this thread is running: the facades' fast path inside a frame
+    // (a thread-static read is far cheaper than the flow's value, and behaviours read Time often).
+    [ThreadStatic] private static EngineLoop? t_inFrame;
+
+    // The only live engine, or null when there are none or several. With one engine every flow's
+    // engine is that one, so the facades (read many times a frame) skip the lookups below.
+    private static EngineLoop? s_sole;
     private static readonly List<EngineLoop> s_live = new();
     private static int s_serviceTypes;
 
@@ -55,7 +63,11 @@ public sealed class EngineLoop : IDisposable
         Clock = clock ?? new VirtualClock();
         Routines = new RoutineScheduler(Clock, time);
         MainThreadId = Environment.CurrentManagedThreadId;
-        lock (s_live) s_live.Add(this);
+        lock (s_live)
+        {
+            s_live.Add(this);
+            Volatile.Write(ref s_sole, s_live.Count == 1 ? this : null);
+        }
         s_flow.Value = this;
     }
 
@@ -67,10 +79,20 @@ public sealed class EngineLoop : IDisposable
     {
         get
         {
-            EngineLoop? e = s_flow.Value;
-            if (e is not null && !e._disposed) return e;
-            return SoleLive() ?? throw new InvalidOperationException(NoEngineMessage());
+            EngineLoop? e = s_sole;
+            return e is not null && !e._disposed ? e : CurrentSlow();
         }
+    }
+
+    /// <summary>The current engine's timing: <see cref="Time"/>'s read, the most frequent of all.</summary>
+    internal static TimeState CurrentTime => (s_sole ?? CurrentSlow()).time;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineLoop CurrentSlow()
+    {
+        EngineLoop? e = t_inFrame ?? s_flow.Value;
+        if (e is not null && !e._disposed) return e;
+        return SoleLive() ?? throw new InvalidOperationException(NoEngineMessage());
     }
 
     /// <summary>Like <see cref="Current"/>, but null instead of throwing.</summary>
@@ -78,7 +100,7 @@ public sealed class EngineLoop : IDisposable
     {
         get
         {
-            EngineLoop? e = s_flow.Value;
+            EngineLoop? e = s_sole ?? t_inFrame ?? s_flow.Value;
             if (e is not null && !e._disposed) return e;
             return SoleLive();
         }
@@ -267,14 +289,23 @@ public sealed class EngineLoop : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Enter();
-        AdvanceTime(unscaledDelta);
-        SampleInput();
-        DrainQueues();
-        RunFixedSteps();
-        RunUpdate();
-        RunLateUpdate();
-        Render();
-        EndOfFrame();
+        EngineLoop? outer = t_inFrame;
+        t_inFrame = this;
+        try
+        {
+            AdvanceTime(unscaledDelta);
+            SampleInput();
+            DrainQueues();
+            RunFixedSteps();
+            RunUpdate();
+            RunLateUpdate();
+            Render();
+            EndOfFrame();
+        }
+        finally
+        {
+            t_inFrame = outer;
+        }
     }
 
     private void AdvanceTime(float unscaledDelta)
@@ -550,7 +581,11 @@ public sealed class EngineLoop : IDisposable
                 Console.Error.WriteLine("engine service failed to close: " + e.Message);
             }
         }
-        lock (s_live) s_live.Remove(this);
+        lock (s_live)
+        {
+            s_live.Remove(this);
+            Volatile.Write(ref s_sole, s_live.Count == 1 ? s_live[0] : null);
+        }
         if (!ReferenceEquals(caller, this)) s_flow.Value = caller;
     }
 }

@@ -3,7 +3,7 @@ namespace DiceHost.Engine.Loop;
 /// <summary>Frame timing of the current engine, set by its loop at the start of each frame and fixed step.</summary>
 public static class Time
 {
-    private static TimeState S => EngineLoop.Current.time;
+    private static TimeState S => EngineLoop.CurrentTime;
 
     public static float time => S.time;
     public static float deltaTime => S.deltaTime;
