@@ -36,7 +36,7 @@ internal static class Program
             return 2;
         }
         string scratch = Path.Combine(Path.GetTempPath(), "dicehost-bundler-" + Environment.ProcessId);
-        using var loop = new EngineLoop(new EngineOptions { DataDir = scratch, StreamingAssetsPath = scratch });
+        using EngineLoop loop = new EngineOptions { DataDir = scratch, StreamingAssetsPath = scratch }.CreateLoop();
         try
         {
             BuildResult result = new ContentBuilder().Build(new BuildOptions

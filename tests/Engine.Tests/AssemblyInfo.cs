@@ -1,3 +1,2 @@
-// The engine keeps global state (Time, the current loop, PlayerPrefs), so tests of one
-// assembly run one at a time; the assemblies still run in parallel with each other.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test makes its own engine, so tests run in parallel; the window tests share the one
+// window a process can have and run one at a time in their own collection (WindowCollection).

@@ -11,7 +11,13 @@ namespace DiceHost.Engine.Assets;
 /// </summary>
 public sealed class AssetBundle : Object
 {
-    private static readonly Dictionary<string, AssetBundle> s_loaded = new(StringComparer.Ordinal);
+    // The current engine's loaded bundles by name.
+    private sealed class Loaded
+    {
+        public readonly Dictionary<string, AssetBundle> byName = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, AssetBundle> LoadedByName => EngineLoop.Current.GetService<Loaded>().byName;
 
     private readonly string? _file;
     private readonly byte[]? _memory;
@@ -33,9 +39,9 @@ public sealed class AssetBundle : Object
     public bool isStreamedSceneAssetBundle => _entries.Length > 0 && _entries.All(e => e.Type == "Scene");
     public IReadOnlyList<AssetBundleEntry> entries => _entries;
 
-    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => s_loaded.Values.ToArray();
+    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => LoadedByName.Values.ToArray();
 
-    public static AssetBundle? GetLoaded(string bundleName) => s_loaded.GetValueOrDefault(bundleName);
+    public static AssetBundle? GetLoaded(string bundleName) => LoadedByName.GetValueOrDefault(bundleName);
 
     /// <summary>Opens a bundle file, reading its index only; null (and an error logged) when it cannot be loaded.</summary>
     public static AssetBundle? LoadFromFile(string path)
@@ -84,12 +90,12 @@ public sealed class AssetBundle : Object
 
     private static AssetBundle? Register(AssetBundle bundle)
     {
-        if (s_loaded.ContainsKey(bundle.name))
+        if (LoadedByName.ContainsKey(bundle.name))
         {
             Debug.LogError($"The bundle '{bundle.name}' can't be loaded because another bundle with the same name is already loaded.");
             return null;
         }
-        s_loaded[bundle.name] = bundle;
+        LoadedByName[bundle.name] = bundle;
         return bundle;
     }
 
@@ -171,7 +177,7 @@ public sealed class AssetBundle : Object
     /// <summary>Finds an asset by its content path in any loaded bundle.</summary>
     public static Object? FindLoadedAssetByPath(string path, Type type)
     {
-        foreach (AssetBundle b in s_loaded.Values)
+        foreach (AssetBundle b in LoadedByName.Values)
         {
             if (!b._byPath.TryGetValue(path, out int[]? indices)) continue;
             foreach (int i in indices)
@@ -188,7 +194,7 @@ public sealed class AssetBundle : Object
     {
         if (_unloaded) return;
         _unloaded = true;
-        if (s_loaded.TryGetValue(name, out AssetBundle? current) && ReferenceEquals(current, this)) s_loaded.Remove(name);
+        if (LoadedByName.TryGetValue(name, out AssetBundle? current) && ReferenceEquals(current, this)) LoadedByName.Remove(name);
         if (unloadAllLoadedObjects)
             foreach (Object? asset in _decoded.Values)
                 if (asset is not null) DestroyImmediate(asset);
@@ -198,6 +204,6 @@ public sealed class AssetBundle : Object
 
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (AssetBundle b in s_loaded.Values.ToArray()) b.Unload(unloadAllObjects);
+        foreach (AssetBundle b in LoadedByName.Values.ToArray()) b.Unload(unloadAllObjects);
     }
 }

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Loop;
 namespace DiceHost.Engine.Assets;
 
 /// <summary>A TrueType font by its file bytes; glyph atlases are built from it on demand by the text engine.</summary>
@@ -17,7 +18,19 @@ public sealed class Font : Core.Object
     public List<Font> fallbackFonts { get; } = [];
 
     /// <summary>Raised (with this font) after a glyph atlas of this font was rebuilt, so labels regenerate.</summary>
-    public static event Action<Font>? textureRebuilt;
+    public static event Action<Font>? textureRebuilt
+    {
+        add => Listeners.rebuilt += value;
+        remove => Listeners.rebuilt -= value;
+    }
 
-    public static void RaiseTextureRebuilt(Font font) => textureRebuilt?.Invoke(font);
+    public static void RaiseTextureRebuilt(Font font) => EngineLoop.CurrentOrNull?.FindService<RebuildListeners>()?.rebuilt?.Invoke(font);
+
+    private static RebuildListeners Listeners => EngineLoop.Current.GetService<RebuildListeners>();
+
+    // The current engine's listeners: each engine's labels hear about rebuilds made in its frames.
+    private sealed class RebuildListeners
+    {
+        public Action<Font>? rebuilt;
+    }
 }

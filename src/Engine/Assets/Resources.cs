@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 using Object = DiceHost.Engine.Core.Object;
 
@@ -12,35 +13,39 @@ namespace DiceHost.Engine.Assets;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<Object>> s_providers = new(StringComparer.Ordinal);
-    private static readonly List<(string ending, Func<string, Object?> load)> s_loaders = new();
-    private static readonly Dictionary<string, Object> s_cache = new(StringComparer.Ordinal);
+    // One engine's registrations and loaded resources.
+    private sealed class State
+    {
+        public readonly Dictionary<string, Func<Object>> providers = new(StringComparer.Ordinal);
+        public readonly List<(string ending, Func<string, Object?> load)> loaders = new();
+        public readonly Dictionary<string, Object> cache = new(StringComparer.Ordinal);
+
+        public State()
+        {
+            loaders.Add((".bytes", path => new TextAsset(File.ReadAllBytes(path))));
+            loaders.Add((".txt", path => new TextAsset(File.ReadAllBytes(path))));
+            loaders.Add((".json", path => new TextAsset(File.ReadAllBytes(path))));
+        }
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
 
     public static string Folder => Path.Combine(Application.streamingAssetsPath, "Resources");
 
-    internal static void Reset()
-    {
-        s_providers.Clear();
-        s_cache.Clear();
-        s_loaders.Clear();
-        RegisterLoader(".json", path => new TextAsset(File.ReadAllBytes(path)));
-        RegisterLoader(".txt", path => new TextAsset(File.ReadAllBytes(path)));
-        RegisterLoader(".bytes", path => new TextAsset(File.ReadAllBytes(path)));
-    }
-
     /// <summary>Registers a resource made in code; each load returns what the provider makes.</summary>
-    public static void Register(string name, Func<Object> provider) => s_providers[name] = provider;
+    public static void Register(string name, Func<Object> provider) => S.providers[name] = provider;
 
     /// <summary>Registers how files with this ending load; later registrations are tried first.</summary>
-    public static void RegisterLoader(string ending, Func<string, Object?> load) => s_loaders.Insert(0, (ending, load));
+    public static void RegisterLoader(string ending, Func<string, Object?> load) => S.loaders.Insert(0, (ending, load));
 
     public static T? Load<T>(string name) where T : Object => Load(name) as T;
 
     public static Object? Load(string name)
     {
-        if (s_cache.TryGetValue(name, out Object? cached) && !cached.IsDestroyed) return cached;
+        State state = S;
+        if (state.cache.TryGetValue(name, out Object? cached) && !cached.IsDestroyed) return cached;
         Object? result = null;
-        if (s_providers.TryGetValue(name, out Func<Object>? provider))
+        if (state.providers.TryGetValue(name, out Func<Object>? provider))
         {
             result = provider();
         }
@@ -50,7 +55,7 @@ public static class Resources
             string basePath = Path.GetFullPath(Path.Combine(folder, name));
             // Names are relative to the resources folder; nothing outside it is reachable.
             if (!basePath.StartsWith(Path.GetFullPath(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            foreach ((string ending, Func<string, Object?> load) in s_loaders)
+            foreach ((string ending, Func<string, Object?> load) in state.loaders)
             {
                 string path = basePath + ending;
                 if (!File.Exists(path)) continue;
@@ -60,14 +65,15 @@ public static class Resources
         }
         if (result is null) return null;
         if (result.name.Length == 0) result.name = Path.GetFileName(name);
-        s_cache[name] = result;
+        state.cache[name] = result;
         return result;
     }
 
     public static void UnloadAsset(Object asset)
     {
-        foreach (var pair in s_cache.Where(p => ReferenceEquals(p.Value, asset)).ToArray()) s_cache.Remove(pair.Key);
+        Dictionary<string, Object> cache = S.cache;
+        foreach (var pair in cache.Where(p => ReferenceEquals(p.Value, asset)).ToArray()) cache.Remove(pair.Key);
     }
 
-    public static void UnloadUnusedAssets() => s_cache.Clear();
+    public static void UnloadUnusedAssets() => S.cache.Clear();
 }

@@ -54,14 +54,14 @@ public abstract class Behaviour : Component
     internal void OnHierarchyDeactivated()
     {
         if (_enabled && enabledInLoop) ExitEnabled(stopRoutines: true);
-        else EngineLoop.Current.Routines.StopAll(this);
+        else gameObject.engine.Routines.StopAll(this);
     }
 
     private void EnterEnabled()
     {
         if (enabledInLoop) return;
         enabledInLoop = true;
-        EngineLoop.Current.OnBehaviourEnabled(this);
+        gameObject.engine.OnBehaviourEnabled(this);
         Guard(OnEnable);
     }
 
@@ -69,15 +69,15 @@ public abstract class Behaviour : Component
     {
         if (!enabledInLoop) return;
         enabledInLoop = false;
-        EngineLoop.Current.OnBehaviourDisabled(this);
-        if (stopRoutines) EngineLoop.Current.Routines.StopAll(this);
+        gameObject.engine.OnBehaviourDisabled(this);
+        if (stopRoutines) gameObject.engine.Routines.StopAll(this);
         Guard(OnDisable);
     }
 
     internal void RunDestroy()
     {
         if (enabledInLoop) ExitEnabled(stopRoutines: true);
-        EngineLoop.Current.Routines.StopAll(this);
+        gameObject.engine.Routines.StopAll(this);
         if (awoken) Guard(OnDestroy);
     }
 
@@ -141,20 +141,20 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(routine);
         if (destroyed || !gameObject.activeInHierarchy)
             throw new InvalidOperationException($"Coroutine couldn't be started because the game object '{name}' is inactive.");
-        return EngineLoop.Current.Routines.Start(this, routine);
+        return gameObject.engine.Routines.Start(this, routine);
     }
 
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine is not null) EngineLoop.Current.Routines.Stop(routine);
+        if (routine is not null) gameObject.engine.Routines.Stop(routine);
     }
 
     public void StopCoroutine(IEnumerator? routine)
     {
-        if (routine is not null) EngineLoop.Current.Routines.Stop(this, routine);
+        if (routine is not null) gameObject.engine.Routines.Stop(this, routine);
     }
 
-    public void StopAllCoroutines() => EngineLoop.Current.Routines.StopAll(this);
+    public void StopAllCoroutines() => gameObject.engine.Routines.StopAll(this);
 
     internal override void DestroyInternal()
     {

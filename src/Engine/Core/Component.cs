@@ -14,6 +14,8 @@ public abstract class Component : Object
     /// <summary>Called when the component is attached, before any lifecycle call.</summary>
     protected virtual void OnAttached() { }
 
+    internal GameObject? gameObjectOrNull => _gameObject;
+
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
     public Transform transform => gameObject.transform;
 

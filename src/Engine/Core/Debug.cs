@@ -1,49 +1,17 @@
 using System.Diagnostics;
 using System.Text;
-using System.Threading.Channels;
-using DiceHost.Engine.Platform;
+using DiceHost.Engine.Loop;
 
 namespace DiceHost.Engine.Core;
 
 /// <summary>
-/// The engine log stream. Every message reaches <see cref="Application.logMessageReceivedThreaded"/>
-/// on the thread that logged it (with a stack trace for warnings, errors, asserts and exceptions),
-/// then <see cref="Application.logMessageReceived"/> on the main thread. Console output is written
-/// by a background writer so that logging never waits on the terminal.
+/// The engine log stream. Every message reaches the current engine's <see cref="EngineLoop.LogMessage"/>
+/// on the thread that logged it (with a stack trace for warnings, errors, asserts and exceptions);
+/// the platform's log events and the console writer listen there.
 /// </summary>
 public static class Debug
 {
-    private static Channel<string>? s_console;
-    private static Task? s_consoleWriter;
-
     public static bool isDebugBuild => true;
-
-    internal static void Configure(bool toConsole)
-    {
-        Flush();
-        if (!toConsole) return;
-        s_console = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
-        ChannelReader<string> reader = s_console.Reader;
-        s_consoleWriter = Task.Run(async () =>
-        {
-            TextWriter output = Console.Out;
-            await foreach (string line in reader.ReadAllAsync().ConfigureAwait(false))
-                output.WriteLine(line);
-            output.Flush();
-        });
-    }
-
-    /// <summary>Waits (bounded) until the console writer has printed everything queued.</summary>
-    internal static void Flush()
-    {
-        Channel<string>? ch = s_console;
-        Task? writer = s_consoleWriter;
-        s_console = null;
-        s_consoleWriter = null;
-        if (ch is null || writer is null) return;
-        ch.Writer.TryComplete();
-        writer.Wait(TimeSpan.FromSeconds(2));
-    }
 
     public static void Log(object? message) => Write(LogType.Log, ToText(message), null);
     public static void Log(object? message, Object? context) => Log(message);
@@ -68,14 +36,9 @@ public static class Debug
 
     private static void Write(LogType type, string message, string? stackTrace)
     {
-        stackTrace ??= type == LogType.Log ? "" : CaptureTrace();
-        Application.RaiseLog(message, stackTrace, type);
-        s_console?.Writer.TryWrite(type switch
-        {
-            LogType.Log => message,
-            LogType.Warning => "[warning] " + message,
-            _ => "[" + type.ToString().ToLowerInvariant() + "] " + message + (stackTrace.Length > 0 ? "\n" + stackTrace.TrimEnd() : ""),
-        });
+        EngineLoop? engine = EngineLoop.CurrentOrNull;
+        if (engine is null || !engine.HasLogListeners) return;
+        engine.RaiseLog(message, stackTrace ?? (type == LogType.Log ? "" : CaptureTrace()), type);
     }
 
     private static string CaptureTrace()

@@ -15,6 +15,9 @@ public sealed class GameObject : Object
     public Scene scene { get; internal set; }
     internal bool attachedToScene;
 
+    /// <summary>The engine the object was made in; its components run in that engine's loop.</summary>
+    internal readonly EngineLoop engine;
+
     public GameObject() : this("New Game Object") { }
 
     public GameObject(string name) : this(name, typeof(Transform), detached: false) { }
@@ -29,11 +32,12 @@ public sealed class GameObject : Object
     internal GameObject(string name, Type transformType, bool detached)
     {
         this.name = name;
-        scene = SceneManager.GetActiveScene();
+        engine = EngineLoop.Current;
+        scene = SceneManager.StateOf(engine).GetActiveScene();
         _transform = (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
         _transform.Attach(this);
         _components.Add(_transform);
-        EngineLoop.Current.Register(this);
+        engine.Register(this);
         if (!detached)
         {
             SceneManager.AddRoot(this);

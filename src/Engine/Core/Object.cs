@@ -32,14 +32,25 @@ public abstract class Object
     public static void Destroy(Object? obj, float t = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        EngineLoop.Current.QueueDestroy(obj, t);
+        (EngineOf(obj) ?? EngineLoop.Current).QueueDestroy(obj, t);
     }
 
     public static void DestroyImmediate(Object? obj)
     {
         if (obj is null || obj.destroyed) return;
-        EngineLoop.Current.DestroyNow(obj);
+        EngineLoop? engine = EngineOf(obj) ?? EngineLoop.CurrentOrNull;
+        // An asset outside every engine (a font, a texture) has nothing to leave but itself.
+        if (engine is null) obj.DestroyInternal();
+        else engine.DestroyNow(obj);
     }
+
+    /// <summary>The engine a scene object lives in; null for assets, which belong to no engine.</summary>
+    internal static EngineLoop? EngineOf(Object obj) => obj switch
+    {
+        GameObject go => go.engine,
+        Component c => c.gameObjectOrNull?.engine,
+        _ => null,
+    };
 
     /// <summary>Keeps a root game object (or the root of a component's object) across scene loads.</summary>
     public static void DontDestroyOnLoad(Object target)

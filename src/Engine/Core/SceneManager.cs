@@ -8,65 +8,62 @@ namespace DiceHost.Engine.Core;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<Scene> s_scenes = new();
-    private static Scene? s_active;
-    private static Scene? s_dontDestroy;
-    private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
+    private static SceneState S => StateOf(EngineLoop.Current);
+
+    internal static SceneState StateOf(EngineLoop engine) => engine.GetService<SceneState>();
 
     /// <summary>Looks up a builder by scene name when none was registered (scene files).</summary>
-    public static Func<string, Action<Scene>?>? SceneResolver { get; set; }
-
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
-
-    public static int sceneCount => s_scenes.Count;
-
-    internal static void Reset()
+    public static Func<string, Action<Scene>?>? SceneResolver
     {
-        s_scenes.Clear();
-        s_builders.Clear();
-        SceneResolver = null;
-        sceneLoaded = null;
-        sceneUnloaded = null;
-        s_dontDestroy = new Scene("DontDestroyOnLoad");
-        s_active = new Scene("Main");
-        s_scenes.Add(s_active);
+        get => S.resolver;
+        set => S.resolver = value;
     }
 
-    public static Scene GetActiveScene()
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded
     {
-        if (s_active is null) Reset();
-        return s_active!;
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
     }
 
-    public static Scene GetSceneAt(int index) => s_scenes[index];
+    public static event Action<Scene>? sceneUnloaded
+    {
+        add => S.sceneUnloaded += value;
+        remove => S.sceneUnloaded -= value;
+    }
 
-    public static Scene? GetSceneByName(string name) => s_scenes.FirstOrDefault(s => s.name == name);
+    public static int sceneCount => S.scenes.Count;
 
-    public static void RegisterScene(string name, Action<Scene> builder) => s_builders[name] = builder;
+    public static Scene GetActiveScene() => S.active;
+
+    public static Scene GetSceneAt(int index) => S.scenes[index];
+
+    public static Scene? GetSceneByName(string name) => S.scenes.FirstOrDefault(s => s.name == name);
+
+    public static void RegisterScene(string name, Action<Scene> builder) => S.builders[name] = builder;
 
     /// <summary>Loads a scene now; in Single mode every root object outside "DontDestroyOnLoad" is destroyed first.</summary>
     public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        Action<Scene> builder = s_builders.TryGetValue(name, out Action<Scene>? b) ? b
-            : SceneResolver?.Invoke(name) ?? throw new ArgumentException($"Scene '{name}' couldn't be loaded because it is not registered.", nameof(name));
+        SceneState st = S;
+        Action<Scene> builder = st.builders.TryGetValue(name, out Action<Scene>? b) ? b
+            : st.resolver?.Invoke(name) ?? throw new ArgumentException($"Scene '{name}' couldn't be loaded because it is not registered.", nameof(name));
         if (mode == LoadSceneMode.Single)
         {
-            foreach (Scene old in s_scenes.ToArray())
+            foreach (Scene old in st.scenes.ToArray())
             {
                 foreach (GameObject go in old.roots.ToArray()) Object.DestroyImmediate(go);
                 old.isLoaded = false;
-                s_scenes.Remove(old);
-                sceneUnloaded?.Invoke(old);
+                st.scenes.Remove(old);
+                st.sceneUnloaded?.Invoke(old);
             }
         }
         var scene = new Scene(name);
-        s_scenes.Add(scene);
-        Scene? previous = s_active;
-        s_active = scene;
+        st.scenes.Add(scene);
+        Scene? previous = st.active;
+        st.active = scene;
         builder(scene);
-        if (mode == LoadSceneMode.Additive && previous is not null && previous.isLoaded) s_active = previous;
-        sceneLoaded?.Invoke(scene, mode);
+        if (mode == LoadSceneMode.Additive && previous is not null && previous.isLoaded) st.active = previous;
+        st.sceneLoaded?.Invoke(scene, mode);
         return scene;
     }
 
@@ -90,32 +87,24 @@ public static class SceneManager
 
     public static bool SetActiveScene(Scene scene)
     {
-        if (!s_scenes.Contains(scene)) return false;
-        s_active = scene;
+        SceneState st = S;
+        if (!st.scenes.Contains(scene)) return false;
+        st.active = scene;
         return true;
     }
 
     internal static void MoveToDontDestroyOnLoad(GameObject root)
     {
         if (root.transform.parent is not null) return;
-        RemoveRoot(root);
-        GetActiveScene();
-        root.scene = s_dontDestroy!;
-        if (!s_dontDestroy!.roots.Contains(root)) s_dontDestroy.roots.Add(root);
+        SceneState st = StateOf(root.engine);
+        st.RemoveRoot(root);
+        root.scene = st.dontDestroy;
+        if (!st.dontDestroy.roots.Contains(root)) st.dontDestroy.roots.Add(root);
     }
 
-    internal static void AddRoot(GameObject go)
-    {
-        Scene scene = go.scene is { isLoaded: true } s ? s : GetActiveScene();
-        go.scene = scene;
-        if (!scene.roots.Contains(go)) scene.roots.Add(go);
-        go.attachedToScene = true;
-    }
+    internal static void AddRoot(GameObject go) => StateOf(go.engine).AddRoot(go);
 
-    internal static void RemoveRoot(GameObject go)
-    {
-        go.scene?.roots.Remove(go);
-    }
+    internal static void RemoveRoot(GameObject go) => go.scene?.roots.Remove(go);
 
     internal static bool IsInScene(GameObject go) => go.attachedToScene;
 
@@ -123,9 +112,9 @@ public static class SceneManager
 
     internal static IEnumerable<GameObject> AllRootObjects()
     {
-        GetActiveScene();
-        foreach (Scene s in s_scenes)
+        SceneState st = S;
+        foreach (Scene s in st.scenes)
             foreach (GameObject go in s.roots.ToArray()) yield return go;
-        foreach (GameObject go in s_dontDestroy!.roots.ToArray()) yield return go;
+        foreach (GameObject go in st.dontDestroy.roots.ToArray()) yield return go;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
 
 namespace DiceHost.Engine.Hosting;
 
@@ -17,7 +18,8 @@ public sealed class HeadlessHost : IHost
         if (frameDelta <= 0f) throw new ArgumentOutOfRangeException(nameof(frameDelta));
         FrameDelta = frameDelta;
         EngineComponentRegistrations.RegisterAll();
-        Loop = new EngineLoop(options, _clock);
+        Loop = (options ?? new EngineOptions()).CreateLoop(_clock);
+        Loop.Renderer = new NullRenderer();
     }
 
     public EngineLoop Loop { get; }
@@ -26,6 +28,7 @@ public sealed class HeadlessHost : IHost
 
     public void RunFrame()
     {
+        Loop.Enter();
         _clock.Advance(FrameDelta);
         Loop.RunFrame(FrameDelta);
     }
@@ -41,6 +44,7 @@ public sealed class HeadlessHost : IHost
     /// </summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
     {
+        Loop.Enter();
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
@@ -84,9 +88,17 @@ public sealed class HeadlessHost : IHost
     public bool RealTimePacing { get; set; }
 
     /// <summary>Simulates the app going to the background (true) or coming back (false).</summary>
-    public void SetPaused(bool paused) => Loop.SetPaused(paused);
+    public void SetPaused(bool paused)
+    {
+        Loop.Enter();
+        Loop.SetPaused(paused);
+    }
 
-    public void Quit() => Loop.Quit();
+    public void Quit()
+    {
+        Loop.Enter();
+        Loop.Quit();
+    }
 
     public void Dispose() => Loop.Dispose();
 }

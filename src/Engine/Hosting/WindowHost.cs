@@ -45,12 +45,12 @@ public sealed class WindowHost : IHost
         {
             FitWindow(options.ScreenWidth, options.ScreenHeight);
             (string name, string vendor, string version) = backend.GraphicsDevice;
-            Loop = new EngineLoop(options with
+            Loop = (options with
             {
                 GraphicsDeviceName = name,
                 GraphicsDeviceVendor = vendor,
                 GraphicsDeviceVersion = version,
-            }, _clock);
+            }).CreateLoop(_clock);
             Renderer = backend.CreateRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
             Loop.InputSampler = SampleInput;
@@ -112,6 +112,7 @@ public sealed class WindowHost : IHost
         double now = _clock.Now;
         float delta = (float)System.Math.Max(0, now - _lastFrameTime);
         _lastFrameTime = now;
+        Loop.Enter();
         PollWindowState();
         ApplyFrameRate();
         Loop.RunFrame(delta);
@@ -179,12 +180,13 @@ public sealed class WindowHost : IHost
     {
         if (_disposed) return;
         _disposed = true;
+        Loop.Enter();
         Loop.InputSampler = null;
         Loop.Renderer = new NullRenderer();
         (Renderer as IDisposable)?.Dispose();
-        Loop.Dispose();
         // The desktop clipboard goes with the window.
         if (ReferenceEquals(Clipboard.provider, _backend.Clipboard)) Clipboard.provider = new InProcessClipboard();
+        Loop.Dispose();
         _backend.Dispose();
         s_open = false;
     }

@@ -12,158 +12,215 @@ namespace DiceHost.Engine.Input;
 /// </summary>
 public static class TouchGestures
 {
-    private static readonly Dictionary<int, Finger> s_fingers = new();
-    private static readonly List<Finger> s_active = new();
-    private static readonly List<int> s_seen = new();
-    private static Vector2? s_mirrorPivot;
-    private static float s_lastPinchDistance;
+    private static InputFrame G => InputState.S;
 
     /// <summary>A press shorter than this (seconds) that barely moved is a tap; held this long it is a hold.</summary>
-    public static float TapThreshold { get; set; } = 0.2f;
-    public static float HoldThreshold { get; set; } = 0.5f;
-    /// <summary>Largest movement (inches) that still counts as a tap or a hold.</summary>
-    public static float TapDistanceInches { get; set; } = 0.05f;
-    /// <summary>Smallest movement (inches) on release that makes a swipe, within <see cref="SwipeTimeout"/> seconds.</summary>
-    public static float SwipeDistanceInches { get; set; } = 0.2f;
-    public static float SwipeTimeout { get; set; } = 0.75f;
-    /// <summary>Pinch factor per wheel notch with Ctrl held.</summary>
-    public static float WheelPinchStep { get; set; } = 0.1f;
-
-    public static event Action<Finger>? FingerDown;
-    public static event Action<Finger>? FingerUp;
-    public static event Action<Finger>? FingerTap;
-    public static event Action<Finger>? FingerHeldDown;
-    public static event Action<Finger>? FingerHeldUp;
-    /// <summary>The finger and its swipe delta (end minus start) in pixels.</summary>
-    public static event Action<Finger, Vector2>? FingerSwipe;
-    /// <summary>One finger moving: its position and this frame's delta.</summary>
-    public static event Action<Vector2, Vector2>? OneFingerDrag;
-    /// <summary>Two or more fingers moving: the fingers' centre and its delta this frame.</summary>
-    public static event Action<Vector2, Vector2>? MultiFingerDrag;
-    /// <summary>Pinch factor since the last report (above 1 spreads apart) and the fingers' centre.</summary>
-    public static event Action<float, Vector2>? Pinch;
-
-    public static IReadOnlyList<Finger> Fingers => s_active;
-
-    internal static void Reset()
+    public static float TapThreshold
     {
-        s_fingers.Clear();
-        s_active.Clear();
-        s_mirrorPivot = null;
-        s_lastPinchDistance = 0;
-        FingerDown = FingerUp = FingerTap = FingerHeldDown = FingerHeldUp = null;
-        FingerSwipe = null;
-        OneFingerDrag = MultiFingerDrag = null;
-        Pinch = null;
+        get => G.tapThreshold;
+        set => G.tapThreshold = value;
     }
+
+    public static float HoldThreshold
+    {
+        get => G.holdThreshold;
+        set => G.holdThreshold = value;
+    }
+
+    /// <summary>Largest movement (inches) that still counts as a tap or a hold.</summary>
+    public static float TapDistanceInches
+    {
+        get => G.tapDistanceInches;
+        set => G.tapDistanceInches = value;
+    }
+
+    /// <summary>Smallest movement (inches) on release that makes a swipe, within <see cref="SwipeTimeout"/> seconds.</summary>
+    public static float SwipeDistanceInches
+    {
+        get => G.swipeDistanceInches;
+        set => G.swipeDistanceInches = value;
+    }
+
+    public static float SwipeTimeout
+    {
+        get => G.swipeTimeout;
+        set => G.swipeTimeout = value;
+    }
+
+    /// <summary>Pinch factor per wheel notch with Ctrl held.</summary>
+    public static float WheelPinchStep
+    {
+        get => G.wheelPinchStep;
+        set => G.wheelPinchStep = value;
+    }
+
+    public static event Action<Finger>? FingerDown
+    {
+        add => G.fingerDown += value;
+        remove => G.fingerDown -= value;
+    }
+
+    public static event Action<Finger>? FingerUp
+    {
+        add => G.fingerUp += value;
+        remove => G.fingerUp -= value;
+    }
+
+    public static event Action<Finger>? FingerTap
+    {
+        add => G.fingerTap += value;
+        remove => G.fingerTap -= value;
+    }
+
+    public static event Action<Finger>? FingerHeldDown
+    {
+        add => G.fingerHeldDown += value;
+        remove => G.fingerHeldDown -= value;
+    }
+
+    public static event Action<Finger>? FingerHeldUp
+    {
+        add => G.fingerHeldUp += value;
+        remove => G.fingerHeldUp -= value;
+    }
+
+    /// <summary>The finger and its swipe delta (end minus start) in pixels.</summary>
+    public static event Action<Finger, Vector2>? FingerSwipe
+    {
+        add => G.fingerSwipe += value;
+        remove => G.fingerSwipe -= value;
+    }
+
+    /// <summary>One finger moving: its position and this frame's delta.</summary>
+    public static event Action<Vector2, Vector2>? OneFingerDrag
+    {
+        add => G.oneFingerDrag += value;
+        remove => G.oneFingerDrag -= value;
+    }
+
+    /// <summary>Two or more fingers moving: the fingers' centre and its delta this frame.</summary>
+    public static event Action<Vector2, Vector2>? MultiFingerDrag
+    {
+        add => G.multiFingerDrag += value;
+        remove => G.multiFingerDrag -= value;
+    }
+
+    /// <summary>Pinch factor since the last report (above 1 spreads apart) and the fingers' centre.</summary>
+    public static event Action<float, Vector2>? Pinch
+    {
+        add => G.pinch += value;
+        remove => G.pinch -= value;
+    }
+
+    public static IReadOnlyList<Finger> Fingers => G.activeFingers;
 
     private static float Pixels(float inches) => inches * (Screen.dpi > 0 ? Screen.dpi : 160f);
 
     /// <summary>Reads this frame's fingers and raises the gesture events.</summary>
-    internal static void Update()
+    internal static void Update(InputFrame g)
     {
         float dt = Time.unscaledDeltaTime;
-        s_seen.Clear();
-        if (InputState.touches.Count > 0)
+        g.seen.Clear();
+        if (g.touches.Count > 0)
         {
-            foreach (Touch t in InputState.touches)
-                if (t.phase != TouchPhase.Ended && t.phase != TouchPhase.Canceled) Track(t.fingerId, t.position, dt);
-            s_mirrorPivot = null;
+            foreach (Touch t in g.touches)
+                if (t.phase != TouchPhase.Ended && t.phase != TouchPhase.Canceled) Track(g, t.fingerId, t.position, dt);
+            g.mirrorPivot = null;
         }
-        else if (InputState.held.Contains(KeyCode.Mouse0))
+        else if (g.held.Contains(KeyCode.Mouse0))
         {
-            Vector2 mouse = InputState.MousePosition;
-            Track(0, mouse, dt);
-            bool shift = InputState.held.Contains(KeyCode.LeftShift) || InputState.held.Contains(KeyCode.RightShift);
+            Vector2 mouse = g.mousePosition;
+            Track(g, 0, mouse, dt);
+            bool shift = g.held.Contains(KeyCode.LeftShift) || g.held.Contains(KeyCode.RightShift);
             if (shift)
             {
-                s_mirrorPivot ??= s_fingers[0].StartScreenPosition;
-                Track(1, 2 * s_mirrorPivot.Value - mouse, dt);
+                g.mirrorPivot ??= g.fingers[0].StartScreenPosition;
+                Track(g, 1, 2 * g.mirrorPivot.Value - mouse, dt);
             }
-            else s_mirrorPivot = null;
+            else g.mirrorPivot = null;
         }
-        else s_mirrorPivot = null;
+        else g.mirrorPivot = null;
 
-        ReleaseMissing();
-        RaiseMoves();
-        WheelPinch();
+        ReleaseMissing(g);
+        RaiseMoves(g);
+        WheelPinch(g);
     }
 
-    private static void Track(int id, Vector2 position, float dt)
+    private static void Track(InputFrame g, int id, Vector2 position, float dt)
     {
-        s_seen.Add(id);
-        if (!s_fingers.TryGetValue(id, out Finger? f))
+        g.seen.Add(id);
+        if (!g.fingers.TryGetValue(id, out Finger? f))
         {
             f = new Finger { Index = id, StartScreenPosition = position, ScreenPosition = position, LastScreenPosition = position };
-            s_fingers[id] = f;
-            s_active.Add(f);
-            s_lastPinchDistance = 0;
-            FingerDown?.Invoke(f);
+            g.fingers[id] = f;
+            g.activeFingers.Add(f);
+            g.lastPinchDistance = 0;
+            g.fingerDown?.Invoke(f);
             return;
         }
         f.LastScreenPosition = f.ScreenPosition;
         f.ScreenPosition = position;
         f.Age += dt;
-        if (!f.HasMoved && Vector2.Distance(position, f.StartScreenPosition) > Pixels(TapDistanceInches)) f.HasMoved = true;
-        if (!f.IsHeld && !f.HasMoved && f.Age >= HoldThreshold)
+        if (!f.HasMoved && Vector2.Distance(position, f.StartScreenPosition) > Pixels(g.tapDistanceInches)) f.HasMoved = true;
+        if (!f.IsHeld && !f.HasMoved && f.Age >= g.holdThreshold)
         {
             f.IsHeld = true;
-            FingerHeldDown?.Invoke(f);
+            g.fingerHeldDown?.Invoke(f);
         }
     }
 
-    private static void ReleaseMissing()
+    private static void ReleaseMissing(InputFrame g)
     {
-        for (int i = s_active.Count - 1; i >= 0; i--)
+        for (int i = g.activeFingers.Count - 1; i >= 0; i--)
         {
-            Finger f = s_active[i];
-            if (s_seen.Contains(f.Index)) continue;
-            s_active.RemoveAt(i);
-            s_fingers.Remove(f.Index);
-            s_lastPinchDistance = 0;
+            Finger f = g.activeFingers[i];
+            if (g.seen.Contains(f.Index)) continue;
+            g.activeFingers.RemoveAt(i);
+            g.fingers.Remove(f.Index);
+            g.lastPinchDistance = 0;
             f.Up = true;
             f.LastScreenPosition = f.ScreenPosition;
-            if (f.IsHeld) FingerHeldUp?.Invoke(f);
-            else if (!f.HasMoved && f.Age <= TapThreshold) FingerTap?.Invoke(f);
-            else if (f.Age <= SwipeTimeout && f.SwipeScreenDelta.Length() >= Pixels(SwipeDistanceInches))
-                FingerSwipe?.Invoke(f, f.SwipeScreenDelta);
-            FingerUp?.Invoke(f);
+            if (f.IsHeld) g.fingerHeldUp?.Invoke(f);
+            else if (!f.HasMoved && f.Age <= g.tapThreshold) g.fingerTap?.Invoke(f);
+            else if (f.Age <= g.swipeTimeout && f.SwipeScreenDelta.Length() >= Pixels(g.swipeDistanceInches))
+                g.fingerSwipe?.Invoke(f, f.SwipeScreenDelta);
+            g.fingerUp?.Invoke(f);
         }
     }
 
-    private static void RaiseMoves()
+    private static void RaiseMoves(InputFrame g)
     {
-        int n = s_active.Count;
+        int n = g.activeFingers.Count;
         if (n == 0) return;
         if (n == 1)
         {
-            Finger f = s_active[0];
-            if (f.HasMoved && f.ScreenDelta != Vector2.Zero) OneFingerDrag?.Invoke(f.ScreenPosition, f.ScreenDelta);
+            Finger f = g.activeFingers[0];
+            if (f.HasMoved && f.ScreenDelta != Vector2.Zero) g.oneFingerDrag?.Invoke(f.ScreenPosition, f.ScreenDelta);
             return;
         }
         Vector2 centre = Vector2.Zero, lastCentre = Vector2.Zero;
-        foreach (Finger f in s_active)
+        foreach (Finger f in g.activeFingers)
         {
             centre += f.ScreenPosition;
             lastCentre += f.LastScreenPosition;
         }
         centre /= n;
         lastCentre /= n;
-        if (centre != lastCentre) MultiFingerDrag?.Invoke(centre, centre - lastCentre);
+        if (centre != lastCentre) g.multiFingerDrag?.Invoke(centre, centre - lastCentre);
 
         float distance = 0;
-        foreach (Finger f in s_active) distance += Vector2.Distance(f.ScreenPosition, centre);
+        foreach (Finger f in g.activeFingers) distance += Vector2.Distance(f.ScreenPosition, centre);
         distance /= n;
-        if (s_lastPinchDistance > 0 && distance > 0 && MathF.Abs(distance - s_lastPinchDistance) > 1e-3f)
-            Pinch?.Invoke(distance / s_lastPinchDistance, centre);
-        s_lastPinchDistance = distance;
+        if (g.lastPinchDistance > 0 && distance > 0 && MathF.Abs(distance - g.lastPinchDistance) > 1e-3f)
+            g.pinch?.Invoke(distance / g.lastPinchDistance, centre);
+        g.lastPinchDistance = distance;
     }
 
-    private static void WheelPinch()
+    private static void WheelPinch(InputFrame g)
     {
-        bool ctrl = InputState.held.Contains(KeyCode.LeftControl) || InputState.held.Contains(KeyCode.RightControl);
-        float wheel = InputState.ScrollDelta.Y;
+        bool ctrl = g.held.Contains(KeyCode.LeftControl) || g.held.Contains(KeyCode.RightControl);
+        float wheel = g.scrollDelta.Y;
         if (!ctrl || wheel == 0) return;
-        Pinch?.Invoke(MathF.Pow(1f + WheelPinchStep, wheel), InputState.MousePosition);
+        g.pinch?.Invoke(MathF.Pow(1f + g.wheelPinchStep, wheel), g.mousePosition);
     }
 }

@@ -15,8 +15,10 @@ public sealed class TouchScreenKeyboard
 {
     public enum Status { Visible = 0, Done = 1, Canceled = 2, LostFocus = 3 }
 
-    private static TouchScreenKeyboard? s_open;
     private readonly StringBuilder _text = new();
+    private InputFrame? _owner;
+
+    private static InputFrame S => InputState.S;
 
     private TouchScreenKeyboard(string text, TouchScreenKeyboardType type, bool autocorrection, bool multiline, bool secure,
         string placeholder, int characterLimit)
@@ -34,14 +36,18 @@ public sealed class TouchScreenKeyboard
     public static bool isSupported => Application.isMobilePlatform;
 
     /// <summary>True while a keyboard is showing.</summary>
-    public static bool visible => s_open is { status: Status.Visible };
+    public static bool visible => S.keyboard is { status: Status.Visible };
 
     /// <summary>The screen rectangle the panel covers (empty when hidden), origin bottom-left.</summary>
     public static Rect area => visible ? new Rect(0, 0, Screen.width, Screen.height * 0.38f) : default;
 
-    public static bool hideInput { get; set; }
+    public static bool hideInput
+    {
+        get => S.hideInput;
+        set => S.hideInput = value;
+    }
 
-    public static TouchScreenKeyboard? current => s_open;
+    public static TouchScreenKeyboard? current => S.keyboard;
 
     public TouchScreenKeyboardType type { get; }
     public bool autocorrection { get; }
@@ -79,38 +85,36 @@ public sealed class TouchScreenKeyboard
         bool autocorrection = true, bool multiline = false, bool secure = false, bool alert = false, string textPlaceholder = "",
         int characterLimit = 0)
     {
-        s_open?.End(Status.LostFocus);
-        var keyboard = new TouchScreenKeyboard(text ?? "", keyboardType, autocorrection, multiline, secure, textPlaceholder ?? "", characterLimit);
-        s_open = keyboard;
+        InputFrame input = S;
+        input.keyboard?.End(Status.LostFocus);
+        var keyboard = new TouchScreenKeyboard(text ?? "", keyboardType, autocorrection, multiline, secure, textPlaceholder ?? "", characterLimit)
+        {
+            _owner = input,
+        };
+        input.keyboard = keyboard;
         return keyboard;
     }
 
-    internal static void Reset()
-    {
-        s_open = null;
-        hideInput = false;
-    }
-
     /// <summary>Applies this frame's key presses and typed text to the open keyboard.</summary>
-    internal static void Update()
+    internal static void Update(InputFrame input)
     {
-        TouchScreenKeyboard? k = s_open;
+        TouchScreenKeyboard? k = input.keyboard;
         if (k is null || k.status != Status.Visible) return;
-        if (InputState.down.Contains(KeyCode.Escape))
+        if (input.down.Contains(KeyCode.Escape))
         {
             k.End(Status.Canceled);
             return;
         }
-        if (InputState.down.Contains(KeyCode.Backspace)) k.DeleteLast();
+        if (input.down.Contains(KeyCode.Backspace)) k.DeleteLast();
         // Edit keys come as key presses; control characters in the typed text are ignored so a
         // host that reports both never applies one twice.
-        TextElementEnumerator typed = StringInfo.GetTextElementEnumerator(InputState.typed);
+        TextElementEnumerator typed = StringInfo.GetTextElementEnumerator(input.typed);
         while (typed.MoveNext())
         {
             string element = typed.GetTextElement();
             if (!char.IsControl(element[0])) k.Insert(element);
         }
-        if (InputState.down.Contains(KeyCode.Return))
+        if (input.down.Contains(KeyCode.Return))
         {
             if (k.multiline) k.Insert("\n");
             else k.End(Status.Done);
@@ -143,6 +147,6 @@ public sealed class TouchScreenKeyboard
     private void End(Status how)
     {
         status = how;
-        if (s_open == this) s_open = null;
+        if (_owner is not null && _owner.keyboard == this) _owner.keyboard = null;
     }
 }

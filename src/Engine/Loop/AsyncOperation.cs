@@ -13,6 +13,11 @@ public class AsyncOperation : YieldInstruction
     private float _progress;
     private Action<AsyncOperation>? _completed;
 
+    // The engine whose main thread runs the handlers: the one that started the operation.
+    private readonly EngineLoop? _engine = EngineLoop.CurrentOrNull;
+
+    private EngineLoop Engine => _engine ?? EngineLoop.Current;
+
     public bool isDone => _isDone;
     public float progress { get => _isDone ? 1f : _progress; protected set => _progress = value; }
     public int priority { get; set; }
@@ -23,7 +28,7 @@ public class AsyncOperation : YieldInstruction
         add
         {
             if (value is null) return;
-            if (_isDone) EngineLoop.Current.Dispatcher.Enqueue(() => value(this));
+            if (_isDone) Engine.Dispatcher.Enqueue(() => value(this));
             else lock (this) _completed += value;
         }
         remove { lock (this) _completed -= value; }
@@ -44,7 +49,7 @@ public class AsyncOperation : YieldInstruction
             _completed = null;
         }
         OnCompleted();
-        if (handlers is not null) EngineLoop.Current.Dispatcher.Enqueue(() => handlers(this));
+        if (handlers is not null) Engine.Dispatcher.Enqueue(() => handlers(this));
     }
 
     protected virtual void OnCompleted() { }

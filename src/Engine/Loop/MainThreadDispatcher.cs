@@ -5,20 +5,23 @@ namespace DiceHost.Engine.Loop;
 
 /// <summary>
 /// A component that other threads hand work to; its queue is drained on the main thread once per
-/// frame, right after time advances. <see cref="Instance"/> is the first live dispatcher.
+/// frame, right after time advances. <see cref="Instance"/> is the current engine's first live dispatcher.
 /// </summary>
 public class MainThreadDispatcher : Behaviour
 {
-    private static readonly List<MainThreadDispatcher> s_live = new();
     private readonly ActionQueue _queue = new();
+    private EngineLoop? _engine;
 
     public static MainThreadDispatcher? Instance
     {
         get
         {
-            lock (s_live)
+            EngineLoop? engine = EngineLoop.CurrentOrNull;
+            if (engine is null) return null;
+            List<MainThreadDispatcher> live = engine.dispatchers;
+            lock (live)
             {
-                foreach (MainThreadDispatcher d in s_live)
+                foreach (MainThreadDispatcher d in live)
                     if (d.GetType() == typeof(MainThreadDispatcher)) return d;
                 return null;
             }
@@ -31,23 +34,20 @@ public class MainThreadDispatcher : Behaviour
 
     protected override void Awake()
     {
-        lock (s_live) s_live.Add(this);
-        EngineLoop.Current.AddDrainedQueue(_queue);
+        _engine = gameObject.engine;
+        lock (_engine.dispatchers) _engine.dispatchers.Add(this);
+        _engine.AddDrainedQueue(_queue);
     }
 
     protected override void OnDestroy()
     {
-        lock (s_live) s_live.Remove(this);
-        EngineLoop.Current.RemoveDrainedQueue(_queue);
+        if (_engine is null) return;
+        lock (_engine.dispatchers) _engine.dispatchers.Remove(this);
+        _engine.RemoveDrainedQueue(_queue);
     }
 
     public void Enqueue(Action action) => _queue.Enqueue(action);
 
     /// <summary>Starts the routine on the main thread at the next drain.</summary>
     public void Enqueue(IEnumerator routine) => _queue.Enqueue(() => StartCoroutine(routine));
-
-    internal static void ResetAll()
-    {
-        lock (s_live) s_live.Clear();
-    }
 }

@@ -11,9 +11,14 @@ public sealed class RoutineScheduler
 {
     private readonly List<Coroutine> _routines = new();
     private readonly IClock _clock;
+    private readonly TimeState _time;
     private int _stoppedCount;
 
-    internal RoutineScheduler(IClock clock) => _clock = clock;
+    internal RoutineScheduler(IClock clock, TimeState time)
+    {
+        _clock = clock;
+        _time = time;
+    }
 
     public int Count => _routines.Count - _stoppedCount;
 
@@ -55,7 +60,7 @@ public sealed class RoutineScheduler
     internal void RunUpdatePass()
     {
         int n = _routines.Count;
-        int frame = Time.frameCount;
+        int frame = _time.frameCount;
         for (int i = 0; i < n; i++)
         {
             Coroutine c = _routines[i];
@@ -63,7 +68,7 @@ public sealed class RoutineScheduler
             bool ready = c.wait switch
             {
                 WaitKind.NextFrame => c.resumeFrame <= frame,
-                WaitKind.ScaledTime => Time.time >= c.waitUntil,
+                WaitKind.ScaledTime => _time.time >= c.waitUntil,
                 WaitKind.RealTime => _clock.Now >= c.waitUntil,
                 WaitKind.Routine => ((Coroutine)c.waitTarget!).isDone,
                 WaitKind.Operation => ((AsyncOperation)c.waitTarget!).isDone,
@@ -118,11 +123,11 @@ public sealed class RoutineScheduler
         {
             case null:
                 c.wait = WaitKind.NextFrame;
-                c.resumeFrame = Time.frameCount + 1;
+                c.resumeFrame = _time.frameCount + 1;
                 break;
             case WaitForSeconds w:
                 c.wait = WaitKind.ScaledTime;
-                c.waitUntil = Time.time + w.seconds;
+                c.waitUntil = _time.time + w.seconds;
                 break;
             case WaitForSecondsRealtime w:
                 c.wait = WaitKind.RealTime;
@@ -152,7 +157,7 @@ public sealed class RoutineScheduler
                 break;
             default:
                 c.wait = WaitKind.NextFrame;
-                c.resumeFrame = Time.frameCount + 1;
+                c.resumeFrame = _time.frameCount + 1;
                 break;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.Physics;
@@ -10,9 +11,15 @@ namespace DiceHost.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static readonly List<Collider> s_enabled = [];
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly List<Collider> enabled = [];
+    }
 
-    internal static IReadOnlyList<Collider> enabledColliders => s_enabled;
+    private static State S => EngineLoop.Current.GetService<State>();
+
+    internal static IReadOnlyList<Collider> enabledColliders => S.enabled;
 
     public bool isTrigger { get; set; }
 
@@ -43,10 +50,8 @@ public abstract class Collider : Behaviour
 
     protected override void OnEnable()
     {
-        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        if (!S.enabled.Contains(this)) S.enabled.Add(this);
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
-
-    internal static void ResetAll() => s_enabled.Clear();
+    protected override void OnDisable() => S.enabled.Remove(this);
 }

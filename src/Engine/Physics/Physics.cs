@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Rendering;
 
@@ -10,8 +11,20 @@ public static class Physics
     public const int DefaultRaycastLayers = ~(1 << 2);   // everything but "Ignore Raycast"
     public const int AllLayers = -1;
 
+    // This engine's values of the settings below.
+    private sealed class State
+    {
+        public bool queriesHitTriggers = true;
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
+
     /// <summary>Whether queries report trigger colliders.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => S.queriesHitTriggers;
+        set => S.queriesHitTriggers = value;
+    }
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {

@@ -3,104 +3,90 @@ using DiceHost.Engine.Loop;
 
 namespace DiceHost.Engine.Platform;
 
-/// <summary>The running application: platform, folders, version, log stream and lifecycle events.</summary>
+/// <summary>The running application of the current engine: platform, folders, version, log stream and lifecycle events.</summary>
 public static class Application
 {
     public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
-    private static LogCallback? s_threaded;
-    private static LogCallback? s_mainThread;
-    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    private static ApplicationState S => StateOf(EngineLoop.Current);
 
-    public static RuntimePlatform platform { get; private set; } = RuntimePlatform.Android;
-    public static string persistentDataPath { get; private set; } = "";
-    public static string streamingAssetsPath { get; private set; } = "";
-    public static string temporaryCachePath { get; private set; } = "";
+    internal static ApplicationState StateOf(EngineLoop engine) => engine.GetService(static e => new ApplicationState(e));
+
+    public static RuntimePlatform platform => S.options.Platform;
+    public static string persistentDataPath => S.persistentDataPath;
+    public static string streamingAssetsPath => S.streamingAssetsPath;
+    public static string temporaryCachePath => S.temporaryCachePath;
     public static string dataPath => AppContext.BaseDirectory.TrimEnd('/', '\\');
-    public static string version { get; private set; } = "1.0.0";
-    public static string identifier { get; private set; } = "";
-    public static string productName { get; private set; } = "";
-    public static string companyName { get; private set; } = "";
+    public static string version => S.options.Version;
+    public static string identifier => S.options.Identifier;
+    public static string productName => S.options.ProductName;
+    public static string companyName => S.options.CompanyName;
     public const string EngineVersion = "DiceHost Engine 1.0";
     public static bool isEditor => false;
     public static bool isPlaying => true;
-    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
-    public static bool isFocused { get; internal set; } = true;
-    public static bool runInBackground { get; set; }
-    public static int targetFrameRate { get; set; } = 60;
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-    public static SystemLanguage systemLanguage { get; set; } = SystemLanguage.English;
+    public static bool isMobilePlatform => S.isMobilePlatform;
+    public static bool isFocused => EngineLoop.Current.HasFocus;
+
+    public static bool runInBackground
+    {
+        get => S.runInBackground;
+        set => S.runInBackground = value;
+    }
+
+    public static int targetFrameRate
+    {
+        get => S.targetFrameRate;
+        set => S.targetFrameRate = value;
+    }
+
+    public static NetworkReachability internetReachability
+    {
+        get => S.internetReachability;
+        set => S.internetReachability = value;
+    }
+
+    public static SystemLanguage systemLanguage
+    {
+        get => S.systemLanguage;
+        set => S.systemLanguage = value;
+    }
 
     /// <summary>Every log message, on the thread that logged it.</summary>
     public static event LogCallback? logMessageReceivedThreaded
     {
-        add { lock (typeof(Application)) s_threaded += value; }
-        remove { lock (typeof(Application)) s_threaded -= value; }
+        add => S.AddThreaded(value);
+        remove => S.RemoveThreaded(value);
     }
 
     /// <summary>Every log message, on the main thread (messages from other threads arrive at the next frame).</summary>
     public static event LogCallback? logMessageReceived
     {
-        add { lock (typeof(Application)) s_mainThread += value; }
-        remove { lock (typeof(Application)) s_mainThread -= value; }
+        add => S.AddMainThread(value);
+        remove => S.RemoveMainThread(value);
     }
 
-    public static event Action<bool>? focusChanged;
-    public static event Action? quitting;
-    public static event Action? lowMemory;
-
-    internal static void Configure(EngineOptions o)
+    public static event Action<bool>? focusChanged
     {
-        s_mainThreadId = Environment.CurrentManagedThreadId;
-        platform = o.Platform;
-        version = o.Version;
-        identifier = o.Identifier;
-        productName = o.ProductName;
-        companyName = o.CompanyName;
-        systemLanguage = o.SystemLanguage;
-        internetReachability = o.Reachability;
-        isFocused = true;
-        persistentDataPath = Path.GetFullPath(o.DataDir ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            o.CompanyName, o.ProductName)).TrimEnd('/', '\\');
-        Directory.CreateDirectory(persistentDataPath);
-        streamingAssetsPath = Path.GetFullPath(o.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")).TrimEnd('/', '\\');
-        temporaryCachePath = Path.Combine(persistentDataPath, "Cache");
-        focusChanged = null;
-        quitting = null;
-        lowMemory = null;
-        lock (typeof(Application))
-        {
-            s_threaded = null;
-            s_mainThread = null;
-        }
+        add => EngineLoop.Current.FocusChanged += value;
+        remove => EngineLoop.Current.FocusChanged -= value;
     }
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
-
-    internal static void RaiseLog(string condition, string stackTrace, LogType type)
+    public static event Action? quitting
     {
-        LogCallback? threaded = s_threaded;
-        if (threaded is not null)
-        {
-            try
-            {
-                threaded(condition, stackTrace, type);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine("log listener failed: " + e.Message);
-            }
-        }
-        LogCallback? main = s_mainThread;
-        if (main is null) return;
-        if (IsMainThread) main(condition, stackTrace, type);
-        else EngineLoop.Current.Dispatcher.Enqueue(() => main(condition, stackTrace, type));
+        add => EngineLoop.Current.Quitting += value;
+        remove => EngineLoop.Current.Quitting -= value;
     }
 
-    internal static void RaiseFocusChanged(bool focus) => focusChanged?.Invoke(focus);
-    internal static void RaiseQuitting() => quitting?.Invoke();
-    public static void RaiseLowMemory() => lowMemory?.Invoke();
+    public static event Action? lowMemory
+    {
+        add => S.lowMemory += value;
+        remove => S.lowMemory -= value;
+    }
+
+    /// <summary>True on the thread that runs the current engine's frames.</summary>
+    public static bool IsMainThread => EngineLoop.CurrentOrNull?.IsMainThread ?? true;
+
+    public static void RaiseLowMemory() => S.lowMemory?.Invoke();
 
     /// <summary>Asks the host to quit after the current frame.</summary>
     public static void Quit() => EngineLoop.Current.QuitRequested = true;

@@ -1,3 +1,5 @@
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.Platform;
@@ -36,4 +38,18 @@ public sealed record EngineOptions
     public string GraphicsDeviceVersion { get; init; } = "None";
     public float FixedDeltaTime { get; init; } = 0.02f;
     public bool LogToConsole { get; init; }
+
+    /// <summary>
+    /// Makes an engine that pretends to be this device: the options become its service (read by
+    /// Application, Screen, SystemInfo), its fixed step is set and its data folder made.
+    /// </summary>
+    public EngineLoop CreateLoop(IClock? clock = null)
+    {
+        var loop = new EngineLoop(clock);
+        loop.SetService(this);
+        loop.time.fixedDeltaTime = System.Math.Max(FixedDeltaTime, 0.0001f);
+        if (LogToConsole) ConsoleLog.Start(loop);
+        Application.StateOf(loop);
+        return loop;
+    }
 }

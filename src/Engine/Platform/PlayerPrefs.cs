@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using DiceHost.Engine.Loop;
 
 namespace DiceHost.Engine.Platform;
 
@@ -12,35 +13,71 @@ namespace DiceHost.Engine.Platform;
 public static class PlayerPrefs
 {
     public const string FileName = "PlayerPrefs.json";
-    private static readonly object s_lock = new();
-    private static readonly Dictionary<string, Entry> s_values = new(StringComparer.Ordinal);
-    private static string? s_path;
-    private static bool s_dirty;
+
+    // One store per engine, over that engine's data folder: loaded on first use, saved a second
+    // after a change (at the end of a frame), when the app pauses or quits, and with the engine.
+    private sealed class Store : IDisposable
+    {
+        public readonly object gate = new();
+        public readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+        public readonly string path;
+        public readonly IClock clock;
+        public bool dirty;
+        public double lastSave;
+
+        public Store(EngineLoop engine)
+        {
+            clock = engine.Clock;
+            path = Path.Combine(Application.StateOf(engine).persistentDataPath, FileName);
+            Load(this);
+            engine.FrameEnded += AutoSave;
+            engine.PauseChanged += paused => { if (paused) Save(this); };
+            engine.Quitted += () => Save(this);
+        }
+
+        private void AutoSave()
+        {
+            if (!dirty || clock.Now - lastSave < 1.0) return;
+            lastSave = clock.Now;
+            Save(this);
+        }
+
+        public void Dispose() => Save(this);
+    }
+
+    private static Store S => EngineLoop.Current.GetService(static e => new Store(e));
 
     private readonly record struct Entry(char Kind, int I, float F, string? S);
 
     public static bool IsDirty
     {
-        get { lock (s_lock) return s_dirty; }
-    }
-
-    internal static void Configure(string dataFolder)
-    {
-        lock (s_lock)
+        get
         {
-            s_values.Clear();
-            s_dirty = false;
-            s_path = Path.Combine(dataFolder, FileName);
-            Load();
+            Store st = S;
+            lock (st.gate) return st.dirty;
         }
     }
 
-    private static void Load()
+    /// <summary>Drops unsaved changes and reads the store from disk again (as a restarted app would).</summary>
+    internal static void Reload()
     {
-        if (s_path is null || !File.Exists(s_path)) return;
+        Store st = S;
+        lock (st.gate)
+        {
+            st.values.Clear();
+            st.dirty = false;
+            Load(st);
+        }
+    }
+
+    private static void Load(Store st)
+    {
+        string path = st.path;
+        Dictionary<string, Entry> values = st.values;
+        if (!File.Exists(path)) return;
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(s_path));
+            JsonNode? root = JsonNode.Parse(File.ReadAllText(path));
             if (root is not JsonObject obj) return;
             foreach ((string key, JsonNode? node) in obj)
             {
@@ -48,9 +85,9 @@ public static class PlayerPrefs
                 string kind = (string?)e["t"] ?? "";
                 switch (kind)
                 {
-                    case "i": s_values[key] = new Entry('i', (int?)e["v"] ?? 0, 0, null); break;
-                    case "f": s_values[key] = new Entry('f', 0, (float?)e["v"] ?? 0, null); break;
-                    case "s": s_values[key] = new Entry('s', 0, 0, (string?)e["v"] ?? ""); break;
+                    case "i": values[key] = new Entry('i', (int?)e["v"] ?? 0, 0, null); break;
+                    case "f": values[key] = new Entry('f', 0, (float?)e["v"] ?? 0, null); break;
+                    case "s": values[key] = new Entry('s', 0, 0, (string?)e["v"] ?? ""); break;
                 }
             }
         }
@@ -58,7 +95,7 @@ public static class PlayerPrefs
         {
             // A damaged store must not stop the game; keep the file aside for inspection and start empty.
             Console.Error.WriteLine("PlayerPrefs: unreadable store, starting empty: " + e.Message);
-            try { File.Copy(s_path, s_path + ".bad", overwrite: true); } catch (IOException) { }
+            try { File.Copy(path, path + ".bad", overwrite: true); } catch (IOException) { }
         }
     }
 
@@ -69,62 +106,71 @@ public static class PlayerPrefs
     private static void Set(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_lock)
+        Store st = S;
+        lock (st.gate)
         {
-            if (s_values.TryGetValue(key, out Entry old) && old == e) return;
-            s_values[key] = e;
-            s_dirty = true;
+            if (st.values.TryGetValue(key, out Entry old) && old == e) return;
+            st.values[key] = e;
+            st.dirty = true;
         }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (s_lock)
-            return s_values.TryGetValue(key, out Entry e) && e.Kind == 'i' ? e.I : defaultValue;
+        Store st = S;
+        lock (st.gate)
+            return st.values.TryGetValue(key, out Entry e) && e.Kind == 'i' ? e.I : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (s_lock)
-            return s_values.TryGetValue(key, out Entry e) && e.Kind == 'f' ? e.F : defaultValue;
+        Store st = S;
+        lock (st.gate)
+            return st.values.TryGetValue(key, out Entry e) && e.Kind == 'f' ? e.F : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (s_lock)
-            return s_values.TryGetValue(key, out Entry e) && e.Kind == 's' ? e.S ?? "" : defaultValue;
+        Store st = S;
+        lock (st.gate)
+            return st.values.TryGetValue(key, out Entry e) && e.Kind == 's' ? e.S ?? "" : defaultValue;
     }
 
     public static bool HasKey(string key)
     {
-        lock (s_lock) return s_values.ContainsKey(key);
+        Store st = S;
+        lock (st.gate) return st.values.ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
-        lock (s_lock)
-            if (s_values.Remove(key)) s_dirty = true;
+        Store st = S;
+        lock (st.gate)
+            if (st.values.Remove(key)) st.dirty = true;
     }
 
     public static void DeleteAll()
     {
-        lock (s_lock)
+        Store st = S;
+        lock (st.gate)
         {
-            s_values.Clear();
-            s_dirty = true;
+            st.values.Clear();
+            st.dirty = true;
         }
     }
 
     /// <summary>Writes the store to disk atomically (temporary file, then rename).</summary>
-    public static void Save()
+    public static void Save() => Save(S);
+
+    private static void Save(Store st)
     {
         string json;
-        string? path;
-        lock (s_lock)
+        string path;
+        lock (st.gate)
         {
-            if (!s_dirty || s_path is null) return;
+            if (!st.dirty) return;
             var root = new JsonObject();
-            foreach ((string key, Entry e) in s_values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            foreach ((string key, Entry e) in st.values.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
                 root[key] = e.Kind switch
                 {
@@ -134,8 +180,8 @@ public static class PlayerPrefs
                 };
             }
             json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            path = s_path;
-            s_dirty = false;
+            path = st.path;
+            st.dirty = false;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             string tmp = path + ".tmp";
             File.WriteAllText(tmp, json);
@@ -145,8 +191,9 @@ public static class PlayerPrefs
 
     internal static string Describe(string key)
     {
-        lock (s_lock)
-            return s_values.TryGetValue(key, out Entry e)
+        Store st = S;
+        lock (st.gate)
+            return st.values.TryGetValue(key, out Entry e)
                 ? e.Kind switch { 'i' => e.I.ToString(CultureInfo.InvariantCulture), 'f' => e.F.ToString(CultureInfo.InvariantCulture), _ => e.S ?? "" }
                 : "";
     }

@@ -1,26 +1,35 @@
 using System.Runtime.InteropServices;
+using DiceHost.Engine.Loop;
 
 namespace DiceHost.Engine.Platform;
 
 /// <summary>Facts about the device: the simulated phone's identity, the real machine's resources.</summary>
 public static class SystemInfo
 {
-    private static string? s_uniqueId;
-    private static EngineOptions s_options = new();
+    // Per engine: the options (the window host replaces the graphics fields) and the stored id.
+    private sealed class State
+    {
+        public EngineOptions options = null!;
+        public string? uniqueId;
+    }
 
-    public static string deviceModel => s_options.DeviceModel;
-    public static string deviceName => s_options.DeviceName;
+    private static State S => EngineLoop.Current.GetService(static e => new State { options = e.GetService<EngineOptions>() });
+
+    private static EngineOptions Options => S.options;
+
+    public static string deviceModel => Options.DeviceModel;
+    public static string deviceName => Options.DeviceName;
     public static DeviceType deviceType => Application.isMobilePlatform ? DeviceType.Handheld : DeviceType.Desktop;
 
     public static string operatingSystem => Application.platform switch
     {
-        RuntimePlatform.Android => $"Android OS {AndroidRelease(s_options.OsVersion)} / API-{s_options.OsVersion}",
-        RuntimePlatform.IPhonePlayer => $"iOS {s_options.OsVersion}.0",
+        RuntimePlatform.Android => $"Android OS {AndroidRelease(Options.OsVersion)} / API-{Options.OsVersion}",
+        RuntimePlatform.IPhonePlayer => $"iOS {Options.OsVersion}.0",
         _ => RuntimeInformation.OSDescription,
     };
 
     /// <summary>The Android API level or iOS major version of the simulated device.</summary>
-    public static int osVersion => s_options.OsVersion;
+    public static int osVersion => Options.OsVersion;
 
     private static string AndroidRelease(int api) => api switch
     {
@@ -33,9 +42,9 @@ public static class SystemInfo
     public static int processorCount => Environment.ProcessorCount;
     public static string processorType => RuntimeInformation.ProcessArchitecture.ToString();
     public static int processorFrequency => 0;
-    public static string graphicsDeviceName => s_options.GraphicsDeviceName;
-    public static string graphicsDeviceVendor => s_options.GraphicsDeviceVendor;
-    public static string graphicsDeviceVersion => s_options.GraphicsDeviceVersion;
+    public static string graphicsDeviceName => Options.GraphicsDeviceName;
+    public static string graphicsDeviceVendor => Options.GraphicsDeviceVendor;
+    public static string graphicsDeviceVersion => Options.GraphicsDeviceVersion;
     public static int graphicsDeviceID => 0;
     public static int graphicsDeviceVendorID => 0;
     public static int graphicsMemorySize => 512;
@@ -48,33 +57,28 @@ public static class SystemInfo
     {
         get
         {
-            if (s_uniqueId is not null) return s_uniqueId;
+            State st = S;
+            if (st.uniqueId is not null) return st.uniqueId;
             string path = Path.Combine(Application.persistentDataPath, "device-id");
             try
             {
                 if (File.Exists(path))
                 {
                     string stored = File.ReadAllText(path).Trim();
-                    if (stored.Length == 32) return s_uniqueId = stored;
+                    if (stored.Length == 32) return st.uniqueId = stored;
                 }
-                s_uniqueId = Guid.NewGuid().ToString("N");
-                File.WriteAllText(path, s_uniqueId);
+                st.uniqueId = Guid.NewGuid().ToString("N");
+                File.WriteAllText(path, st.uniqueId);
             }
             catch (IOException)
             {
-                s_uniqueId ??= Guid.NewGuid().ToString("N");
+                st.uniqueId ??= Guid.NewGuid().ToString("N");
             }
-            return s_uniqueId;
+            return st.uniqueId;
         }
-    }
-
-    internal static void Configure(EngineOptions o)
-    {
-        s_options = o;
-        s_uniqueId = null;
     }
 
     /// <summary>The window host reports the real GL renderer once it has a context.</summary>
     public static void SetGraphicsDevice(string name, string vendor, string version) =>
-        s_options = s_options with { GraphicsDeviceName = name, GraphicsDeviceVendor = vendor, GraphicsDeviceVersion = version };
+        S.options = S.options with { GraphicsDeviceName = name, GraphicsDeviceVendor = vendor, GraphicsDeviceVersion = version };
 }

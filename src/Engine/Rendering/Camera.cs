@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Platform;
@@ -15,7 +16,13 @@ namespace DiceHost.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour, ICanvasCamera
 {
-    private static readonly List<Camera> s_enabled = [];
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly List<Camera> enabled = [];
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
 
     public float fieldOfView { get; set; } = 60f;
     public bool orthographic { get; set; }
@@ -39,15 +46,15 @@ public sealed class Camera : Behaviour, ICanvasCamera
     {
         get
         {
-            foreach (Camera c in s_enabled)
+            foreach (Camera c in S.enabled)
                 if (c.gameObject.CompareTag("MainCamera")) return c;
             return null;
         }
     }
 
     /// <summary>Enabled cameras in drawing order (lowest depth first).</summary>
-    public static Camera[] allCameras => s_enabled.OrderBy(c => c.depth).ToArray();
-    public static int allCamerasCount => s_enabled.Count;
+    public static Camera[] allCameras => S.enabled.OrderBy(c => c.depth).ToArray();
+    public static int allCamerasCount => S.enabled.Count;
 
     public Ray ScreenPointToRay(Vector3 screen)
     {
@@ -70,10 +77,8 @@ public sealed class Camera : Behaviour, ICanvasCamera
 
     protected override void OnEnable()
     {
-        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        if (!S.enabled.Contains(this)) S.enabled.Add(this);
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
-
-    internal static void ResetAll() => s_enabled.Clear();
+    protected override void OnDisable() => S.enabled.Remove(this);
 }

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 
 namespace DiceHost.Engine.Rendering;
@@ -29,8 +30,20 @@ public sealed class RenderTexture : Core.Object
     /// <summary>What the texture is cleared to the first time a pass draws into it in a frame.</summary>
     public Color clearColor { get; set; } = Color.clear;
 
+    // This engine's values of the settings below.
+    private sealed class State
+    {
+        public RenderTexture? active;
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
+
     /// <summary>Where <see cref="TextureReadback.ReadPixels"/> reads: this texture, or the game frame when null.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active
+    {
+        get => S.active;
+        set => S.active = value;
+    }
 
     /// <summary>True while the window renderer holds a GPU target for it.</summary>
     public bool IsCreated() => created;

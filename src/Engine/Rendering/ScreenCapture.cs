@@ -1,5 +1,6 @@
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 
 namespace DiceHost.Engine.Rendering;
@@ -10,7 +11,19 @@ namespace DiceHost.Engine.Rendering;
 /// </summary>
 public static class ScreenCapture
 {
-    public static IFrameCapture? Source { get; set; }
+    // This engine's values of the settings below.
+    private sealed class State
+    {
+        public IFrameCapture? source;
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
+
+    public static IFrameCapture? Source
+    {
+        get => S.source;
+        set => S.source = value;
+    }
 
     /// <summary>The last finished frame as a new texture, or null (with a warning) when nothing draws pixels.</summary>
     public static Texture2D? CaptureScreenshotAsTexture()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
@@ -16,8 +17,16 @@ namespace DiceHost.Engine.UI;
 [DisallowMultipleComponent]
 public sealed class Canvas : Behaviour, ICloneableComponent
 {
-    private static readonly List<Canvas> s_active = new();
-    private static int s_sequence;
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly List<Canvas> active = new();
+        public int sequence;
+        public Action? preWillRender;
+        public Action? willRender;
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
 
     private RenderMode _renderMode;
     private ICanvasCamera? _worldCamera;
@@ -32,10 +41,18 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     private Canvas() { }
 
     /// <summary>Raised before the graphic rebuild of every frame.</summary>
-    public static event Action? preWillRenderCanvases;
+    public static event Action? preWillRenderCanvases
+    {
+        add => S.preWillRender += value;
+        remove => S.preWillRender -= value;
+    }
 
     /// <summary>Raised after the graphic rebuild, before the frame is drawn.</summary>
-    public static event Action? willRenderCanvases;
+    public static event Action? willRenderCanvases
+    {
+        add => S.willRender += value;
+        remove => S.willRender -= value;
+    }
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -172,28 +189,23 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
     /// <summary>Enabled canvases in the order they were enabled.</summary>
-    internal static IReadOnlyList<Canvas> active => s_active;
-
-    internal static void ResetRegistry()
-    {
-        s_active.Clear();
-        s_sequence = 0;
-    }
+    internal static IReadOnlyList<Canvas> active => S.active;
 
     internal static void UpdateRootCanvases()
     {
-        for (int i = 0; i < s_active.Count; i++)
+        List<Canvas> canvases = S.active;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            Canvas c = s_active[i];
+            Canvas c = canvases[i];
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             c.GetComponent<CanvasScaler>()?.Handle();
             c.UpdateRootRect();
         }
     }
 
-    internal static void RaisePreWillRender() => Raise(preWillRenderCanvases);
+    internal static void RaisePreWillRender() => Raise(S.preWillRender);
 
-    internal static void RaiseWillRender() => Raise(willRenderCanvases);
+    internal static void RaiseWillRender() => Raise(S.willRender);
 
     private static void Raise(Action? a)
     {
@@ -211,8 +223,8 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     protected override void OnEnable()
     {
         CanvasUpdateRegistry.EnsureAttached();
-        sequence = ++s_sequence;
-        s_active.Add(this);
+        sequence = ++S.sequence;
+        S.active.Add(this);
         GetComponent<CanvasScaler>()?.Handle();
         UpdateRootRect();
         UIBehaviour.Broadcast(transform, u => u.OnCanvasHierarchyChanged());
@@ -220,7 +232,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
 
     protected override void OnDisable()
     {
-        s_active.Remove(this);
+        S.active.Remove(this);
         UIBehaviour.Broadcast(transform, u => u.OnCanvasHierarchyChanged());
     }
 

@@ -18,7 +18,9 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 public sealed class CanvasRenderPass : IRenderPass
 {
-    private static readonly List<Canvas> s_sorted = new();
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static List<Canvas>? t_sorted;
+    private static List<Canvas> ScratchSorted => t_sorted ??= new List<Canvas>();
     private readonly DrawList _list = new();
     private int _depth;
 
@@ -54,11 +56,11 @@ public sealed class CanvasRenderPass : IRenderPass
     /// <summary>Root canvases and nested canvases with their own sorting, lowest sorting order first (ties: first enabled first).</summary>
     internal static List<Canvas> SortedCanvases()
     {
-        s_sorted.Clear();
+        ScratchSorted.Clear();
         foreach (Canvas c in Canvas.active)
-            if (c.isActiveAndEnabled && c.overrideSorting) s_sorted.Add(c);
-        s_sorted.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.sequence.CompareTo(b.sequence));
-        return s_sorted;
+            if (c.isActiveAndEnabled && c.overrideSorting) ScratchSorted.Add(c);
+        ScratchSorted.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.sequence.CompareTo(b.sequence));
+        return ScratchSorted;
     }
 
     private static float InheritedAlpha(Transform? t) => t is null ? 1f : CanvasGroup.GetEffectiveAlpha(t);

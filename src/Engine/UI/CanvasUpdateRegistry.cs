@@ -12,37 +12,35 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 public static class CanvasUpdateRegistry
 {
-    private static EngineLoop? s_loop;
-    private static readonly List<ICanvasElement> s_layoutQueue = new();
-    private static readonly HashSet<ICanvasElement> s_layoutSet = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<ICanvasElement> s_graphicQueue = new();
-    private static readonly HashSet<ICanvasElement> s_graphicSet = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<ICanvasElement> s_lateGraphics = new();
-    private static readonly List<ICanvasElement> s_work = new();
-    private static bool s_rebuildingLayout;
-    private static bool s_rebuildingGraphics;
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static List<ICanvasElement>? t_work;
+    private static List<ICanvasElement> ScratchWork => t_work ??= new List<ICanvasElement>();
 
-    public static bool IsRebuildingLayout() => s_rebuildingLayout;
-    public static bool IsRebuildingGraphics() => s_rebuildingGraphics;
-
-    /// <summary>Joins the running engine's frame (a new engine starts with empty queues).</summary>
-    internal static void EnsureAttached()
+    // This engine's queues; made on first use, when the registry joins the engine's frame.
+    private sealed class State
     {
-        EngineLoop loop = EngineLoop.Current;
-        if (ReferenceEquals(loop, s_loop)) return;
-        s_loop = loop;
-        s_layoutQueue.Clear();
-        s_layoutSet.Clear();
-        s_graphicQueue.Clear();
-        s_graphicSet.Clear();
-        s_lateGraphics.Clear();
-        s_rebuildingLayout = s_rebuildingGraphics = false;
-        Canvas.ResetRegistry();
-        LayoutRebuilder.ResetPending();
-        GraphicFades.Reset();
-        loop.LayoutRebuild += PerformLayoutUpdate;
-        loop.GraphicRebuild += PerformGraphicUpdate;
+        public readonly List<ICanvasElement> layoutQueue = new();
+        public readonly HashSet<ICanvasElement> layoutSet = new(ReferenceEqualityComparer.Instance);
+        public readonly List<ICanvasElement> graphicQueue = new();
+        public readonly HashSet<ICanvasElement> graphicSet = new(ReferenceEqualityComparer.Instance);
+        public readonly List<ICanvasElement> lateGraphics = new();
+        public bool rebuildingLayout;
+        public bool rebuildingGraphics;
+
+        public State(EngineLoop loop)
+        {
+            loop.LayoutRebuild += PerformLayoutUpdate;
+            loop.GraphicRebuild += PerformGraphicUpdate;
+        }
     }
+
+    private static State S => EngineLoop.Current.GetService(static e => new State(e));
+
+    public static bool IsRebuildingLayout() => S.rebuildingLayout;
+    public static bool IsRebuildingGraphics() => S.rebuildingGraphics;
+
+    /// <summary>Joins the running engine's frame (each engine has its own queues).</summary>
+    internal static void EnsureAttached() => _ = S;
 
     public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element) => TryRegisterCanvasElementForLayoutRebuild(element);
 
@@ -50,8 +48,8 @@ public static class CanvasUpdateRegistry
     {
         ArgumentNullException.ThrowIfNull(element);
         EnsureAttached();
-        if (!s_layoutSet.Add(element)) return false;
-        s_layoutQueue.Add(element);
+        if (!S.layoutSet.Add(element)) return false;
+        S.layoutQueue.Add(element);
         return true;
     }
 
@@ -61,25 +59,25 @@ public static class CanvasUpdateRegistry
     {
         ArgumentNullException.ThrowIfNull(element);
         EnsureAttached();
-        if (s_rebuildingGraphics)
+        if (S.rebuildingGraphics)
         {
-            if (s_graphicSet.Contains(element) || s_lateGraphics.Contains(element)) return false;
-            s_lateGraphics.Add(element);
+            if (S.graphicSet.Contains(element) || S.lateGraphics.Contains(element)) return false;
+            S.lateGraphics.Add(element);
             return true;
         }
-        if (!s_graphicSet.Add(element)) return false;
-        s_graphicQueue.Add(element);
+        if (!S.graphicSet.Add(element)) return false;
+        S.graphicQueue.Add(element);
         return true;
     }
 
     public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
     {
-        if (s_layoutSet.Remove(element)) s_layoutQueue.Remove(element);
-        if (s_graphicSet.Remove(element)) s_graphicQueue.Remove(element);
-        s_lateGraphics.Remove(element);
+        if (S.layoutSet.Remove(element)) S.layoutQueue.Remove(element);
+        if (S.graphicSet.Remove(element)) S.graphicQueue.Remove(element);
+        S.lateGraphics.Remove(element);
     }
 
-    internal static bool IsQueuedForGraphicRebuild(ICanvasElement element) => s_graphicSet.Contains(element) || s_lateGraphics.Contains(element);
+    internal static bool IsQueuedForGraphicRebuild(ICanvasElement element) => S.graphicSet.Contains(element) || S.lateGraphics.Contains(element);
 
     /// <summary>Runs the layout and graphic rebuild now (what the frame does after LateUpdate).</summary>
     public static void PerformUpdate()
@@ -94,29 +92,29 @@ public static class CanvasUpdateRegistry
     private static void PerformLayoutUpdate()
     {
         Canvas.UpdateRootCanvases();
-        if (s_layoutQueue.Count == 0) return;
-        s_rebuildingLayout = true;
+        if (S.layoutQueue.Count == 0) return;
+        S.rebuildingLayout = true;
         try
         {
             // Layout of an element can dirty others; run until the queue settles (bounded against cycles).
-            for (int round = 0; round < 8 && s_layoutQueue.Count > 0; round++)
+            for (int round = 0; round < 8 && S.layoutQueue.Count > 0; round++)
             {
-                s_work.Clear();
-                s_work.AddRange(s_layoutQueue);
-                s_layoutQueue.Clear();
-                s_layoutSet.Clear();
-                s_work.Sort((a, b) => Depth(a.transform).CompareTo(Depth(b.transform)));
+                ScratchWork.Clear();
+                ScratchWork.AddRange(S.layoutQueue);
+                S.layoutQueue.Clear();
+                S.layoutSet.Clear();
+                ScratchWork.Sort((a, b) => Depth(a.transform).CompareTo(Depth(b.transform)));
                 for (int step = (int)CanvasUpdate.Prelayout; step <= (int)CanvasUpdate.PostLayout; step++)
-                    foreach (ICanvasElement e in s_work)
+                    foreach (ICanvasElement e in ScratchWork)
                         if (Alive(e)) SafeRebuild(e, (CanvasUpdate)step);
-                foreach (ICanvasElement e in s_work)
+                foreach (ICanvasElement e in ScratchWork)
                     if (Alive(e)) SafeComplete(e, layout: true);
             }
         }
         finally
         {
-            s_rebuildingLayout = false;
-            s_work.Clear();
+            S.rebuildingLayout = false;
+            ScratchWork.Clear();
         }
     }
 
@@ -124,28 +122,28 @@ public static class CanvasUpdateRegistry
     {
         Canvas.RaisePreWillRender();
         GraphicFades.Step();
-        if (s_graphicQueue.Count > 0)
+        if (S.graphicQueue.Count > 0)
         {
-            s_rebuildingGraphics = true;
+            S.rebuildingGraphics = true;
             try
             {
-                s_work.Clear();
-                s_work.AddRange(s_graphicQueue);
-                s_graphicQueue.Clear();
-                s_graphicSet.Clear();
+                ScratchWork.Clear();
+                ScratchWork.AddRange(S.graphicQueue);
+                S.graphicQueue.Clear();
+                S.graphicSet.Clear();
                 for (int step = (int)CanvasUpdate.PreRender; step <= (int)CanvasUpdate.LatePreRender; step++)
-                    foreach (ICanvasElement e in s_work)
+                    foreach (ICanvasElement e in ScratchWork)
                         if (Alive(e)) SafeRebuild(e, (CanvasUpdate)step);
-                foreach (ICanvasElement e in s_work)
+                foreach (ICanvasElement e in ScratchWork)
                     if (Alive(e)) SafeComplete(e, layout: false);
             }
             finally
             {
-                s_rebuildingGraphics = false;
-                s_work.Clear();
-                foreach (ICanvasElement late in s_lateGraphics)
-                    if (s_graphicSet.Add(late)) s_graphicQueue.Add(late);
-                s_lateGraphics.Clear();
+                S.rebuildingGraphics = false;
+                ScratchWork.Clear();
+                foreach (ICanvasElement late in S.lateGraphics)
+                    if (S.graphicSet.Add(late)) S.graphicQueue.Add(late);
+                S.lateGraphics.Clear();
             }
         }
         Canvas.RaiseWillRender();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Rendering;
 
@@ -16,9 +17,20 @@ namespace DiceHost.Engine.UI;
 [DisallowMultipleComponent]
 public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
 {
-    private static Material? s_defaultMaterial;
-    private static readonly VertexHelper s_vertexHelper = new();
-    private static readonly List<Component> s_components = new();
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public Material? defaultMaterial;
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
+
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static VertexHelper? t_vertexHelper;
+    private static VertexHelper ScratchVertexHelper => t_vertexHelper ??= new VertexHelper();
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static List<Component>? t_components;
+    private static List<Component> ScratchComponents => t_components ??= new List<Component>();
 
     private Material? _material;
     private Color _color = Color.white;
@@ -28,7 +40,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
     private bool _materialDirty;
 
     /// <summary>The material every graphic without its own draws with.</summary>
-    public static Material defaultGraphicMaterial => s_defaultMaterial ??= new Material(Shader.Find("UI/Default")) { name = "Default UI Material" };
+    public static Material defaultGraphicMaterial => S.defaultMaterial ??= new Material(Shader.Find("UI/Default")) { name = "Default UI Material" };
 
     /// <summary>Raised after this graphic rebuilt its mesh.</summary>
     public event Action? dirtyVerticesCallback;
@@ -56,10 +68,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
         get
         {
             Material m = material;
-            gameObject.GetComponents(s_components);
-            foreach (Component c in s_components)
+            gameObject.GetComponents(ScratchComponents);
+            foreach (Component c in ScratchComponents)
                 if (c is IMaterialModifier mod && (c is not Behaviour b || b.isActiveAndEnabled)) m = mod.GetModifiedMaterial(m);
-            s_components.Clear();
+            ScratchComponents.Clear();
             return m;
         }
     }
@@ -163,7 +175,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
     /// <summary>Builds the mesh now, runs the mesh modifiers and stores the result in the canvas renderer.</summary>
     protected virtual void UpdateGeometry()
     {
-        VertexHelper vh = s_vertexHelper;
+        VertexHelper vh = ScratchVertexHelper;
         vh.Clear();
         Rect r = rectTransform.rect;
         if (r.width >= 0f && r.height >= 0f) OnPopulateMesh(vh);

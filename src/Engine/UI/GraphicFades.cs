@@ -13,35 +13,44 @@ internal static class GraphicFades
         public bool unscaled;
     }
 
-    private static readonly Dictionary<Graphic, Fade> s_fades = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Graphic> s_done = new();
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly Dictionary<Graphic, Fade> fades = new(ReferenceEqualityComparer.Instance);
+    }
 
-    public static void Reset() => s_fades.Clear();
+    private static State S => EngineLoop.Current.GetService<State>();
+
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static List<Graphic>? t_done;
+    private static List<Graphic> ScratchDone => t_done ??= new List<Graphic>();
+
+    public static void Reset() => S.fades.Clear();
 
     public static void Start(Graphic g, Color from, Color to, float duration, bool unscaled) =>
-        s_fades[g] = new Fade { from = from, to = to, duration = duration, unscaled = unscaled };
+        S.fades[g] = new Fade { from = from, to = to, duration = duration, unscaled = unscaled };
 
-    public static void Stop(Graphic g) => s_fades.Remove(g);
+    public static void Stop(Graphic g) => S.fades.Remove(g);
 
     public static void Step()
     {
-        if (s_fades.Count == 0) return;
-        s_done.Clear();
-        foreach (Graphic g in s_fades.Keys.ToArray())
+        if (S.fades.Count == 0) return;
+        ScratchDone.Clear();
+        foreach (Graphic g in S.fades.Keys.ToArray())
         {
-            Fade f = s_fades[g];
+            Fade f = S.fades[g];
             if (g.IsDestroyed || !g.isActiveAndEnabled)
             {
-                s_done.Add(g);
+                ScratchDone.Add(g);
                 continue;
             }
             f.elapsed += f.unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
             float t = f.duration > 0f ? Mathf.Clamp01(f.elapsed / f.duration) : 1f;
             g.canvasRenderer.SetColor(Color.Lerp(f.from, f.to, t));
-            if (t >= 1f) s_done.Add(g);
-            else s_fades[g] = f;
+            if (t >= 1f) ScratchDone.Add(g);
+            else S.fades[g] = f;
         }
-        foreach (Graphic g in s_done) s_fades.Remove(g);
-        s_done.Clear();
+        foreach (Graphic g in ScratchDone) S.fades.Remove(g);
+        ScratchDone.Clear();
     }
 }

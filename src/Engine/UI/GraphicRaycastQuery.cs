@@ -13,7 +13,9 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 public static class GraphicRaycastQuery
 {
-    private static readonly List<Graphic> s_candidates = new();
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static List<Graphic>? t_candidates;
+    private static List<Graphic> ScratchCandidates => t_candidates ??= new List<Graphic>();
 
     /// <param name="eventCamera">the camera the canvas projects through; null for overlay canvases.</param>
     public static void Raycast(Canvas canvas, Vector2 screenPoint, ICanvasCamera? eventCamera, List<Graphic> results)
@@ -22,15 +24,15 @@ public static class GraphicRaycastQuery
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!canvas.isActiveAndEnabled) return;
-        s_candidates.Clear();
-        Collect(canvas.transform, canvas, s_candidates);
+        ScratchCandidates.Clear();
+        Collect(canvas.transform, canvas, ScratchCandidates);
         // Drawing order is hierarchy order: the last drawn is on top.
-        for (int i = s_candidates.Count - 1; i >= 0; i--)
+        for (int i = ScratchCandidates.Count - 1; i >= 0; i--)
         {
-            Graphic g = s_candidates[i];
+            Graphic g = ScratchCandidates[i];
             if (g.Raycast(screenPoint, eventCamera)) results.Add(g);
         }
-        s_candidates.Clear();
+        ScratchCandidates.Clear();
     }
 
     /// <summary>The same over every enabled canvas, higher sorting orders first.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI.EventSystems;
@@ -24,8 +25,20 @@ public class GraphicRaycaster : BaseRaycaster
     [NonSerialized] private readonly List<Graphic> _hits = new();
     [NonSerialized] private Canvas? _canvas;
 
+    // This engine's values of the settings below.
+    private sealed class State
+    {
+        public SceneRaycast? blockingRaycast = PhysicsSceneRaycast.Cast;
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
+
     /// <summary>The scene query behind <see cref="blockingObjects"/>; without one nothing blocks.</summary>
-    public static SceneRaycast? blockingRaycast { get; set; }
+    public static SceneRaycast? blockingRaycast
+    {
+        get => S.blockingRaycast;
+        set => S.blockingRaycast = value;
+    }
 
     public bool ignoreReversedGraphics { get; set; } = true;
 

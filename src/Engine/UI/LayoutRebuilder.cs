@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using Object = DiceHost.Engine.Core.Object;
 
 namespace DiceHost.Engine.UI;
@@ -10,12 +11,18 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
-    private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new(ReferenceEqualityComparer.Instance);
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly Dictionary<RectTransform, LayoutRebuilder> pending = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
+
     private readonly RectTransform _root;
 
     private LayoutRebuilder(RectTransform root) => _root = root;
 
-    internal static void ResetPending() => s_pending.Clear();
 
     public Transform transform => _root;
 
@@ -30,9 +37,9 @@ public sealed class LayoutRebuilder : ICanvasElement
         RectTransform root = rect;
         for (Transform? p = rect.parent; p is RectTransform pr && HasActive<ILayoutGroup>(pr); p = p.parent) root = pr;
         if (root == rect && !HasActive<ILayoutController>(rect)) return;
-        if (s_pending.ContainsKey(root)) return;
+        if (S.pending.ContainsKey(root)) return;
         var rebuilder = new LayoutRebuilder(root);
-        if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder)) s_pending[root] = rebuilder;
+        if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder)) S.pending[root] = rebuilder;
     }
 
     /// <summary>Lays out the subtree under <paramref name="layoutRoot"/> now.</summary>
@@ -51,16 +58,18 @@ public sealed class LayoutRebuilder : ICanvasElement
         Control(_root, c => c.SetLayoutVertical());
     }
 
-    public void LayoutComplete() => s_pending.Remove(_root);
+    public void LayoutComplete() => S.pending.Remove(_root);
 
     public void GraphicUpdateComplete() { }
 
     // Snapshots of an object's components (a callback may add or remove some), reused across rebuilds.
-    private static readonly Stack<List<Component>> s_snapshots = new();
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static Stack<List<Component>>? t_snapshots;
+    private static Stack<List<Component>> ScratchSnapshots => t_snapshots ??= new Stack<List<Component>>();
 
     private static List<Component> Rent(List<Component> source)
     {
-        List<Component> list = s_snapshots.Count > 0 ? s_snapshots.Pop() : new List<Component>(8);
+        List<Component> list = ScratchSnapshots.Count > 0 ? ScratchSnapshots.Pop() : new List<Component>(8);
         list.AddRange(source);
         return list;
     }
@@ -68,7 +77,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static void Return(List<Component> list)
     {
         list.Clear();
-        s_snapshots.Push(list);
+        ScratchSnapshots.Push(list);
     }
 
     private static bool HasActive<T>(Transform t) where T : class

@@ -7,8 +7,12 @@ namespace DiceHost.Engine.UI;
 /// <summary>Draws a copy of the mesh behind it, shifted by <see cref="effectDistance"/> and tinted <see cref="effectColor"/>.</summary>
 public class Shadow : BaseMeshEffect, ICloneableComponent
 {
-    private static readonly List<UIVertex> s_stream = new();
-    private static readonly List<UIVertex> s_output = new();
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static List<UIVertex>? t_stream;
+    private static List<UIVertex> ScratchStream => t_stream ??= new List<UIVertex>();
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static List<UIVertex>? t_output;
+    private static List<UIVertex> ScratchOutput => t_output ??= new List<UIVertex>();
     private Color _effectColor = new(0f, 0f, 0f, 0.5f);
     private Vector2 _effectDistance = new(1f, -1f);
     private bool _useGraphicAlpha = true;
@@ -42,14 +46,14 @@ public class Shadow : BaseMeshEffect, ICloneableComponent
 
     public override void ModifyMesh(VertexHelper vh)
     {
-        vh.GetUIVertexStream(s_stream);
-        s_output.Clear();
-        foreach (Vector2 offset in Offsets()) AppendCopy(s_stream, s_output, offset);
-        s_output.AddRange(s_stream);
+        vh.GetUIVertexStream(ScratchStream);
+        ScratchOutput.Clear();
+        foreach (Vector2 offset in Offsets()) AppendCopy(ScratchStream, ScratchOutput, offset);
+        ScratchOutput.AddRange(ScratchStream);
         vh.Clear();
-        vh.AddUIVertexTriangleStream(s_output);
-        s_stream.Clear();
-        s_output.Clear();
+        vh.AddUIVertexTriangleStream(ScratchOutput);
+        ScratchStream.Clear();
+        ScratchOutput.Clear();
     }
 
     /// <summary>Where the copies go, drawn in this order before the original.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Text;
 
@@ -14,9 +15,18 @@ namespace DiceHost.Engine.UI;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
-    private static readonly UIVertex[] s_quad = new UIVertex[4];
-    private static readonly Dictionary<Font, HashSet<Text>> s_byFont = new(ReferenceEqualityComparer.Instance);
-    private static bool s_hooked;
+    // Scratch space, one per thread, so engines on different threads never share it.
+    [ThreadStatic] private static UIVertex[]? t_quad;
+    private static UIVertex[] ScratchQuad => t_quad ??= new UIVertex[4];
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly Dictionary<Font, HashSet<Text>> byFont = new(ReferenceEqualityComparer.Instance);
+        public bool hooked;
+        public Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup = static (font, size, style) => FontAtlas.Get(font, size, style).texture;
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
 
     private Font? _font;
     private string _text = "";
@@ -38,8 +48,11 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>
     /// Finds the atlas texture holding a font's glyphs at a size and style.
     /// </summary>
-    public static Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup { get; set; } =
-        static (font, size, style) => FontAtlas.Get(font, size, style).texture;
+    public static Func<Font, int, FontStyle, Texture2D?>? fontTextureLookup
+    {
+        get => S.fontTextureLookup;
+        set => S.fontTextureLookup = value;
+    }
 
     public Font? font
     {
@@ -221,9 +234,9 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             for (int k = 0; k < 4; k++)
             {
-                s_quad[k] = verts[i + k];
+                ScratchQuad[k] = verts[i + k];
             }
-            vh.AddUIVertexQuad(s_quad);
+            vh.AddUIVertexQuad(ScratchQuad);
         }
     }
 
@@ -278,12 +291,12 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         Untrack();
         if (_font is null || !isActiveAndEnabled) return;
-        if (!s_hooked)
+        if (!S.hooked)
         {
-            s_hooked = true;
+            S.hooked = true;
             Font.textureRebuilt += OnFontTextureRebuilt;
         }
-        if (!s_byFont.TryGetValue(_font, out HashSet<Text>? set)) s_byFont[_font] = set = new HashSet<Text>(ReferenceEqualityComparer.Instance);
+        if (!S.byFont.TryGetValue(_font, out HashSet<Text>? set)) S.byFont[_font] = set = new HashSet<Text>(ReferenceEqualityComparer.Instance);
         set.Add(this);
         _trackedFont = _font;
     }
@@ -291,10 +304,10 @@ public class Text : MaskableGraphic, ILayoutElement
     private void Untrack()
     {
         if (_trackedFont is null) return;
-        if (s_byFont.TryGetValue(_trackedFont, out HashSet<Text>? set))
+        if (S.byFont.TryGetValue(_trackedFont, out HashSet<Text>? set))
         {
             set.Remove(this);
-            if (set.Count == 0) s_byFont.Remove(_trackedFont);
+            if (set.Count == 0) S.byFont.Remove(_trackedFont);
         }
         _trackedFont = null;
     }
@@ -302,7 +315,7 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Glyphs moved in the atlas: every label of that font lays out again.</summary>
     private static void OnFontTextureRebuilt(Font font)
     {
-        if (!s_byFont.TryGetValue(font, out HashSet<Text>? set)) return;
+        if (!S.byFont.TryGetValue(font, out HashSet<Text>? set)) return;
         foreach (Text t in set.ToArray())
         {
             if (t.destroyed || !t.isActiveAndEnabled) continue;

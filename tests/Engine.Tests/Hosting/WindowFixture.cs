@@ -5,7 +5,8 @@ using DiceHost.Engine.Platform;
 namespace DiceHost.Engine.Tests.Hosting;
 
 /// <summary>
-/// One window for every window test (raylib has one window per process). The window is half the
+/// One window for every window test (raylib has one window per process, so these tests run one at
+/// a time, apart from the rest). The window is half the
 /// game size, so the tests also cover the scaled presentation and mouse mapping.
 /// </summary>
 public sealed class WindowFixture : IDisposable
@@ -19,6 +20,8 @@ public sealed class WindowFixture : IDisposable
         get
         {
             _host ??= Open();
+            // The fixture is made on another flow than the tests: each test takes the window's engine.
+            _host.Loop.Enter();
             return _host;
         }
     }
@@ -53,7 +56,7 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "Window";

@@ -20,7 +20,7 @@ public class PlayerPrefsTests
             Assert.True(File.Exists(Path.Combine(dir, PlayerPrefs.FileName)));
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
-            PlayerPrefs.Configure(dir);
+            PlayerPrefs.Reload();
             Assert.Equal(42, PlayerPrefs.GetInt("i"));
             Assert.Equal(1.5f, PlayerPrefs.GetFloat("f"));
             Assert.Equal("héllo \"quoted\"\n", PlayerPrefs.GetString("s"));
@@ -35,11 +35,11 @@ public class PlayerPrefsTests
     {
         using var e = new TestEngine();
         File.WriteAllText(Path.Combine(e.DataDir, PlayerPrefs.FileName), "{ not json");
-        PlayerPrefs.Configure(e.DataDir);
+        PlayerPrefs.Reload();
         Assert.False(PlayerPrefs.HasKey("i"));
         PlayerPrefs.SetInt("i", 1);
         PlayerPrefs.Save();
-        PlayerPrefs.Configure(e.DataDir);
+        PlayerPrefs.Reload();
         Assert.Equal(1, PlayerPrefs.GetInt("i"));
     }
 

@@ -9,6 +9,9 @@ namespace DiceHost.Engine.Tests.Rendering;
 /// <summary>Render texture rules and the pixel copy of ReadPixels, without a window (a fake capture source stands in).</summary>
 public sealed class RenderTextureTests : IDisposable
 {
+    // The rebuilt-event listeners, the log and the capture source belong to an engine.
+    private readonly TestEngine _engine = new();
+
     private readonly IFrameCapture? _previous = ScreenCapture.Source;
 
     [Theory]
@@ -90,6 +93,7 @@ public sealed class RenderTextureTests : IDisposable
     {
         RenderTexture.active = null;
         ScreenCapture.Source = _previous;
+        _engine.Dispose();
     }
 
     /// <summary>Pixels whose red and green are their coordinates; the frame is 16 x 16.</summary>

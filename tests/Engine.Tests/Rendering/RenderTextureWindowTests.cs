@@ -141,6 +141,7 @@ public sealed class RenderTextureWindowTests : IDisposable
 
     public void Dispose()
     {
+        _ = _window.Host; // takes the window's engine on this flow
         RenderTexture.active = null;
         foreach (IRenderPass p in _added) Renderer.RemovePass(p);
     }

@@ -7,6 +7,9 @@ namespace DiceHost.Engine.Tests.Text;
 
 public sealed class DefaultFontsTests : IDisposable
 {
+    // The rebuilt-event listeners, the log and the capture source belong to an engine.
+    private readonly TestEngine _engine = new();
+
     private readonly string _tmp = Path.Combine(Path.GetTempPath(), "dicehost-fonts-" + Guid.NewGuid().ToString("N"));
 
     private static string ContentFonts()
@@ -95,5 +98,6 @@ public sealed class DefaultFontsTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_tmp, true); } catch (IOException) { }
+        _engine.Dispose();
     }
 }

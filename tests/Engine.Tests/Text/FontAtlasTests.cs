@@ -3,8 +3,11 @@ using DiceHost.Engine.Text;
 
 namespace DiceHost.Engine.Tests.Text;
 
-public class FontAtlasTests
+public class FontAtlasTests : IDisposable
 {
+    // The rebuilt-event listeners, the log and the capture source belong to an engine.
+    private readonly TestEngine _engine = new();
+
     private static int AlphaAt(Texture2D tex, System.Numerics.Vector2 uv) =>
         tex.GetPixel32((int)(uv.X * tex.width), (int)(uv.Y * tex.height)).a;
 
@@ -190,4 +193,6 @@ public class FontAtlasTests
         var e = Assert.Throws<InvalidDataException>(() => FontAtlas.Get(new Font(bytes, name)));
         Assert.Contains(name, e.Message);
     }
+
+    public void Dispose() => _engine.Dispose();
 }

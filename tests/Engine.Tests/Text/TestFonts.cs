@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Text;
@@ -15,11 +16,12 @@ internal static class TestFonts
         throw new DirectoryNotFoundException("DiceHost.sln not found above " + AppContext.BaseDirectory);
     });
 
-    private static readonly Dictionary<string, byte[]> s_bytes = new();
+    // Tests run in parallel: the file cache is shared between them.
+    private static readonly ConcurrentDictionary<string, byte[]> s_bytes = new();
 
     public static Font Load(string file)
     {
-        if (!s_bytes.TryGetValue(file, out var bytes)) s_bytes[file] = bytes = File.ReadAllBytes(Path.Combine(s_dir.Value, file));
+        byte[] bytes = s_bytes.GetOrAdd(file, static f => File.ReadAllBytes(Path.Combine(s_dir.Value, f)));
         return new Font(bytes, Path.GetFileNameWithoutExtension(file));
     }
 

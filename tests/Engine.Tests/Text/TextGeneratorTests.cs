@@ -6,8 +6,11 @@ using static DiceHost.Engine.Tests.Text.TestFonts;
 
 namespace DiceHost.Engine.Tests.Text;
 
-public class TextGeneratorTests
+public class TextGeneratorTests : IDisposable
 {
+    // The rebuilt-event listeners, the log and the capture source belong to an engine.
+    private readonly TestEngine _engine = new();
+
     private static TextGenerator Layout(string text, TextGenerationSettings s)
     {
         var gen = new TextGenerator();
@@ -450,4 +453,6 @@ public class TextGeneratorTests
         Assert.Equal(100, gen.characters[0].cursorPos.X, 0.75f);
         Assert.True(gen.lines[0].height > 0);
     }
+
+    public void Dispose() => _engine.Dispose();
 }

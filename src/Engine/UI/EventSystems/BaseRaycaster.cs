@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Rendering;
 
@@ -10,9 +11,15 @@ namespace DiceHost.Engine.UI.EventSystems;
 /// </summary>
 public abstract class BaseRaycaster : Behaviour
 {
-    private static readonly List<BaseRaycaster> s_all = [];
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly List<BaseRaycaster> all = [];
+    }
 
-    public static IReadOnlyList<BaseRaycaster> all => s_all;
+    private static State S => EngineLoop.Current.GetService<State>();
+
+    public static IReadOnlyList<BaseRaycaster> all => S.all;
 
     public abstract ICanvasCamera? eventCamera { get; }
 
@@ -25,10 +32,8 @@ public abstract class BaseRaycaster : Behaviour
 
     protected override void OnEnable()
     {
-        if (!s_all.Contains(this)) s_all.Add(this);
+        if (!S.all.Contains(this)) S.all.Add(this);
     }
 
-    protected override void OnDisable() => s_all.Remove(this);
-
-    internal static void ResetAll() => s_all.Clear();
+    protected override void OnDisable() => S.all.Remove(this);
 }

@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 
 namespace DiceHost.Engine.UI.EventSystems;
 
@@ -8,19 +9,26 @@ namespace DiceHost.Engine.UI.EventSystems;
 /// </summary>
 public class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> s_systems = [];
+    // This engine's share of the state below (a new engine starts empty).
+    private sealed class State
+    {
+        public readonly List<EventSystem> systems = [];
+    }
+
+    private static State S => EngineLoop.Current.GetService<State>();
+
     private GameObject? _selected;
     private bool _selecting;
     private BaseEventData? _dummyData;
 
     public static EventSystem? current
     {
-        get => s_systems.Count > 0 ? s_systems[0] : null;
+        get => S.systems.Count > 0 ? S.systems[0] : null;
         set
         {
             if (value is null) return;
-            s_systems.Remove(value);
-            s_systems.Insert(0, value);
+            S.systems.Remove(value);
+            S.systems.Insert(0, value);
         }
     }
 
@@ -34,14 +42,14 @@ public class EventSystem : Behaviour
 
     protected override void OnEnable()
     {
-        if (!s_systems.Contains(this)) s_systems.Add(this);
+        if (!S.systems.Contains(this)) S.systems.Add(this);
     }
 
     protected override void OnDisable()
     {
         if (currentInputModule is not null) currentInputModule.DeactivateModule();
         currentInputModule = null;
-        s_systems.Remove(this);
+        S.systems.Remove(this);
     }
 
     protected override void Start()
@@ -129,7 +137,5 @@ public class EventSystem : Behaviour
         }
     }
 
-    protected override void OnDestroy() => s_systems.Remove(this);
-
-    internal static void ResetAll() => s_systems.Clear();
+    protected override void OnDestroy() => S.systems.Remove(this);
 }

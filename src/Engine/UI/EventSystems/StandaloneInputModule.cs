@@ -42,7 +42,7 @@ public class StandaloneInputModule : BaseInputModule
         EventSystem? es = eventSystem;
         if (es is null) return;
         SendUpdateToSelected(es);
-        if (InputState.touches.Count > 0) ProcessTouches(es);
+        if (InputState.S.touches.Count > 0) ProcessTouches(es);
         else ProcessMouse(es);
         SendSubmitAndCancel(es);
     }
@@ -97,7 +97,7 @@ public class StandaloneInputModule : BaseInputModule
     private void ProcessTouches(EventSystem es)
     {
         _ended.Clear();
-        foreach (Touch t in InputState.touches)
+        foreach (Touch t in InputState.S.touches)
         {
             PointerEventData data = GetData(es, t.fingerId, t.position, out bool created);
             Raycast(es, data, t.position, created);
