@@ -2,15 +2,14 @@ using System.Numerics;
 using System.Text.Json;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Math;
-using DiceHost.Engine.Serialization;
 using Object = DiceHost.Engine.Core.Object;
 
 namespace DiceHost.Engine.Assets;
 
 /// <summary>
 /// The kinds of entries a bundle may hold, by tag. Built in: TextAsset, Texture2D, Sprite,
-/// SpriteAtlas, Font, Material, AudioClip, Mesh, DataAsset, GameObject (templates), Scene, AssetBundleManifest.
-/// Other subsystems register further kinds with <see cref="Register"/>.
+/// SpriteAtlas, Font, Material, AudioClip, Mesh, DataAsset, AssetBundleManifest. Other rooms register
+/// further kinds with <see cref="Register"/> (templates and scenes: Serialization's TemplateAssetTypes).
 /// </summary>
 public static class AssetTypes
 {
@@ -28,8 +27,6 @@ public static class AssetTypes
         Register(new AssetTypeInfo("AudioClip", typeof(AudioClip), c => AudioClip.FromBytes(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("Mesh", typeof(Mesh), c => Mesh.FromJson(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("DataAsset", typeof(DataAsset), c => new DataAsset(c.Bytes, c.Name)));
-        Register(new AssetTypeInfo("GameObject", typeof(GameObject), c => TemplateReader.ReadTemplate(c.Bytes, c.Path, LoadedBundleResolver.Instance)));
-        Register(new AssetTypeInfo("Scene", typeof(SceneTemplate), c => TemplateReader.ReadScene(c.Bytes, c.Path, LoadedBundleResolver.Instance)));
         Register(new AssetTypeInfo("AssetBundleManifest", typeof(AssetBundleManifest), c => AssetBundleManifest.Parse(c.Bytes)));
     }
 

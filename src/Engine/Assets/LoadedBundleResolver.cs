@@ -1,4 +1,3 @@
-using DiceHost.Engine.Serialization;
 
 namespace DiceHost.Engine.Assets;
 

@@ -1,11 +1,12 @@
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Rendering;
+using DiceHost.Engine.Serialization;
 using DiceHost.Engine.UI;
 
 namespace DiceHost.Engine.Hosting;
 
 /// <summary>
-/// The engine's template components, room by room: every host runs this list when it starts, and
+/// The engine's template components, room by room, and the template and scene asset kinds: every host runs this list when it starts, and
 /// the content builder runs it before validating documents. The registry is one per process, so
 /// the list runs once however many engines start.
 /// </summary>
@@ -13,6 +14,7 @@ public static class EngineComponentRegistrations
 {
     private static readonly Lazy<bool> s_registered = new(() =>
     {
+        TemplateAssetTypes.Register();
         UIComponentRegistrations.Register();
         RenderingComponentRegistrations.Register();
         PhysicsComponentRegistrations.Register();

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using Object = DiceHost.Engine.Core.Object;
 

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Assets;
 using System.Numerics;
 using System.Text;
 using DiceHost.Engine.Core;

@@ -1,4 +1,4 @@
-namespace DiceHost.Engine.Serialization;
+namespace DiceHost.Engine.Assets;
 
 /// <summary>Finds the asset a document names by asset path and type.</summary>
 public interface IAssetResolver
