@@ -281,6 +281,14 @@ public sealed class ContentBuilder
             Error(rel, 1, $"the bundle name \"{bundle}\" is not allowed (no \"-\", at most one \".\", a plain file name)");
             return false;
         }
+        // The runtime reads the text after a "." as a language variant and remaps the bundle, so
+        // only the variant folders may put one there.
+        if (bundle.Contains(AssetBundleConst.VariantSeparator) && !rel.StartsWith(AssetBundleConst.VariantsFolder + "/", StringComparison.Ordinal))
+        {
+            string folder = rel.Split('/')[..^1].FirstOrDefault(p => p.Contains(AssetBundleConst.VariantSeparator)) ?? bundle;
+            Error(rel, 1, $"the bundle name \"{bundle}\" is not allowed: the folder \"{folder}\" has a \".\", which marks a language variant (only {AssetBundleConst.VariantsFolder}/<folder>/<variant>/ makes one)");
+            return false;
+        }
         return true;
     }
 

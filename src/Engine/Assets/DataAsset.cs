@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using DiceHost.Engine.Core;
 
 namespace DiceHost.Engine.Assets;
 
@@ -21,10 +21,10 @@ public sealed class DataAsset : Core.Object
     }
 
     public byte[] bytes { get; }
-    public string text => Encoding.UTF8.GetString(bytes);
+    public string text => Utf8Text.Decode(bytes);
 
     /// <summary>The document as <typeparamref name="T"/>; throws <see cref="JsonException"/> when it does not fit.</summary>
-    public T As<T>() => JsonSerializer.Deserialize<T>(bytes, s_options)
+    public T As<T>() => JsonSerializer.Deserialize<T>(Utf8Text.SkipByteOrderMark(bytes), s_options)
         ?? throw new JsonException($"data asset '{name}' is null");
 
     protected internal override Core.Object CloneAsset() => new DataAsset((byte[])bytes.Clone(), name);

@@ -1,4 +1,5 @@
 using System.Text;
+using DiceHost.Engine.Core;
 
 namespace DiceHost.Engine.Assets;
 
@@ -23,14 +24,7 @@ public sealed class TextAsset : Core.Object
     public byte[] bytes => _bytes;
     public long dataSize => _bytes.LongLength;
 
-    public string text => _text ??= DecodeText(_bytes);
-
-    private static string DecodeText(byte[] b)
-    {
-        ReadOnlySpan<byte> span = b;
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
-        return Encoding.UTF8.GetString(span);
-    }
+    public string text => _text ??= Utf8Text.Decode(_bytes);
 
     protected internal override Core.Object CloneAsset() => new TextAsset((byte[])_bytes.Clone(), name);
 

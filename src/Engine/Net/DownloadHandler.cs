@@ -1,4 +1,4 @@
-using System.Text;
+using DiceHost.Engine.Core;
 
 namespace DiceHost.Engine.Net;
 
@@ -10,7 +10,8 @@ namespace DiceHost.Engine.Net;
 public abstract class DownloadHandler : IDisposable
 {
     public virtual byte[]? data => null;
-    public string? text => data is { } d ? Encoding.UTF8.GetString(d) : null;
+    /// <summary>The body as UTF-8 text (a byte-order mark dropped); null when the handler keeps no bytes.</summary>
+    public string? text => data is { } d ? Utf8Text.Decode(d) : null;
     public bool isDone { get; internal set; }
     /// <summary>Set by a handler whose content turned out unusable; the request then ends with a data error.</summary>
     public string? error { get; protected set; }

@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using DiceHost.Engine.Core;
 
 namespace DiceHost.Engine.Serialization;
 
@@ -8,7 +8,7 @@ public static class DocReader
 {
     public static DocNode Parse(ReadOnlySpan<byte> utf8, string file)
     {
-        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[3..];
+        utf8 = Utf8Text.SkipByteOrderMark(utf8);
         var lines = new LineMap(utf8);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {

@@ -1,3 +1,5 @@
+using DiceHost.Engine.Core;
+
 namespace DiceHost.Content;
 
 /// <summary>The package's one-line build info: timestamp|configSign|remoteConfigSign.</summary>
@@ -13,7 +15,7 @@ public sealed class AssetBundleBuildInfo
     /// <summary>Parses the text; fewer than three fields leave all three empty, extra fields are ignored.</summary>
     public AssetBundleBuildInfo(string text)
     {
-        string[] parts = (text ?? "").Trim().Split(AssetBundleConst.FieldSeparator);
+        string[] parts = Utf8Text.StripByteOrderMark(text ?? "").Trim().Split(AssetBundleConst.FieldSeparator);
         if (parts.Length < 3) return;
         timestamp = parts[0].Trim();
         configSign = parts[1].Trim();

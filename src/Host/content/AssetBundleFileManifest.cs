@@ -1,3 +1,4 @@
+using DiceHost.Engine.Core;
 using DiceHost.Log;
 
 namespace DiceHost.Content;
@@ -16,7 +17,8 @@ public sealed class AssetBundleFileManifest
     public void Initialize(string text)
     {
         int lineNumber = 0;
-        foreach (string raw in (text ?? "").Split(AssetBundleConst.LineSeparator))
+        // A mark left by an editor would otherwise become part of the first bundle's name.
+        foreach (string raw in Utf8Text.StripByteOrderMark(text ?? "").Split(AssetBundleConst.LineSeparator))
         {
             lineNumber++;
             string line = raw.Trim();

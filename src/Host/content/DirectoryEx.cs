@@ -39,8 +39,9 @@ public static class DirectoryEx
         if (!Directory.Exists(sourceDirName)) return;
         string source = Path.GetFullPath(sourceDirName);
         string dest = Path.GetFullPath(destDirName);
-        // Replacing a destination that is, holds or lies inside the source would destroy the source.
-        if (IsSameOrInside(dest, source) || IsSameOrInside(source, dest))
+        // Replacing a destination that is, holds or lies inside the source would destroy the source;
+        // judged on real paths, so a link or another spelling of the source is caught too.
+        if (RealPath.IsSameOrInside(dest, source) || RealPath.IsSameOrInside(source, dest))
             throw new IOException($"cannot copy {sourceDirName} into itself ({destDirName})");
         Delete(dest);
         Directory.CreateDirectory(dest);
@@ -56,8 +57,7 @@ public static class DirectoryEx
     {
         if (!Directory.Exists(sourceDirName)) return;
         // Replacing the destination would delete the source when it is the same folder or holds it.
-        string source = Path.GetFullPath(sourceDirName);
-        if (IsSameOrInside(Path.GetFullPath(destDirName), source) || IsSameOrInside(source, Path.GetFullPath(destDirName)))
+        if (RealPath.IsSameOrInside(destDirName, sourceDirName) || RealPath.IsSameOrInside(sourceDirName, destDirName))
             throw new IOException($"cannot move {sourceDirName} onto {destDirName}");
         if (Directory.Exists(destDirName))
         {
@@ -78,10 +78,4 @@ public static class DirectoryEx
     public static string[] GetDirectories(string path) => Directory.GetDirectories(path);
 
     public static string[] GetDirectories(string path, string searchPattern) => Directory.GetDirectories(path, searchPattern);
-
-    private static bool IsSameOrInside(string path, string folder)
-    {
-        string f = folder.TrimEnd(Path.DirectorySeparatorChar);
-        return path.Equals(f, StringComparison.Ordinal) || path.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
 }

@@ -21,15 +21,15 @@ public static class FileEx
 
     public static void Copy(string sourceFileName, string destFileName)
     {
-        // Onto itself: deleting the "destination" first would lose the source.
-        if (!File.Exists(sourceFileName) || SamePath(sourceFileName, destFileName)) return;
+        // Onto itself (also through a link or another spelling): deleting the "destination" first would lose the source.
+        if (!File.Exists(sourceFileName) || RealPath.IsSame(sourceFileName, destFileName)) return;
         if (File.Exists(destFileName)) File.Delete(destFileName);
         File.Copy(sourceFileName, destFileName);
     }
 
     public static void Move(string sourceFileName, string destFileName)
     {
-        if (!File.Exists(sourceFileName) || SamePath(sourceFileName, destFileName)) return;
+        if (!File.Exists(sourceFileName) || RealPath.IsSame(sourceFileName, destFileName)) return;
         if (File.Exists(destFileName)) File.Delete(destFileName);
         File.Move(sourceFileName, destFileName);
     }
@@ -80,9 +80,6 @@ public static class FileEx
 
     /// <summary>The file's last write time (local); now when the file does not exist.</summary>
     public static DateTime GetLastWriteTime(string path) => File.Exists(path) ? File.GetLastWriteTime(path) : DateTime.Now;
-
-    private static bool SamePath(string a, string b) =>
-        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
 
     private static bool NoBackupFlag(bool requested) => requested && Application.platform != RuntimePlatform.Android;
 

@@ -1,3 +1,4 @@
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Platform;
 using DiceHost.Log;
 
@@ -19,7 +20,7 @@ public sealed class PackagedBundleFileSource : IBundleFileSource
     {
         _folder = Path.GetFullPath(packagedFolder);
         string infoPath = Path.Combine(_folder, AssetBundleConst.AssetBundleBuildInfo);
-        BuildInfo = new AssetBundleBuildInfo(File.Exists(infoPath) ? File.ReadAllText(infoPath) : "");
+        BuildInfo = new AssetBundleBuildInfo(File.Exists(infoPath) ? Utf8Text.Decode(File.ReadAllBytes(infoPath)) : "");
         if (!File.Exists(infoPath)) LogManager.Error("[PackagedBundleFileSource]No build info at " + infoPath);
         Manifest = ReadManifest(AssetBundleConst.AssetBundleFiles, BuildInfo.configSign);
         RemoteManifest = ReadManifest(AssetBundleConst.AssetBundleRemoteFiles, BuildInfo.remoteConfigSign);
@@ -34,7 +35,7 @@ public sealed class PackagedBundleFileSource : IBundleFileSource
     {
         if (sign.Length == 0) return new AssetBundleFileManifest();
         string path = Path.Combine(_folder, AssetBundleFileInfo.GetSignedFileName(plainName, sign));
-        if (File.Exists(path)) return new AssetBundleFileManifest(File.ReadAllText(path));
+        if (File.Exists(path)) return new AssetBundleFileManifest(Utf8Text.Decode(File.ReadAllBytes(path)));
         LogManager.Error("[PackagedBundleFileSource]Missing manifest " + path);
         return new AssetBundleFileManifest();
     }

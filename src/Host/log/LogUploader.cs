@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DiceHost.Engine.Loop;
@@ -33,10 +34,10 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
             string fileName = Path.GetFileName(file);
             byte[] bytes = File.ReadAllBytes(file);
             var request = new LogUploadRequest(uri, uid, fileName, isImage: false);
-            var form = new MultipartFormDataContent();
+            MultipartContent form = NewForm();
             AddFile(form, bytes, fileName);
-            form.Add(new StringContent(fileName), "fileName");
-            form.Add(new StringContent(uid), "uid");
+            AddField(form, "fileName", fileName);
+            AddField(form, "uid", uid);
             Send(request, form);
         }
     }
@@ -49,11 +50,11 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
         var request = new LogUploadRequest(uri, uid ?? "", fileName ?? "", isImage: true);
         s_uploadImageCalback = uploadCallback;
         s_uploadImageRequest = request;
-        var form = new MultipartFormDataContent();
+        MultipartContent form = NewForm();
         AddFile(form, fsByte, string.IsNullOrEmpty(fileName) ? "file" : fileName);
-        form.Add(new StringContent(fileName ?? ""), "fileName");
-        form.Add(new StringContent(dirType ?? ""), "dirType");
-        form.Add(new StringContent(uid ?? ""), "uid");
+        AddField(form, "fileName", fileName ?? "");
+        AddField(form, "dirType", dirType ?? "");
+        AddField(form, "uid", uid ?? "");
         Send(request, form);
     }
 
@@ -65,14 +66,41 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
         return false;
     }
 
-    private static void AddFile(MultipartFormDataContent form, byte[] bytes, string fileName)
+    /// <summary>
+    /// A multipart/form-data body whose part headers go out as UTF-8, as browsers send them, so a
+    /// file name keeps its letters. The plain multipart type, because the form-data one rewrites a
+    /// part's disposition header it cannot parse.
+    /// </summary>
+    private static MultipartContent NewForm() => new("form-data") { HeaderEncodingSelector = (_, _) => Encoding.UTF8 };
+
+    private static void AddFile(MultipartContent form, byte[] bytes, string fileName)
     {
         var file = new ByteArrayContent(bytes);
         file.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        form.Add(file, "file", fileName);
+        SetDisposition(file, "form-data; name=\"file\"; filename=" + Quoted(fileName));
+        form.Add(file);
     }
 
-    private void Send(LogUploadRequest request, MultipartFormDataContent form)
+    private static void AddField(MultipartContent form, string name, string value)
+    {
+        var field = new StringContent(value);
+        SetDisposition(field, "form-data; name=" + Quoted(name));
+        form.Add(field);
+    }
+
+    // The runtime's own form writer leaves names unquoted (name=uid) and adds a filename* twin;
+    // strict parsers refuse the first, so the header is written as browsers write it.
+    private static void SetDisposition(HttpContent content, string value)
+    {
+        content.Headers.Remove("Content-Disposition");
+        content.Headers.TryAddWithoutValidation("Content-Disposition", value);
+    }
+
+    /// <summary>A quoted header value with the three characters that would end it escaped the way browsers do.</summary>
+    private static string Quoted(string value) =>
+        "\"" + value.Replace("\"", "%22", StringComparison.Ordinal).Replace("\r", "%0D", StringComparison.Ordinal).Replace("\n", "%0A", StringComparison.Ordinal) + "\"";
+
+    private void Send(LogUploadRequest request, MultipartContent form)
     {
         HttpClient client = _uploadClient ??= CreateUploadClient(LogManager.Options);
         EngineLoop loop = EngineLoop.Current;
@@ -80,7 +108,7 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
         _ = SendAsync(client, request, form, LogManager.Options.UploadRequestTimeout, (rq, rs) => loop.Dispatcher.Enqueue(() => OnRequestFinished(rq, rs)));
     }
 
-    private static async Task SendAsync(HttpClient client, LogUploadRequest request, MultipartFormDataContent form, TimeSpan timeout,
+    private static async Task SendAsync(HttpClient client, LogUploadRequest request, MultipartContent form, TimeSpan timeout,
         Action<LogUploadRequest, LogUploadResponse?> done)
     {
         LogUploadResponse? response = null;

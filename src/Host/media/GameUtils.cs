@@ -185,24 +185,47 @@ public static class GameUtils
     /// <summary>AES-CBC with PKCS#7; key = UTF-8 of the text, IV = its first 16 bytes (the game server's scheme).</summary>
     public static byte[] AesEncrypt(byte[] data, string key)
     {
-        using Aes aes = CreateAes(key);
-        return aes.EncryptCbc(data, aes.IV, PaddingMode.PKCS7);
+        using Aes aes = CreateAes(Encoding.UTF8.GetBytes(key));
+        return aes.EncryptCbc(data, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
     }
 
     public static byte[] AesDecrypt(byte[] data, string key)
     {
-        using Aes aes = CreateAes(key);
-        return aes.DecryptCbc(data, aes.IV, PaddingMode.PKCS7);
+        using Aes aes = CreateAes(Encoding.UTF8.GetBytes(key));
+        return aes.DecryptCbc(data, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
     }
 
-    private static Aes CreateAes(string key)
+    /// <summary>AES-ECB with PKCS#7; key = UTF-8 of the text (the native layer's scheme for stored values).</summary>
+    public static byte[] AesEcbEncrypt(byte[] data, string key) => AesEcbEncrypt(data, Encoding.UTF8.GetBytes(key));
+
+    /// <summary>AES-ECB with PKCS#7 under a raw key of 16, 24 or 32 bytes.</summary>
+    public static byte[] AesEcbEncrypt(byte[] data, byte[] key)
     {
-        byte[] keyBytes = Encoding.UTF8.GetBytes(key);
-        if (keyBytes.Length is not (16 or 24 or 32))
-            throw new CryptographicException($"AES key must be 16, 24 or 32 bytes, got {keyBytes.Length}");
+        ArgumentNullException.ThrowIfNull(data);
+        using Aes aes = CreateAes(key);
+        return aes.EncryptEcb(data, PaddingMode.PKCS7);
+    }
+
+    /// <summary>The inverse of <see cref="AesEcbEncrypt(byte[], string)"/>; a text that is no whole padded block sequence raises.</summary>
+    public static byte[] AesEcbDecrypt(byte[] data, string key) => AesEcbDecrypt(data, Encoding.UTF8.GetBytes(key));
+
+    public static byte[] AesEcbDecrypt(byte[] data, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using Aes aes = CreateAes(key);
+        // A padded text is at least one block and always whole blocks; say so rather than leave it to the cipher.
+        if (data.Length == 0 || data.Length % 16 != 0)
+            throw new CryptographicException($"AES-ECB ciphertext must be one or more whole 16-byte blocks, got {data.Length} bytes");
+        return aes.DecryptEcb(data, PaddingMode.PKCS7);
+    }
+
+    private static Aes CreateAes(byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length is not (16 or 24 or 32))
+            throw new CryptographicException($"AES key must be 16, 24 or 32 bytes, got {key.Length}");
         var aes = Aes.Create();
-        aes.Key = keyBytes;
-        aes.IV = keyBytes[..16];
+        aes.Key = key;
         return aes;
     }
 

@@ -70,17 +70,26 @@ public sealed class ApiServer : IAsyncDisposable
     private async Task HandleAsync(HttpContext context, bool image)
     {
         HttpResponse response = context.Response;
-        if (!context.Request.HasFormContentType)
+        StrictForm? form;
+        try
+        {
+            form = await StrictForm.ReadAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (InvalidDataException e)
+        {
+            await Reply(response, 400, new { msg = "malformed multipart form: " + e.Message }).ConfigureAwait(false);
+            return;
+        }
+        if (form is null)
         {
             await Reply(response, 400, new { msg = "expected a multipart form" }).ConfigureAwait(false);
             return;
         }
-        IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-        IFormFile? file = form.Files.GetFile("file");
-        string uid = form["uid"].ToString();
-        string fileName = form["fileName"].ToString();
-        string dirType = form["dirType"].ToString();
-        if (file is null || uid.Length == 0 || fileName.Length == 0)
+        byte[]? content = form.File;
+        string uid = form.Field("uid");
+        string fileName = form.Field("fileName");
+        string dirType = form.Field("dirType");
+        if (content is null || uid.Length == 0 || fileName.Length == 0)
         {
             await Reply(response, 400, new { msg = "missing file, fileName or uid" }).ConfigureAwait(false);
             return;
@@ -106,13 +115,6 @@ public sealed class ApiServer : IAsyncDisposable
             }
         }
 
-        byte[] content;
-        using (var buffer = new MemoryStream())
-        {
-            await file.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
-            content = buffer.ToArray();
-        }
-
         if (fault?.StatusCode is int status && (status < 200 || status >= 300))
         {
             response.StatusCode = status;
@@ -121,7 +123,7 @@ public sealed class ApiServer : IAsyncDisposable
         }
 
         string kind = image ? "image" : "log";
-        lock (_received) _received.Add(new ReceivedUpload(kind, uid, fileName, dirType, content));
+        lock (_received) _received.Add(new ReceivedUpload(kind, uid, fileName, dirType, content) { PartFileName = form.FileName ?? "" });
         if (_storageFolder is not null)
         {
             string folder = image ? Path.Combine(_storageFolder, "images", uid, dirType) : Path.Combine(_storageFolder, "logs", uid);

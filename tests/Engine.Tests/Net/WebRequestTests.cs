@@ -37,6 +37,23 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_downloaded_text_and_a_data_asset_drop_a_leading_byte_order_mark_but_keep_the_bytes()
+    {
+        byte[] marked = [0xEF, 0xBB, 0xBF, .. "{\"name\":\"dice\"}"u8];
+        string path = _env.WriteFile("packaged/marked.json", marked);
+        using WebRequest req = Run(WebRequest.Get(new Uri(path).AbsoluteUri));
+        Assert.Equal("{\"name\":\"dice\"}", req.downloadHandler!.text);
+        Assert.Equal(marked, req.downloadHandler.data);
+
+        var asset = new DataAsset(marked, "marked");
+        Assert.Equal("{\"name\":\"dice\"}", asset.text);
+        Assert.Equal("dice", asset.As<Dictionary<string, string>>()["name"]);
+        Assert.Equal("{\"name\":\"dice\"}", new TextAsset(marked).text);
+        // Only a leading mark is the file's; one inside the text is content.
+        Assert.Equal("a\uFEFFb", new TextAsset([(byte)'a', 0xEF, 0xBB, 0xBF, (byte)'b']).text);
+    }
+
+    [Fact]
     public void A_missing_file_ends_with_an_error_text()
     {
         using WebRequest req = Run(WebRequest.Get(new Uri(Path.Combine(_env.Root, "nope.txt")).AbsoluteUri));

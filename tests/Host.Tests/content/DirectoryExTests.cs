@@ -110,4 +110,23 @@ public sealed class DirectoryExTests
         Assert.Empty(DirectoryEx.GetDirectories(root, "x*"));
         Assert.Throws<DirectoryNotFoundException>(() => DirectoryEx.GetFiles(Path.Combine(t.Root, "missing")));
     }
+
+    [Theory]
+    [InlineData("tree", "link")]
+    [InlineData("link", "tree")]
+    [InlineData("tree", "link/sub/inner")]
+    [InlineData("link/sub", "tree")]
+    [InlineData("tree/sub", "parentlink/tree")]
+    public void A_link_to_the_folder_or_its_parent_cannot_make_copy_or_move_replace_the_source(string from, string to)
+    {
+        using var t = new BootTestHost();
+        string root = Tree(t.Root, "tree");
+        Directory.CreateSymbolicLink(Path.Combine(t.Root, "link"), root);
+        Directory.CreateSymbolicLink(Path.Combine(t.Root, "parentlink"), t.Root);
+        string source = Path.Combine(t.Root, from);
+        string dest = Path.Combine(t.Root, to);
+        Assert.Throws<IOException>(() => DirectoryEx.Copy(source, dest, true));
+        Assert.Throws<IOException>(() => DirectoryEx.Move(source, dest));
+        Assert.Equal(5, Listing(root).Length);
+    }
 }

@@ -98,4 +98,59 @@ public sealed class FileExTests
         FileEx.Copy(file, Path.Combine(t.Root, ".", "self.txt"));
         Assert.Equal("data", File.ReadAllText(file));
     }
+
+    public static TheoryData<string, string, string> SelfThroughLinks => new()
+    {
+        // operation, source, destination; "link" -> data.txt, "dirlink" -> the folder "dir"
+        { "copy", "dir/data.txt", "link" },
+        { "copy", "link", "dir/data.txt" },
+        { "move", "dir/data.txt", "link" },
+        { "move", "link", "dir/data.txt" },
+        { "copy", "dir/data.txt", "dirlink/data.txt" },
+        { "move", "dirlink/data.txt", "dir/data.txt" },
+        { "copy", "link", "dirlink/data.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelfThroughLinks))]
+    public void Copying_or_moving_a_file_onto_itself_through_a_link_keeps_the_data(string operation, string from, string to)
+    {
+        using var t = new BootTestHost();
+        string dir = Path.Combine(t.Root, "dir");
+        Directory.CreateDirectory(dir);
+        string data = Path.Combine(dir, "data.txt");
+        File.WriteAllText(data, "data");
+        File.CreateSymbolicLink(Path.Combine(t.Root, "link"), data);
+        Directory.CreateSymbolicLink(Path.Combine(t.Root, "dirlink"), dir);
+
+        string source = Path.Combine(t.Root, from);
+        string dest = Path.Combine(t.Root, to);
+        if (operation == "copy") FileEx.Copy(source, dest);
+        else FileEx.Move(source, dest);
+
+        Assert.Equal("data", File.ReadAllText(data));
+        Assert.Equal("data", File.ReadAllText(Path.Combine(t.Root, "link")));
+    }
+
+    [Fact]
+    public void A_link_to_another_file_is_still_replaced_and_case_counts_where_the_file_system_tells_case_apart()
+    {
+        using var t = new BootTestHost();
+        string src = Path.Combine(t.Root, "a.txt");
+        string other = Path.Combine(t.Root, "other.txt");
+        string link = Path.Combine(t.Root, "link.txt");
+        File.WriteAllText(src, "new");
+        File.WriteAllText(other, "old");
+        File.CreateSymbolicLink(link, other);
+        FileEx.Copy(src, link);
+        Assert.Equal("new", File.ReadAllText(link));
+        Assert.Null(new FileInfo(link).LinkTarget);
+        Assert.Equal("old", File.ReadAllText(other));
+
+        string upper = Path.Combine(t.Root, "A.txt");
+        if (File.Exists(upper)) return; // a file system that ignores case: "A.txt" is "a.txt", covered above as the same file
+        FileEx.Copy(src, upper);
+        Assert.Equal("new", File.ReadAllText(upper));
+        Assert.Equal("new", File.ReadAllText(src));
+    }
 }

@@ -95,4 +95,43 @@ public sealed class ManifestTests
         Assert.Equal("variants_localizationfonts.arabic", AssetBundleConst.LocalRemoteBundle[^1]);
         Assert.All(AssetBundleConst.LocalRemoteBundle, n => Assert.True(AssetBundleConst.IsRemoteFile(n)));
     }
+
+    private const string BomHash = "000000000123456789abcdef00000000";
+
+    [Fact]
+    public void A_byte_order_mark_before_a_manifest_or_build_info_is_not_part_of_the_first_name()
+    {
+        // As a decoder that keeps the mark (a script's byte string, say) hands the text over.
+        var manifest = new AssetBundleFileManifest("\uFEFFlua_common|" + BomHash + "|7\nui_common|" + BomHash + "|8");
+        Assert.Equal(["lua_common", "ui_common"], manifest.fileInfoDict.Keys);
+        var info = new AssetBundleBuildInfo("\uFEFFstamp|aaaaaaaaaaaaaaaa|bbbbbbbbbbbbbbbb");
+        Assert.Equal(("stamp", "aaaaaaaaaaaaaaaa"), (info.timestamp, info.configSign));
+    }
+
+    [Fact]
+    public void A_downloaded_and_a_packaged_manifest_with_a_byte_order_mark_find_their_first_bundle()
+    {
+        using var t = new DiceHost.Host.Tests.Boot.BootTestHost();
+        byte[] mark = [0xEF, 0xBB, 0xBF];
+        string folder = Path.Combine(t.Root, "bundles");
+        Directory.CreateDirectory(folder);
+        const string sign = "0123456789abcdef", remoteSign = "fedcba9876543210";
+        File.WriteAllBytes(Path.Combine(folder, AssetBundleConst.AssetBundleBuildInfo), [.. mark, .. "stamp|"u8, .. System.Text.Encoding.UTF8.GetBytes(sign + "|" + remoteSign)]);
+        string manifestPath = Path.Combine(folder, AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, sign));
+        File.WriteAllBytes(manifestPath, [.. mark, .. System.Text.Encoding.UTF8.GetBytes("lua_common|" + BomHash + "|7\n")]);
+        File.WriteAllBytes(Path.Combine(folder, AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleRemoteFiles, remoteSign)),
+            [.. mark, .. System.Text.Encoding.UTF8.GetBytes("remote_city_0|" + BomHash + "|9\n")]);
+
+        var packaged = new PackagedBundleFileSource(folder);
+        Assert.Equal("stamp", packaged.BuildInfo.timestamp);
+        Assert.Equal(["lua_common"], packaged.Manifest.fileInfoDict.Keys);
+        Assert.Equal(["remote_city_0"], packaged.RemoteManifest.fileInfoDict.Keys);
+
+        using var request = DiceHost.Engine.Net.WebRequest.Get(new Uri(manifestPath).AbsoluteUri);
+        var op = request.SendWebRequest();
+        Assert.True(t.Host.RunUntil(() => op.isDone));
+        string text = request.downloadHandler!.text!;
+        Assert.Equal('l', text[0]);
+        Assert.True(new AssetBundleFileManifest(text).TryGetFileInfo("lua_common", out _));
+    }
 }

@@ -182,6 +182,41 @@ public sealed class LogManagerUploadTests
         Assert.Equal(0, calls);
     }
 
+    [Theory]
+    [InlineData("me.png")]
+    [InlineData("снимок экрана 1.png")]
+    [InlineData("a;b=c.png")]
+    public async Task An_image_upload_passes_a_strict_form_reader_and_keeps_its_file_name(string fileName)
+    {
+        await using ApiServer server = await ApiServer.StartAsync();
+        using var rig = new LogRig();
+        int calls = 0;
+        rig.Manager.UploadImageFile("u1", [4, 2], "avatar", server.ImageUploadUri.ToString(), fileName, () => calls++);
+        Assert.True(rig.Host.RunUntil(() => calls > 0 || rig.Messages.Any(m => m.Message.Contains("[Warning]", StringComparison.Ordinal))),
+            "no reply");
+        Assert.DoesNotContain(rig.Messages, m => m.Message.Contains("malformed multipart form", StringComparison.Ordinal));
+        ReceivedUpload upload = Assert.Single(server.Received);
+        Assert.Equal((fileName, fileName, "avatar", "u1"), (upload.FileName, upload.PartFileName, upload.DirType, upload.Uid));
+        Assert.Equal(new byte[] { 4, 2 }, upload.Content);
+    }
+
+    [Fact]
+    public async Task The_strict_endpoint_refuses_the_unquoted_names_of_the_runtimes_own_form_writer()
+    {
+        await using ApiServer server = await ApiServer.StartAsync();
+        using var client = new HttpClient();
+        using var form = new MultipartFormDataContent
+        {
+            { new ByteArrayContent([1]), "file", "x.t7" },
+            { new StringContent("x.t7"), "fileName" },
+            { new StringContent("u1"), "uid" },
+        };
+        using HttpResponseMessage reply = await client.PostAsync(server.LogUploadUri, form);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Contains("is not a quoted string", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Empty(server.Received);
+    }
+
     private static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -69,6 +69,87 @@ public sealed class GameUtilsTests
         Assert.Throws<CryptographicException>(() => GameUtils.AesDecrypt(cipher, "fedcba9876543210fedcba9876543210"));
     }
 
+    // Published ECB-AES128 and ECB-AES256 example vectors: four plaintext blocks and their ciphertexts.
+    private const string NistPlain = "6bc1bee22e409f96e93d7e117393172aae2d8a571e03ac9c9eb76fac45af8e5130c81c46a35ce411e5fbc1191a0a52eff69f2445df4f9b17ad2b417be66c3710";
+
+    public static TheoryData<string, string> EcbVectors => new()
+    {
+        { "2b7e151628aed2a6abf7158809cf4f3c", "3ad77bb40d7a3660a89ecaf32466ef97f5d3d58503b9699de785895a96fdbaaf43b1cd7f598ece23881b00e3ed0306887b0c785e27e8ad3f8223207104725dd4" },
+        { "603deb1015ca71be2b73aef0857d77811f352c073b6108d72d9810a30914dff4", "f3eed1bdb5d2a03c064b5a7e3db181f8591ccb10d410ed26dc5ba74a31362870b6ed21b99ca6f4f9f153e7b1beafed1d23304b7a39f9f3ff067d8d8f9e24ecc7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EcbVectors))]
+    public void Aes_ecb_matches_the_published_vectors_and_pads_a_whole_block_text_with_one_more_block(string keyHex, string cipherHex)
+    {
+        byte[] key = Convert.FromHexString(keyHex);
+        byte[] plain = Convert.FromHexString(NistPlain);
+        byte[] cipher = GameUtils.AesEcbEncrypt(plain, key);
+
+        using Aes oracle = Aes.Create();
+        oracle.Key = key;
+        Assert.Equal(cipherHex, Convert.ToHexStringLower(cipher[..64]));
+        Assert.Equal(oracle.EncryptEcb(Enumerable.Repeat((byte)16, 16).ToArray(), PaddingMode.None), cipher[64..]);
+        Assert.Equal(oracle.EncryptEcb(plain, PaddingMode.PKCS7), cipher);
+        Assert.Equal(plain, GameUtils.AesEcbDecrypt(cipher, key));
+    }
+
+    [Fact]
+    public void Aes_ecb_with_a_text_key_uses_its_utf8_bytes_and_round_trips_short_and_empty_texts()
+    {
+        const string key = "0123456789abcdef0123456789abcdef";
+        using Aes oracle = Aes.Create();
+        oracle.Key = Encoding.UTF8.GetBytes(key);
+        foreach (string text in new[] { "", "roll the dice", "sixteen bytes!!!", "héllo ✓ 🎲" })
+        {
+            byte[] plain = Encoding.UTF8.GetBytes(text);
+            byte[] cipher = GameUtils.AesEcbEncrypt(plain, key);
+            Assert.Equal(oracle.EncryptEcb(plain, PaddingMode.PKCS7), cipher);
+            Assert.Equal((plain.Length / 16 + 1) * 16, cipher.Length);
+            Assert.Equal(text, Encoding.UTF8.GetString(GameUtils.AesEcbDecrypt(cipher, key)));
+        }
+        // Same blocks, same ciphertext: the mode has no chaining, unlike the CBC helpers.
+        byte[] twice = GameUtils.AesEcbEncrypt(Encoding.UTF8.GetBytes("0123456789abcdef0123456789abcdef"), key);
+        Assert.Equal(twice[..16], twice[16..32]);
+    }
+
+    public static TheoryData<string, byte[], byte[]> BadEcbInputs
+    {
+        get
+        {
+            byte[] key = Convert.FromHexString("2b7e151628aed2a6abf7158809cf4f3c");
+            using Aes oracle = Aes.Create();
+            oracle.Key = key;
+            byte[] badPadding = oracle.EncryptEcb(Enumerable.Repeat((byte)0x11, 16).ToArray(), PaddingMode.None);
+            byte[] zeroPadding = oracle.EncryptEcb(Enumerable.Repeat((byte)0, 16).ToArray(), PaddingMode.None);
+            byte[] good = oracle.EncryptEcb("dice"u8.ToArray(), PaddingMode.PKCS7);
+            return new()
+            {
+                { "a 15-byte key", new byte[15], good },
+                { "a 20-byte key", new byte[20], good },
+                { "an empty key", [], good },
+                { "padding byte past the block", key, badPadding },
+                { "padding byte zero", key, zeroPadding },
+                { "not a whole block", key, good[..15] },
+                { "a block and a bit", key, [.. good, 1] },
+                { "no block at all", key, [] },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadEcbInputs))]
+    public void Aes_ecb_refuses_bad_keys_padding_and_lengths(string what, byte[] key, byte[] cipher)
+    {
+        Assert.NotEmpty(what);
+        Assert.Throws<CryptographicException>(() => GameUtils.AesEcbDecrypt(cipher, key));
+        if (key.Length is not (16 or 24 or 32)) Assert.Throws<CryptographicException>(() => GameUtils.AesEcbEncrypt(cipher, key));
+    }
+
+    [Fact]
+    public void Aes_ecb_text_key_of_the_wrong_size_is_refused() =>
+        Assert.Throws<CryptographicException>(() => GameUtils.AesEcbEncrypt([1, 2, 3], "short"));
+
     [Fact]
     public void Md5_of_a_file_full_and_shortened_and_a_missing_file_raises()
     {

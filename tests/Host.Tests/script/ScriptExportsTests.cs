@@ -40,6 +40,21 @@ public class ScriptExportsTests
         Assert.Equal("Android", r[4]);
         Assert.Equal(false, r[5]);
     }
+
+    [Fact]
+    public void Scripts_reach_both_aes_modes_with_a_text_key()
+    {
+        using var f = new ScriptFixture();
+        object?[] r = f.State.Eval("""
+            local key = "0123456789abcdef0123456789abcdef"
+            local ecb = GameUtils.AesEcbEncrypt("roll the dice", key)
+            local cbc = GameUtils.AesEncrypt("roll the dice", key)
+            return GameUtils.EncodeBase64(ecb), GameUtils.AesEcbDecrypt(ecb, key), GameUtils.AesDecrypt(cbc, key)
+            """);
+        Assert.Equal(Convert.ToBase64String(DiceHost.Media.GameUtils.AesEcbEncrypt("roll the dice"u8.ToArray(), "0123456789abcdef0123456789abcdef")), r[0]);
+        Assert.Equal("roll the dice", r[1] is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : r[1]);
+        Assert.Equal("roll the dice", r[2] is byte[] c ? System.Text.Encoding.UTF8.GetString(c) : r[2]);
+    }
 }
 
 public class ScriptTableTests
