@@ -238,6 +238,87 @@ internal static class LuaPrelude
         end
         """;
 
+    /// <summary>
+    /// What scripts that may arrive by hot update are not given: processes, native libraries and
+    /// the working directory. Scripts are found by the preload searcher and the host reader only;
+    /// the path-taking functions go through the host's check (resolve(path, write) gives the full
+    /// path, or nil and the error text).
+    /// </summary>
+    public const string Sandbox = """
+        local resolve = ...
+        local type, select, error = type, select, error
+        os.execute, os.exit, os.tmpname, io.popen, package.loadlib = nil, nil, nil, nil, nil
+        package.path, package.cpath = "", ""
+        local searchers = package.searchers
+        for i = #searchers, 3, -1 do searchers[i] = nil end -- preload, then the host reader
+
+        local function check(path, write, fname, argn)
+          if type(path) ~= "string" then
+            error("bad argument #" .. argn .. " to '" .. fname .. "' (string expected, got " .. type(path) .. ")", 3)
+          end
+          return resolve(path, write)
+        end
+
+        local open, lines, input, output = io.open, io.lines, io.input, io.output
+        local remove, rename, rawloadfile = os.remove, os.rename, loadfile
+
+        function io.open(path, mode)
+          local m = mode or "r"
+          local full, err = check(path, m:find("[wa+]") ~= nil, "open", 1)
+          if full == nil then return nil, err, 13 end
+          return open(full, m)
+        end
+
+        function io.lines(path, ...)
+          if path == nil then return lines() end
+          local full, err = check(path, false, "lines", 1)
+          if full == nil then error(err, 0) end
+          return lines(full, ...)
+        end
+
+        function io.input(f)
+          if type(f) ~= "string" then return input(f) end
+          local full, err = resolve(f, false)
+          if full == nil then error(err, 0) end
+          return input(full)
+        end
+
+        function io.output(f)
+          if type(f) ~= "string" then return output(f) end
+          local full, err = resolve(f, true)
+          if full == nil then error(err, 0) end
+          return output(full)
+        end
+
+        function os.remove(path)
+          local full, err = check(path, true, "remove", 1)
+          if full == nil then return nil, err, 13 end
+          return remove(full)
+        end
+
+        function os.rename(from, to)
+          local a, err = check(from, true, "rename", 1)
+          if a == nil then return nil, err, 13 end
+          local b, err2 = check(to, true, "rename", 2)
+          if b == nil then return nil, err2, 13 end
+          return rename(a, b)
+        end
+
+        -- Without a name these read standard input, which a game has none of.
+        function loadfile(path, mode, ...)
+          local full, err = check(path, false, "loadfile", 1)
+          if full == nil then return nil, err end
+          if select("#", ...) > 0 then return rawloadfile(full, mode, ...) end
+          return rawloadfile(full, mode)
+        end
+
+        function dofile(path)
+          local f, err = loadfile(path)
+          if f == nil then error(err, 0) end
+          return f()
+        end
+        """;
+
     /// <summary>The binding layer's profiler module: call counts per function while started.</summary>
     public const string Profiler = """
         package.preload["profiler"] = function()

@@ -76,6 +76,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Binder = new LuaBinder(this);
         Binder.InstallGlobals();
         InstallSearcher();
+        InstallSandbox();
         InstallPrint();
         Modules.BitModule.Open(this);
         Modules.CJsonModule.Open(this);
@@ -146,6 +147,29 @@ public sealed unsafe partial class LuaState : IDisposable
         CallProtected(L, 1, 0);
         lua_settop(L, top);
     }
+
+    private void InstallSandbox()
+    {
+        int top = lua_gettop(L);
+        Load(L, Encoding.UTF8.GetBytes(LuaPrelude.Sandbox), "=[sandbox]");
+        PushCallback(L, (s, l) =>
+        {
+            string? full = s.Files.Resolve(LuaMarshal.ToStr(l, 1) ?? "", lua_toboolean(l, 2) != 0, out string? error);
+            if (full is not null)
+            {
+                PushString(l, full);
+                return 1;
+            }
+            lua_pushnil(l);
+            PushString(l, error!);
+            return 2;
+        });
+        CallProtected(L, 1, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The folders io.open and the other path-taking functions may reach.</summary>
+    public LuaFileAccess Files { get; } = new();
 
     /// <summary>The binding layer's start step: after it the state runs scripts.</summary>
     public void Start()
