@@ -169,6 +169,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, top);
     }
 
+    /// <summary>The bounds of the "socket.core" module's waits.</summary>
+    public Modules.LuaSocketOptions Sockets { get; } = new();
+
     /// <summary>The folders io.open and the other path-taking functions may reach.</summary>
     public LuaFileAccess Files { get; } = new();
 
