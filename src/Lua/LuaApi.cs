@@ -83,6 +83,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int lvl);
+    [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
     [DllImport(Lib)] public static extern void luaL_requiref(IntPtr L, byte* modname, delegate* unmanaged<IntPtr, int> openf, int glb);
     [DllImport(Lib)] public static extern int luaL_newmetatable(IntPtr L, byte* tname);
 

@@ -50,9 +50,9 @@ public sealed class LuaFunction : LuaRef
         {
             if (lua_pcall(l, nargs, nresults, top + 1) != LUA_OK)
             {
-                string msg = LuaState.ErrorText(l, -1);
+                LuaException error = State.ScriptError(l, -1);
                 lua_settop(l, top);
-                throw new LuaException(msg);
+                throw error;
             }
         }
         finally

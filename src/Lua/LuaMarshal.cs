@@ -34,7 +34,7 @@ public static unsafe class LuaMarshal
         long v = lua_tointegerx(L, idx, &isnum);
         if (isnum != 0) return v;
         double d = ToDouble(L, idx);
-        if (double.IsNaN(d) || double.IsInfinity(d)) throw new LuaArgumentException($"bad argument #{idx} (number has no integer representation)");
+        if (double.IsNaN(d) || double.IsInfinity(d)) throw new LuaArgumentException(idx, "number has no integer representation");
         return (long)System.Math.Round(d, MidpointRounding.ToEven);
     }
 
@@ -51,6 +51,9 @@ public static unsafe class LuaMarshal
         if (t <= LUA_TNIL) return null;
         throw Bad(L, idx, "string");
     }
+
+    /// <summary>A string parameter that does not accept nil.</summary>
+    public static string ToStrRequired(IntPtr L, int idx) => ToStr(L, idx) ?? throw Bad(L, idx, "string");
 
     public static byte[]? ToByteArray(LuaState s, IntPtr L, int idx)
     {
@@ -70,7 +73,7 @@ public static unsafe class LuaMarshal
             object? o = s.ToObjectAt(L, idx);
             if (o is T v) return v;
             if (o is null) return null;
-            throw new LuaArgumentException($"bad argument #{idx} ({typeof(T).Name} expected, got {o.GetType().Name})");
+            throw new LuaArgumentException(idx, $"{typeof(T).Name} expected, got {o.GetType().Name}");
         }
         if (t <= LUA_TNIL) return null;
         object? any = ToObject(s, L, idx);
@@ -82,21 +85,28 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.NoInlining)] // kept out of compiled wrappers: a P/Invoke in a dynamic method needs a stub
     public static object? SelfObject(LuaState s, IntPtr L) => s.ToObjectAt(L, 1);
 
-    public static LuaArgumentException NotSelf(IntPtr L, Type type) =>
-        new($"calling a member of {type.Name} needs an instance: use ':' (got {TypeName(lua_type(L, 1))})");
+    public static LuaArgumentException NotSelf(IntPtr L, Type type) => new(1, $"{type.Name} expected, got {SelfKind(L)}");
+
+    /// <summary>What argument 1 is, for a bad-self message: the host type of a host object, else the Lua type.</summary>
+    private static string SelfKind(IntPtr L)
+    {
+        int t = lua_type(L, 1);
+        if (t == LUA_TUSERDATA && LuaState.FromL(L).ToObjectAt(L, 1) is { } o) return o.GetType().Name;
+        return t == LUA_TNONE ? "no value" : TypeName(t);
+    }
 
     /// <summary>The instance of an instance-member call (argument 1), checked.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Self<T>(LuaState s, IntPtr L) where T : class
     {
         if (lua_type(L, 1) == LUA_TUSERDATA && s.ToObjectAt(L, 1) is T v) return v;
-        throw new LuaArgumentException($"calling a member of {typeof(T).Name} needs an instance: use ':' (got {TypeName(lua_type(L, 1))})");
+        throw NotSelf(L, typeof(T));
     }
 
     public static T SelfValue<T>(LuaState s, IntPtr L) where T : struct
     {
         if (lua_type(L, 1) == LUA_TUSERDATA && s.ToObjectAt(L, 1) is T v) return v;
-        throw new LuaArgumentException($"calling a member of {typeof(T).Name} needs an instance: use ':' (got {TypeName(lua_type(L, 1))})");
+        throw NotSelf(L, typeof(T));
     }
 
     public static LuaFunction? ToFunction(LuaState s, IntPtr L, int idx)
@@ -208,7 +218,7 @@ public static unsafe class LuaMarshal
         {
             string name = LuaApi.ToString(L, idx)!;
             if (Enum.TryParse(name, out TEnum named)) return named;
-            throw new LuaArgumentException($"bad argument #{idx} ('{name}' is not a {typeof(TEnum).Name})");
+            throw new LuaArgumentException(idx, $"'{name}' is not a {typeof(TEnum).Name}");
         }
         long v = ToInt64(L, idx);
         return (TEnum)Enum.ToObject(typeof(TEnum), v);
@@ -262,7 +272,7 @@ public static unsafe class LuaMarshal
     }
 
     internal static LuaArgumentException Bad(IntPtr L, int idx, string expected) =>
-        new($"bad argument #{idx} ({expected} expected, got {TypeName(lua_type(L, idx))})");
+        new(idx, $"{expected} expected, got {(lua_type(L, idx) == LUA_TNONE ? "no value" : TypeName(lua_type(L, idx)))}");
 
     // ---- pushers -------------------------------------------------------------------------
 

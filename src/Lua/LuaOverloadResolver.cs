@@ -54,7 +54,7 @@ internal static class LuaOverloadResolver
                 int n = top - c.Offset + 1;
                 if (n < c.Required)
                 {
-                    if (instance && top < 1) throw new LuaArgumentException($"calling '{name}' needs an instance: use ':'");
+                    if (instance && top < 1) throw new LuaArgumentException(1, $"{type.Name} expected, got no value").For(name, true);
                     throw new LuaArgumentException($"'{name}' needs {c.Required} argument(s), got {System.Math.Max(n, 0)}");
                 }
                 return fn(s, L, top);

@@ -9,17 +9,22 @@ internal static class LuaPrelude
     /// </summary>
     public const string Core = """
         local ERR = ...
-        local type, error, rawequal, tostring, find = type, error, rawequal, tostring, string.find
+        local type, error, tostring = type, error, tostring
         local dtraceback = debug.traceback
         local M = {}
 
+        -- The host's message handler: the value stays as raised; the traceback is kept aside for
+        -- the host's log (lasttrace), so re-raising a value never grows it.
+        local last
         function M.traceback(e)
-          if type(e) == "string" then
-            if find(e, "stack traceback:", 1, true) then return e end
-            return dtraceback(e, 2)
-          end
-          if e == nil then return dtraceback("nil error", 2) end
-          return dtraceback(tostring(e), 2)
+          last = dtraceback(nil, 2)
+          return e
+        end
+
+        function M.lasttrace()
+          local t = last
+          last = nil
+          return t
         end
 
         function M.index(t, k) return t[k] end
@@ -27,20 +32,20 @@ internal static class LuaPrelude
         function M.wrap0(f)
           return function(...)
             local r, e = f(...)
-            if r == ERR then error(e, 2) end
+            if r == ERR then error(e, 0) end
           end
         end
 
         function M.wrap1(f)
           return function(...)
             local r, e = f(...)
-            if r == ERR then error(e, 2) end
+            if r == ERR then error(e, 0) end
             return r
           end
         end
 
         local function check(r, ...)
-          if r == ERR then error((...), 3) end
+          if r == ERR then error((...), 0) end
           return r, ...
         end
 
@@ -56,9 +61,9 @@ internal static class LuaPrelude
           for i = 1, n do params[i] = "a" .. i end
           local p = table.concat(params, ", ")
           local src0 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if e then error(e, 2) end end end"
+            ") if e then error(e, 0) end end end"
           local src1 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if e then error(e, 2) end return r end end"
+            ") if e then error(e, 0) end return r end end"
           M.fixed[n * 2] = load(src0, "=[host wrapper]")(ERR, error)
           M.fixed[n * 2 + 1] = load(src1, "=[host wrapper]")(ERR, error)
         end
@@ -75,7 +80,7 @@ internal static class LuaPrelude
             local g = getters[k]
             if g ~= nil then
               local r, e = g(self) -- one result, or the marker and the message
-              if e then error(e, 2) end
+              if e then error(e, 0) end
               return r
             end
             return nil
@@ -84,7 +89,7 @@ internal static class LuaPrelude
             local s = setters[k]
             if s == nil then error("field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2) end
             local r, e = s(self, v)
-            if e then error(e, 2) end
+            if e then error(e, 0) end
           end
           return mt
         end
@@ -96,7 +101,7 @@ internal static class LuaPrelude
             local g = getters[k]
             if g ~= nil then
               local r, e = g()
-              if r == ERR then error(e, 2) end
+              if r == ERR then error(e, 0) end
               return r
             end
             return nil
@@ -107,7 +112,7 @@ internal static class LuaPrelude
               error("static field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2)
             end
             local r, e = s(v)
-            if r == ERR then error(e, 2) end
+            if r == ERR then error(e, 0) end
           end
           if ctor then mt.__call = function(_, ...) return ctor(...) end end
           setmetatable(cls, mt)
@@ -120,7 +125,7 @@ internal static class LuaPrelude
           mt.__index = function(self, k)
             if type(k) == "number" then
               local r, e = get(self, k)
-              if r == ERR then error(e, 2) end
+              if r == ERR then error(e, 0) end
               return r
             end
             if k == "Length" or k == "Count" then return len(self) end
@@ -128,7 +133,7 @@ internal static class LuaPrelude
           end
           mt.__newindex = function(self, k, v)
             local r, e = set(self, k, v)
-            if r == ERR then error(e, 2) end
+            if r == ERR then error(e, 0) end
           end
           mt.__len = function(self) return len(self) end
           return mt
@@ -235,6 +240,87 @@ internal static class LuaPrelude
           package.preload[name] = function()
             error("module '" .. name .. "' is not available in this build yet", 2)
           end
+        end
+        """;
+
+    /// <summary>
+    /// What scripts that may arrive by hot update are not given: processes, native libraries and
+    /// the working directory. Scripts are found by the preload searcher and the host reader only;
+    /// the path-taking functions go through the host's check (resolve(path, write) gives the full
+    /// path, or nil and the error text).
+    /// </summary>
+    public const string Sandbox = """
+        local resolve = ...
+        local type, select, error = type, select, error
+        os.execute, os.exit, os.tmpname, io.popen, package.loadlib = nil, nil, nil, nil, nil
+        package.path, package.cpath = "", ""
+        local searchers = package.searchers
+        for i = #searchers, 3, -1 do searchers[i] = nil end -- preload, then the host reader
+
+        local function check(path, write, fname, argn)
+          if type(path) ~= "string" then
+            error("bad argument #" .. argn .. " to '" .. fname .. "' (string expected, got " .. type(path) .. ")", 3)
+          end
+          return resolve(path, write)
+        end
+
+        local open, lines, input, output = io.open, io.lines, io.input, io.output
+        local remove, rename, rawloadfile = os.remove, os.rename, loadfile
+
+        function io.open(path, mode)
+          local m = mode or "r"
+          local full, err = check(path, m:find("[wa+]") ~= nil, "open", 1)
+          if full == nil then return nil, err, 13 end
+          return open(full, m)
+        end
+
+        function io.lines(path, ...)
+          if path == nil then return lines() end
+          local full, err = check(path, false, "lines", 1)
+          if full == nil then error(err, 0) end
+          return lines(full, ...)
+        end
+
+        function io.input(f)
+          if type(f) ~= "string" then return input(f) end
+          local full, err = resolve(f, false)
+          if full == nil then error(err, 0) end
+          return input(full)
+        end
+
+        function io.output(f)
+          if type(f) ~= "string" then return output(f) end
+          local full, err = resolve(f, true)
+          if full == nil then error(err, 0) end
+          return output(full)
+        end
+
+        function os.remove(path)
+          local full, err = check(path, true, "remove", 1)
+          if full == nil then return nil, err, 13 end
+          return remove(full)
+        end
+
+        function os.rename(from, to)
+          local a, err = check(from, true, "rename", 1)
+          if a == nil then return nil, err, 13 end
+          local b, err2 = check(to, true, "rename", 2)
+          if b == nil then return nil, err2, 13 end
+          return rename(a, b)
+        end
+
+        -- Without a name these read standard input, which a game has none of.
+        function loadfile(path, mode, ...)
+          local full, err = check(path, false, "loadfile", 1)
+          if full == nil then return nil, err end
+          if select("#", ...) > 0 then return rawloadfile(full, mode, ...) end
+          return rawloadfile(full, mode)
+        end
+
+        function dofile(path)
+          local f, err = loadfile(path)
+          if f == nil then error(err, 0) end
+          return f()
         end
         """;
 

@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // Registry references made at creation.
     private readonly int[] _fixedRefs = new int[14];
-    private readonly int _udCacheRef, _tracebackRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
+    private readonly int _udCacheRef, _tracebackRef, _lastTraceRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
     internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RectMeta, ListMeta;
     internal int[] ValueKeyRefs = [];
 
@@ -52,6 +52,7 @@ public sealed unsafe partial class LuaState : IDisposable
         using (core)
         {
             _tracebackRef = core.RefField("traceback");
+            _lastTraceRef = core.RefField("lasttrace");
             _wrap0Ref = core.RefField("wrap0");
             _wrap1Ref = core.RefField("wrap1");
             _wrapNRef = core.RefField("wrapN");
@@ -76,6 +77,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Binder = new LuaBinder(this);
         Binder.InstallGlobals();
         InstallSearcher();
+        InstallSandbox();
         InstallPrint();
         Modules.BitModule.Open(this);
         Modules.CJsonModule.Open(this);
@@ -146,6 +148,32 @@ public sealed unsafe partial class LuaState : IDisposable
         CallProtected(L, 1, 0);
         lua_settop(L, top);
     }
+
+    private void InstallSandbox()
+    {
+        int top = lua_gettop(L);
+        Load(L, Encoding.UTF8.GetBytes(LuaPrelude.Sandbox), "=[sandbox]");
+        PushCallback(L, (s, l) =>
+        {
+            string? full = s.Files.Resolve(LuaMarshal.ToStr(l, 1) ?? "", lua_toboolean(l, 2) != 0, out string? error);
+            if (full is not null)
+            {
+                PushString(l, full);
+                return 1;
+            }
+            lua_pushnil(l);
+            PushString(l, error!);
+            return 2;
+        });
+        CallProtected(L, 1, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The bounds of the "socket.core" module's waits.</summary>
+    public Modules.LuaSocketOptions Sockets { get; } = new();
+
+    /// <summary>The folders io.open and the other path-taking functions may reach.</summary>
+    public LuaFileAccess Files { get; } = new();
 
     /// <summary>The binding layer's start step: after it the state runs scripts.</summary>
     public void Start()
@@ -349,26 +377,52 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int CallbackId(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(1), null);
 
-    /// <summary>The error protocol: the marker and the message; the Lua wrapper raises it.</summary>
+    /// <summary>
+    /// The error protocol: the marker and the message; the Lua wrapper raises it as it is. A host
+    /// failure gets the position of the script line that called the host ("file:line: "); a script
+    /// error crossing back through the host already has its own, and keeps its traceback for the log.
+    /// </summary>
     private static int PushError(IntPtr l, Exception e)
     {
         try
         {
             Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            string message = inner is LuaException or LuaArgumentException ? inner.Message : inner.GetType().Name + ": " + inner.Message;
             lua_pushlightuserdata(l, s_errorMarker);
-            if (message.Contains("stack traceback:")) PushString(l, message);
-            else
+            if (inner is LuaException { FromScript: true } le)
             {
-                byte[] msg = Encoding.UTF8.GetBytes(message + "\0");
-                fixed (byte* p = msg) luaL_traceback(l, l, p, 1);
+                if (le.Traceback is not null) FromL(l)._carried = (le.Value, le.Traceback);
+                PushString(l, le.Value);
+                return 2;
             }
+            string message = inner is LuaException or LuaArgumentException ? inner.Message : inner.GetType().Name + ": " + inner.Message;
+            // Level 0 is this host function, 1 its Lua wrapper, 2 the script that called it.
+            luaL_where(l, 2);
+            PushString(l, message);
+            lua_concat(l, 2);
             return 2;
         }
         catch
         {
             return 0;
         }
+    }
+
+    /// <summary>A script error crossing back through the host: its value and where it was first raised.</summary>
+    private (string value, string traceback)? _carried;
+
+    /// <summary>
+    /// The exception for the error value at <paramref name="idx"/> of a failed protected call with
+    /// the traceback handler: the value as raised, the traceback of the deepest raise kept beside it.
+    /// </summary>
+    internal LuaException ScriptError(IntPtr l, int idx)
+    {
+        string value = ErrorText(l, idx);
+        PushRef(l, _lastTraceRef);
+        string? traceback = lua_pcall(l, 0, 1, 0) == LUA_OK && lua_type(l, -1) == LUA_TSTRING ? LuaApi.ToString(l, -1) : null;
+        lua_pop(l, 1);
+        if (_carried is var (v, t) && v == value) traceback = t;
+        _carried = null;
+        return new LuaException(value, traceback);
     }
 
     [UnmanagedCallersOnly]
@@ -400,9 +454,9 @@ public sealed unsafe partial class LuaState : IDisposable
         int status = lua_pcall(l, nargs, nresults, fnIndex);
         if (status != LUA_OK)
         {
-            string msg = ErrorText(l, -1);
+            LuaException error = ScriptError(l, -1);
             lua_settop(l, fnIndex - 1);
-            throw new LuaException(msg);
+            throw error;
         }
         lua_remove(l, fnIndex);
     }

@@ -23,7 +23,7 @@ internal static class LuaWrapperCompiler
 
     /// <summary>The wrapper of a call that reads the stack top to know how many arguments came.</summary>
     public static Func<LuaState, IntPtr, int, int> Compile(Type type, MethodBase m, bool instance) =>
-        s_compiled.GetOrAdd(new Key(m, type, instance, -1), static k => CompileOnFirstCall(() =>
+        s_compiled.GetOrAdd(new Key(m, type, instance, -1), static k => CompileOnFirstCall(MemberName(k), k.Instance, () =>
         {
             ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
             ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
@@ -36,7 +36,7 @@ internal static class LuaWrapperCompiler
     /// values: no stack-top read and no second delegate between the dispatcher and the member.
     /// </summary>
     public static LuaCallback CompileFixed(Type type, MethodBase m, bool instance, int argCount) =>
-        s_compiledFixed.GetOrAdd(new Key(m, type, instance, argCount), static k => CompileOnFirstCall(() =>
+        s_compiledFixed.GetOrAdd(new Key(m, type, instance, argCount), static k => CompileOnFirstCall(MemberName(k), k.Instance, () =>
         {
             ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
             ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
@@ -57,7 +57,7 @@ internal static class LuaWrapperCompiler
                 FieldInfo fi => !set || (!fi.IsInitOnly && !fi.IsLiteral),
                 _ => false,
             };
-            return can ? CompileOnFirstCall(() => AccessorLambda(k.Type, k.Member, k.Instance, set)) : null;
+            return can ? CompileOnFirstCall(k.Member.Name, k.Instance, () => AccessorLambda(k.Type, k.Member, k.Instance, set)) : null;
         });
 
     private static Expression<LuaCallback> AccessorLambda(Type type, MemberInfo m, bool instance, bool set)
@@ -86,16 +86,48 @@ internal static class LuaWrapperCompiler
     /// does not load the expression compiler. Two threads racing on the first call may both
     /// compile; either result is the same code.
     /// </summary>
-    private static Func<LuaState, IntPtr, int, int> CompileOnFirstCall(Func<Expression<Func<LuaState, IntPtr, int, int>>> build)
+    /// <remarks>A wrong argument is reported under the member's name, numbered as Lua numbers them.</remarks>
+    private static Func<LuaState, IntPtr, int, int> CompileOnFirstCall(string name, bool instance, Func<Expression<Func<LuaState, IntPtr, int, int>>> build)
     {
         Func<LuaState, IntPtr, int, int>? compiled = null;
-        return (state, l, top) => (compiled ??= build().Compile())(state, l, top);
+        return (state, l, top) =>
+        {
+            try
+            {
+                return (compiled ??= build().Compile())(state, l, top);
+            }
+            catch (LuaArgumentException e) when (e.Index > 0)
+            {
+                throw e.For(name, instance);
+            }
+        };
     }
 
-    private static LuaCallback CompileOnFirstCall(Func<Expression<LuaCallback>> build)
+    private static LuaCallback CompileOnFirstCall(string name, bool instance, Func<Expression<LuaCallback>> build)
     {
         LuaCallback? compiled = null;
-        return (state, l) => (compiled ??= build().Compile())(state, l);
+        return (state, l) =>
+        {
+            try
+            {
+                return (compiled ??= build().Compile())(state, l);
+            }
+            catch (LuaArgumentException e) when (e.Index > 0)
+            {
+                throw e.For(name, instance);
+            }
+        };
+    }
+
+    private static string MemberName(Key k) => k.Member is ConstructorInfo ? k.Type.Name : k.Member.Name;
+
+    private static readonly NullabilityInfoContext s_nullability = new();
+
+    /// <summary>A string parameter declared without '?' takes no nil: nil is a bad argument, not a null inside the member.</summary>
+    private static bool RefusesNil(ParameterInfo p)
+    {
+        if (p.ParameterType != typeof(string) || p.IsOptional || p.HasDefaultValue) return false;
+        lock (s_nullability) return s_nullability.Create(p).WriteState == NullabilityState.NotNull;
     }
 
     private static Expression CallBody(Type type, MethodBase m, bool instance, ParameterExpression s, ParameterExpression L, Expression top)
@@ -112,7 +144,9 @@ internal static class LuaWrapperCompiler
                 args[i] = Expression.Call(Method(nameof(LuaMarshal.ReadParams), p.ParameterType.GetElementType()!), s, L, Expression.Constant(idx), top);
                 continue;
             }
-            Expression read = ReadExpr(p.ParameterType, s, L, Expression.Constant(idx));
+            Expression read = RefusesNil(p)
+                ? Expression.Call(Method(nameof(LuaMarshal.ToStrRequired)), L, Expression.Constant(idx))
+                : ReadExpr(p.ParameterType, s, L, Expression.Constant(idx));
             if (p.IsOptional || p.HasDefaultValue)
             {
                 object? dv = p.HasDefaultValue ? p.DefaultValue : null;

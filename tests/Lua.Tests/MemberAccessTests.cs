@@ -60,7 +60,7 @@ public class MemberAccessTests
             assert(type(getmetatable(o).__index) == "table")
             assert(o:Triple(5) == 15 and o.Missing == nil)
             local ok, err = pcall(function() o:Fail() end)
-            assert(not ok and err:find("InvalidOperationException: method failed", 1, true) and err:find("stack traceback:", 1, true), err)
+            assert(not ok and err:find("InvalidOperationException: method failed", 1, true) and not err:find("stack traceback:", 1, true), err)
             ok, err = pcall(function() o.Other = 1 end)
             assert(not ok and err:find("cannot be set", 1, true), err)
             """);
@@ -89,9 +89,9 @@ public class MemberAccessTests
             ok, err = pcall(function() o.Tag = "other" end)
             assert(not ok and err:find("cannot be set", 1, true), err)
             ok, err = pcall(function() return o:Fail() end)
-            assert(not ok and err:find("InvalidOperationException: method failed", 1, true) and err:find("stack traceback:", 1, true), err)
+            assert(not ok and err:find("InvalidOperationException: method failed", 1, true) and not err:find("stack traceback:", 1, true), err)
             ok, err = pcall(function() return o.Twice() end)
-            assert(not ok and err:find("needs an instance", 1, true), err)
+            assert(not ok and err:find("calling 'Twice' on bad self", 1, true), err)
             """);
         Assert.Equal(new object?[] { 42L }, s.Eval("local o = Sample() o.Count = 21 return o:Twice()"));
     }
@@ -121,7 +121,7 @@ public class MemberAccessTests
         object?[] r = s.Eval("local idx = getmetatable(Sample()).__index return type(idx), idx(5, 'Count'), idx(Sample(), 'Twice') ~= nil");
         Assert.Equal(new object?[] { "function", null, true }, r);
         Assert.Single(errors);
-        Assert.Contains("needs an instance", errors[0]);
+        Assert.Contains("calling 'Count' on bad self (PlainSample expected, got number)", errors[0]);
     }
 
     [Fact]

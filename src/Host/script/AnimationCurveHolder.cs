@@ -6,7 +6,7 @@ using DiceHost.Lua;
 namespace DiceHost.Script;
 
 /// <summary>Curves authored with an object, handed to scripts by name.</summary>
-public sealed class AnimationCurveHolder : Behaviour
+public sealed class AnimationCurveHolder : Behaviour, ICloneableComponent
 {
     private CurveDict[] _curves = [];
 
@@ -15,6 +15,13 @@ public sealed class AnimationCurveHolder : Behaviour
         get => _curves;
         set => _curves = value ?? [];
     }
+
+    /// <summary>A copy gets its own entries and curves: a script editing one copy's curve leaves the template's alone.</summary>
+    public void CopyTo(Component target, IReferenceMap map) =>
+        ((AnimationCurveHolder)target)._curves = [.. _curves.Select(e => new CurveDict { Name = e.Name, Curve = Copy(e.Curve) })];
+
+    private static AnimationCurve? Copy(AnimationCurve? c) =>
+        c is null ? null : new AnimationCurve(c.keys) { preWrapMode = c.preWrapMode, postWrapMode = c.postWrapMode };
 
     /// <summary>Stores each entry's curve in the table under its name, in order; releases the table afterwards.</summary>
     public void CopyToLuaTable(LuaTable? table)

@@ -177,6 +177,8 @@ public sealed class LuaManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // The state holds a strong handle to itself: only Dispose frees it and its native heap.
+        Close();
         if (Instance == this) Instance = null;
     }
 }

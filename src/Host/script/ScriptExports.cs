@@ -145,6 +145,7 @@ public static class ScriptExports
     public static readonly (Type type, string? name)[] Host =
     [
         (typeof(AnimationCurveHolder), null),
+        (typeof(CurveDict), null),
         (typeof(AnimationEventStub), null),
         (typeof(AnimationEventStubNew), null),
         (typeof(EventTriggerListener), null),

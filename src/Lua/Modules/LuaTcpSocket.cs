@@ -1,42 +1,64 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace DiceHost.Lua.Modules;
 
 /// <summary>
-/// A TCP client with the socket.core object API: results follow its convention of a value, or nil
-/// and an error text ("timeout", "closed", ...). A timeout below zero (the default) blocks.
+/// A TCP socket with the socket.core object API: a master (new), a client (connected) or a server
+/// (listening). Results follow luasocket's convention of a value, or nil and an error text
+/// ("timeout", "closed", ...). A negative timeout (the default) blocks, up to the module's cap.
 /// </summary>
 public sealed class LuaTcpSocket : IDisposable
 {
-    private Socket? _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private Socket? _socket;
     private readonly List<byte> _buffer = new();
+    private readonly LuaSocketOptions _options;
     private double _timeout = -1;
+    private bool _listening;
+
+    public LuaTcpSocket(LuaSocketOptions options)
+    {
+        _options = options;
+        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    }
+
+    private LuaTcpSocket(LuaSocketOptions options, Socket accepted)
+    {
+        _options = options;
+        _socket = accepted;
+        _socket.NoDelay = true;
+    }
 
     public bool IsConnected => _socket is { Connected: true };
 
-    public void SetTimeout(double seconds) => _timeout = seconds;
+    internal Socket? Socket => _socket;
 
-    private int TimeoutMs => _timeout < 0 ? -1 : (int)System.Math.Min(int.MaxValue, System.Math.Ceiling(_timeout * 1000));
+    /// <summary>Bytes already read off the socket but not yet given to the script (select counts them as readable).</summary>
+    internal bool HasBuffered => _buffer.Count > 0;
+
+    public void SetTimeout(double seconds) => _timeout = seconds;
 
     /// <summary>Connects; null on success, else the error text.</summary>
     public string? Connect(string host, int port)
     {
         if (_socket is null) return "closed";
+        var deadline = new SocketDeadline(_options, _timeout, "connect");
         try
         {
-            IPAddress[] addresses = IPAddress.TryParse(host, out IPAddress? ip) ? [ip] : Dns.GetHostAddresses(host);
-            IPAddress? target = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses.FirstOrDefault();
-            if (target is null) return "host not found";
+            IPAddress? target = LuaDns.Resolve(host, deadline, out string? error);
+            if (target is null) return error;
             if (target.AddressFamily != _socket.AddressFamily)
             {
                 _socket.Dispose();
                 _socket = new Socket(target.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             }
             IAsyncResult ar = _socket.BeginConnect(target, port, null, null);
-            if (!ar.AsyncWaitHandle.WaitOne(TimeoutMs < 0 ? Timeout.Infinite : TimeoutMs))
+            if (!ar.AsyncWaitHandle.WaitOne(deadline.RemainingMs))
             {
+                deadline.Expired();
+                // A connect still under way cannot be taken back: the socket is spent.
+                _socket.Dispose();
+                _socket = new Socket(target.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
                 return "timeout";
             }
             _socket.EndConnect(ar);
@@ -45,7 +67,59 @@ public sealed class LuaTcpSocket : IDisposable
         }
         catch (SocketException e)
         {
-            return e.SocketErrorCode == SocketError.ConnectionRefused ? "connection refused" : e.Message;
+            return LuaDns.ErrorText(e);
+        }
+    }
+
+    /// <summary>Binds a master to an address ("*" for any) and port; null or the error text.</summary>
+    public string? Bind(string host, int port)
+    {
+        if (_socket is null) return "closed";
+        try
+        {
+            string? error = null;
+            IPAddress? address = host is "*" or "" ? IPAddress.Any : LuaDns.Resolve(host, new SocketDeadline(_options, _timeout, "bind"), out error);
+            if (address is null) return error;
+            _socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            _socket.Bind(new IPEndPoint(address, port));
+            return null;
+        }
+        catch (SocketException e)
+        {
+            return LuaDns.ErrorText(e);
+        }
+    }
+
+    /// <summary>Turns a bound master into a server.</summary>
+    public string? Listen(int backlog)
+    {
+        if (_socket is null) return "closed";
+        try
+        {
+            _socket.Listen(backlog);
+            _listening = true;
+            return null;
+        }
+        catch (SocketException e)
+        {
+            return LuaDns.ErrorText(e);
+        }
+    }
+
+    /// <summary>The next connection as a client socket, or null and "timeout" / "closed".</summary>
+    public (LuaTcpSocket? client, string? error) Accept()
+    {
+        if (_socket is null || !_listening) return (null, "closed");
+        try
+        {
+            if (!new SocketDeadline(_options, _timeout, "accept").Wait(_socket, SelectMode.SelectRead)) return (null, "timeout");
+            var client = new LuaTcpSocket(_options, _socket.Accept());
+            client.SetTimeout(_timeout);
+            return (client, null);
+        }
+        catch (SocketException e)
+        {
+            return (null, LuaDns.ErrorText(e));
         }
     }
 
@@ -59,15 +133,20 @@ public sealed class LuaTcpSocket : IDisposable
         if (i < 1) i = 1;
         if (j > n) j = n;
         if (i > j) return (i - 1, null);
+        var deadline = new SocketDeadline(_options, _timeout, "send");
+        long sent = i - 1;
         try
         {
-            _socket.SendTimeout = TimeoutMs < 0 ? 0 : System.Math.Max(1, TimeoutMs);
-            int sent = _socket.Send(data, (int)(i - 1), (int)(j - i + 1), SocketFlags.None);
-            return (i - 1 + sent, null);
+            while (sent < j)
+            {
+                if (!deadline.Wait(_socket, SelectMode.SelectWrite)) return (sent, "timeout");
+                sent += _socket.Send(data, (int)sent, (int)(j - sent), SocketFlags.None);
+            }
+            return (sent, null);
         }
         catch (SocketException e)
         {
-            return (i - 1, e.SocketErrorCode == SocketError.TimedOut ? "timeout" : "closed");
+            return (sent, e.SocketErrorCode == SocketError.TimedOut ? "timeout" : "closed");
         }
     }
 
@@ -77,7 +156,8 @@ public sealed class LuaTcpSocket : IDisposable
     /// </summary>
     public (byte[]? data, string? error, byte[] partial) Receive(object pattern)
     {
-        if (_socket is null) return (null, "closed", []);
+        if (_socket is null || _listening) return (null, "closed", []);
+        var deadline = new SocketDeadline(_options, _timeout, "receive");
         try
         {
             while (true)
@@ -96,7 +176,7 @@ public sealed class LuaTcpSocket : IDisposable
                         }
                         break;
                 }
-                int got = Fill();
+                int got = Fill(deadline);
                 if (got == 0)
                 {
                     if (pattern is "*a" or "a") return (Take(_buffer.Count, 0), null, []);
@@ -120,11 +200,11 @@ public sealed class LuaTcpSocket : IDisposable
         return r;
     }
 
-    /// <summary>Reads what is available: bytes read, 0 when the peer closed, -1 on timeout.</summary>
-    private int Fill()
+    /// <summary>Reads what is available within the call's budget: bytes read, 0 when the peer closed, -1 on timeout.</summary>
+    private int Fill(SocketDeadline deadline)
     {
         Socket s = _socket!;
-        if (TimeoutMs >= 0 && !s.Poll(TimeoutMs * 1000, SelectMode.SelectRead)) return -1;
+        if (!deadline.Wait(s, SelectMode.SelectRead)) return -1;
         var chunk = new byte[8192];
         int n = s.Receive(chunk);
         for (int k = 0; k < n; k++) _buffer.Add(chunk[k]);
@@ -132,6 +212,8 @@ public sealed class LuaTcpSocket : IDisposable
     }
 
     public string? GetPeerName() => (_socket?.RemoteEndPoint as IPEndPoint)?.ToString();
+
+    public IPEndPoint? GetSockName() => _socket?.LocalEndPoint as IPEndPoint;
 
     public void Close()
     {
@@ -141,7 +223,5 @@ public sealed class LuaTcpSocket : IDisposable
 
     public void Dispose() => Close();
 
-    public override string ToString() => _socket is null ? "tcp{closed}" : IsConnected ? "tcp{client}" : "tcp{master}";
-
-    internal static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+    public override string ToString() => _socket is null ? "tcp{closed}" : _listening ? "tcp{server}" : IsConnected ? "tcp{client}" : "tcp{master}";
 }

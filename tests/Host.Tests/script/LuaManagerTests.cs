@@ -26,6 +26,40 @@ public class LuaManagerTests
     }
 
     [Fact]
+    public void EveryBootInOneProcessFreesItsLuaState()
+    {
+        string folder = ScriptFolder();
+        try
+        {
+            var states = new List<WeakReference<LuaState>>();
+            for (int i = 0; i < 50; i++) BootAndEnd(folder, states);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Assert.DoesNotContain(states, w => w.TryGetTarget(out _));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void BootAndEnd(string folder, List<WeakReference<LuaState>> states)
+    {
+        var host = new DiceHost.Engine.Hosting.HeadlessHost();
+        var lua = new GameObject("GameManager").AddComponent<LuaManager>();
+        LuaState state = lua.State!;
+        lua.UseScriptFolders(folder);
+        lua.InitStart();
+        host.RunFrames(2);
+        states.Add(new WeakReference<LuaState>(state));
+        host.Dispose();
+        Assert.True(state.IsDisposed);
+        Assert.Null(lua.State);
+    }
+
+    [Fact]
     public void InitStartRunsCommonMainFromLooseScriptsAndDrivesUpdates()
     {
         using var f = new ScriptFixture();

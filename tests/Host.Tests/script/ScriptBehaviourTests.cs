@@ -237,4 +237,77 @@ public class ScriptBehaviourTests
         Assert.Equal(0, none.length);
         Assert.True(f.Log.Has("No Curve Of Name : nope", LogType.Error));
     }
+    private sealed class NoAssets : DiceHost.Engine.Serialization.IAssetResolver
+    {
+        public Object? Resolve(string path, Type type, out string? error)
+        {
+            error = "no assets here";
+            return null;
+        }
+    }
+
+    private const string CurvesTemplate = """
+        {
+          "name": "Reward",
+          "components": [ { "type": "AnimationCurveHolder", "_curves": [
+            { "Name": "rise", "Curve": { "keys": [[0, 0, 0, 10], [1, 10, 10, 0]], "postWrapMode": "Loop" } },
+            { "Name": "flat", "Curve": { "keys": [[0, 3]] } },
+            { "Name": "empty", "Curve": null }
+          ] } ]
+        }
+        """;
+
+    [Fact]
+    public void ATemplateCarriesNamedCurvesThatScriptsLookUp()
+    {
+        using var f = new ScriptFixture();
+        ScriptComponents.Register();
+        GameObject template = DiceHost.Engine.Serialization.TemplateReader.ReadTemplate(
+            System.Text.Encoding.UTF8.GetBytes(CurvesTemplate), "reward.prefab.json", new NoAssets());
+        GameObject copy = Object.Instantiate(template);
+        f.State.SetGlobal("holder", copy.GetComponent<AnimationCurveHolder>());
+        object?[] r = f.State.Eval("""
+            local t = {}
+            holder:CopyToLuaTable(t)
+            local entries = holder.curves
+            local names = {}
+            for i = 0, entries.Length - 1 do names[#names + 1] = entries[i].Name end
+            -- Scripts can author entries too.
+            local extra = CurveDict()
+            extra.Name = "made"
+            extra.Curve = AnimationCurve.Linear(0, 1, 2, 5)
+            holder.curves = { extra }
+            return t.rise:Evaluate(0.5), t.rise:Evaluate(1.5), t.flat:Evaluate(9), t.empty, table.concat(names, ","),
+              holder.curves[0].Curve:Evaluate(1), holder.curves.Length
+            """);
+        Assert.Equal(5.0, (double)r[0]!, 3);
+        Assert.Equal(5.0, (double)r[1]!, 3);
+        Assert.Equal(3.0, (double)r[2]!, 3);
+        Assert.Null(r[3]);
+        Assert.Equal("rise,flat,empty", r[4]);
+        Assert.Equal(3.0, (double)r[5]!, 3);
+        Assert.Equal(1L, r[6]);
+        Assert.True(f.Log.Has("empty", LogType.Warning));
+        // The copy's curves are its own.
+        Assert.Equal(3, template.GetComponent<AnimationCurveHolder>()!.curves.Length);
+        Assert.NotSame(template.GetComponent<AnimationCurveHolder>()!.curves[0].Curve, copy.GetComponent<AnimationCurveHolder>()!.curves[0].Curve);
+    }
+
+    [Fact]
+    public void ABadCurveInATemplateIsReportedWithItsLine()
+    {
+        ScriptComponents.Register();
+        var e = Assert.Throws<DiceHost.Engine.Serialization.DocumentException>(() => DiceHost.Engine.Serialization.TemplateReader.ReadTemplate(
+            System.Text.Encoding.UTF8.GetBytes("""
+                {
+                  "name": "Bad",
+                  "components": [ { "type": "AnimationCurveHolder", "_curves": [
+                    { "Name": "a", "Curve": { "keys": [[0]] } },
+                    { "Name": "b", "Curve": { "keys": [], "postWrapMode": "Sideways" } }
+                  ] } ]
+                }
+                """), "bad.prefab.json", new NoAssets()));
+        Assert.Contains(e.Errors, x => x.Line == 4 && x.Message.Contains("2 to 4 numbers"));
+        Assert.Contains(e.Errors, x => x.Line == 5 && x.Message.Contains("\"Loop\""));
+    }
 }

@@ -1,15 +1,15 @@
 local T = require("testlib")
 local S = BindingSample
 
-T.test("a host exception becomes a Lua error with its message and a traceback", function()
-  local err = T.raises(function() S.Throw("boom") end, "InvalidOperationException: boom")
-  T.eq(string.find(err, "stack traceback:", 1, true) ~= nil, true, "traceback")
-  T.eq(string.find(err, "errors_test.lua", 1, true) ~= nil, true, "position of the calling line")
+T.test("a host exception becomes a Lua error with its message at the calling line; the traceback stays out of the value", function()
+  local ok, err = pcall(function() S.Throw("boom") end)
+  T.eq(ok, false)
+  T.eq(err, "errors_test.lua:5: InvalidOperationException: boom")
 end)
 
 T.test("wrong argument kinds are reported, not crashed on", function()
   T.raises(function() S.Double("nope") end, "Vector3 expected, got string")
-  T.raises(function() S.New(1).Twice() end, "use ':'")
+  T.raises(function() S.New(1).Twice() end, "calling 'Twice' on bad self")
   T.raises(function() S.SumArray(5) end, "table expected")
 end)
 
@@ -25,8 +25,8 @@ T.test("the state stays usable after many errors both ways", function()
 end)
 
 T.test("a Lua error inside a host callback crosses back with its text", function()
-  local err = T.raises(function() S.CallBack(function() error("inner failure") end, 0) end, "inner failure")
-  T.eq(string.find(err, "stack traceback:", 1, true) ~= nil, true)
+  local ok, err = pcall(function() S.CallBack(function() error("inner failure") end, 0) end)
+  T.eq(err, "errors_test.lua:28: inner failure")
 end)
 
 return T
