@@ -569,6 +569,8 @@ public sealed class EngineLoop : IDisposable
             _disposed = true;
             services = _disposables.ToArray();
             _disposables.Clear();
+            // A disposed engine may stay reachable (a flow, a stale component); its services may not.
+            _services = [];
         }
         for (int i = services.Length - 1; i >= 0; i--)
         {
@@ -586,6 +588,6 @@ public sealed class EngineLoop : IDisposable
             s_live.Remove(this);
             Volatile.Write(ref s_sole, s_live.Count == 1 ? s_live[0] : null);
         }
-        if (!ReferenceEquals(caller, this)) s_flow.Value = caller;
+        s_flow.Value = ReferenceEquals(caller, this) ? null : caller;
     }
 }

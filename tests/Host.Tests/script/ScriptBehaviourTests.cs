@@ -237,7 +237,7 @@ public class ScriptBehaviourTests
         Assert.Equal(0, none.length);
         Assert.True(f.Log.Has("No Curve Of Name : nope", LogType.Error));
     }
-    private sealed class NoAssets : DiceHost.Engine.Serialization.IAssetResolver
+    private sealed class NoAssets : DiceHost.Engine.Assets.IAssetResolver
     {
         public Object? Resolve(string path, Type type, out string? error)
         {
@@ -296,6 +296,7 @@ public class ScriptBehaviourTests
     [Fact]
     public void ABadCurveInATemplateIsReportedWithItsLine()
     {
+        using var host = new DiceHost.Engine.Hosting.HeadlessHost();
         ScriptComponents.Register();
         var e = Assert.Throws<DiceHost.Engine.Serialization.DocumentException>(() => DiceHost.Engine.Serialization.TemplateReader.ReadTemplate(
             System.Text.Encoding.UTF8.GetBytes("""
