@@ -68,24 +68,24 @@ internal sealed class OverlayGlyphSources
     public void Split(string text, List<(int Source, string Text)> runs)
     {
         runs.Clear();
-        var run = new StringBuilder();
-        int current = -1;
+        int current = -1, start = 0, at = 0;
         foreach (Rune r in text.EnumerateRunes())
         {
             int source = SourceOf(r.Value);
-            if (source != current && run.Length > 0)
+            if (source != current && at > start)
             {
-                runs.Add((current, run.ToString()));
-                run.Clear();
+                runs.Add((current, text.Substring(start, at - start)));
+                start = at;
             }
             current = source;
-            run.Append(r.ToString());
+            at += r.Utf16SequenceLength;
             // A code point no font has stays out of the atlases: the main font's fallback glyph draws it.
             bool drawable = source > 0 || InMain(r.Value);
             if (drawable && _faces[source] is not null && _needed[source].Count < MaxCodepointsPerSource && _needed[source].Add(r.Value))
                 _grown[source] = true;
         }
-        if (run.Length > 0) runs.Add((current, run.ToString()));
+        // A text of one run is passed on as it is (the usual case: no copy each frame).
+        if (at > start) runs.Add((current, text.Substring(start, at - start)));
     }
 
     /// <summary>True once after the code points of <paramref name="source"/> grew: its atlas must be loaded again.</summary>
