@@ -4,6 +4,7 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
+using DiceHost.Engine.Text;
 using DiceHost.Engine.UI;
 using Object = DiceHost.Engine.Core.Object;
 
@@ -51,9 +52,10 @@ internal static class Program
         var window = new RaylibWindowBackend();
         using var host = new WindowHost(window, options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost" });
         using var stop = new QuitOnCancel();
-        string fontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
-        byte[]? font = File.Exists(fontPath) ? File.ReadAllBytes(fontPath) : null;
-        using var overlay = new DebugOverlayPass(font);
+        byte[]? font = ReadOverlayFont(DefaultFonts.RegularFile);
+        // The host's own log lines carry full-width punctuation: the overlay falls back to the UI's CJK font.
+        byte[]? cjk = ReadOverlayFont(DefaultFonts.CjkFile);
+        using var overlay = new DebugOverlayPass(font, fallbacks: cjk is null ? null : [cjk]);
         using var keyboardPanel = new KeyboardPanelPass(font);
         window.Renderer!.AddPass(new CanvasRenderPass());
         window.Renderer!.AddPass(keyboardPanel);
@@ -72,6 +74,13 @@ internal static class Program
         if (!File.Exists(options.Screenshot)) throw new IOException($"screenshot '{options.Screenshot}' was not written");
         Console.WriteLine("screenshot written: " + options.Screenshot);
         return 0;
+    }
+
+    /// <summary>A font file copied beside the executable for the window's own passes, or null when missing.</summary>
+    private static byte[]? ReadOverlayFont(string file)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "fonts", file);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
     /// <summary>The first scene: the boot object, whose manager runs the start sequence from here.</summary>

@@ -87,6 +87,17 @@ public static class CanvasUpdateRegistry
         PerformGraphicUpdate();
     }
 
+    /// <summary>
+    /// Runs the layouts queued so far now, so that a reader of rectangles sees this frame's layout
+    /// before the frame gets to it; does nothing while a rebuild is running or when none is queued.
+    /// </summary>
+    internal static void EnsureLayoutUpToDate()
+    {
+        if (s_rebuildingLayout || s_rebuildingGraphics) return;
+        EnsureAttached();
+        if (s_layoutQueue.Count > 0) PerformLayoutUpdate();
+    }
+
     private static bool Alive(ICanvasElement e) => !e.IsDestroyed && (e is not Object o || !Object.IsNull(o));
 
     private static void PerformLayoutUpdate()

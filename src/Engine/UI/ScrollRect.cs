@@ -286,6 +286,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected override void LateUpdate()
     {
         if (_content is null || _content.IsDestroyed) return;
+        // Clamp and spring against the settled layout: a content built this frame still has its
+        // unlaid size, against which a legal position would look out of bounds.
+        CanvasUpdateRegistry.EnsureLayoutUpToDate();
         UpdateBounds();
         float dt = Time.unscaledDeltaTime;
         Vector2 offset = CalculateOffset(Vector2.Zero);
@@ -383,6 +386,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     private float NormalizedPosition(int axis)
     {
+        CanvasUpdateRegistry.EnsureLayoutUpToDate();
         UpdateBounds();
         float contentSize = _contentBounds.size[axis], viewSize = _viewBounds.size[axis];
         if (contentSize <= viewSize || Mathf.Approximately(contentSize, viewSize))
@@ -393,6 +397,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected virtual void SetNormalizedPosition(float value, int axis)
     {
         if (_content is null || _content.IsDestroyed || float.IsNaN(value)) return;
+        // A position asked for before the content is laid out is meant for its laid-out size.
+        CanvasUpdateRegistry.EnsureLayoutUpToDate();
         UpdateBounds();
         float hiddenLength = _contentBounds.size[axis] - _viewBounds.size[axis];
         float contentBoundsMin = _viewBounds.min[axis] - value * hiddenLength;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DiceHost.Engine.Text;
 using HarfBuzzSharp;
 using Buffer = HarfBuzzSharp.Buffer;
@@ -7,6 +8,26 @@ namespace DiceHost.Engine.Tests.Text;
 /// <summary>Advance widths checked against an independent shaping engine reading the same font file.</summary>
 public class ShapingOracleTests
 {
+    /// <summary>
+    /// A blob over a native copy of <paramref name="bytes"/>, freed when the blob's last user lets go:
+    /// the face reads the blob long after construction, and a managed array could move or be
+    /// collected meanwhile.
+    /// </summary>
+    private static Blob NativeBlob(byte[] bytes)
+    {
+        IntPtr data = Marshal.AllocHGlobal(bytes.Length);
+        try
+        {
+            Marshal.Copy(bytes, 0, data, bytes.Length);
+            return new Blob(data, bytes.Length, MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(data));
+        }
+        catch
+        {
+            Marshal.FreeHGlobal(data);
+            throw;
+        }
+    }
+
     [Theory]
     [InlineData("DejaVuSans.ttf", "Roll the dice, collect 1,250 coins! WAVE jig")]
     [InlineData("DejaVuSans-Bold.ttf", "Quartz glyph job vex'd cwm finks.")]
@@ -18,13 +39,16 @@ public class ShapingOracleTests
         var settings = TestFonts.Settings(font, size, wrap: HorizontalWrapMode.Overflow, rich: false);
         Assert.True(gen.Populate(text, settings));
 
-        using var blob = Blob.FromStream(new MemoryStream(font.data));
+        using var blob = NativeBlob(font.data);
         using var face = new Face(blob, 0);
         using var hb = new HarfBuzzSharp.Font(face);
         hb.SetScale(face.UnitsPerEm, face.UnitsPerEm);
         using var buffer = new Buffer();
         buffer.AddUtf16(text);
         buffer.GuessSegmentProperties();
+        // The face reads the font bytes while shaping: they must survive a collection.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         // plain advances: no kerning or ligatures, which the label layout does not apply either
         hb.Shape(buffer, new Feature(Tag.Parse("kern"), 0), new Feature(Tag.Parse("liga"), 0));
         float toPx = (float)size / face.UnitsPerEm;

@@ -30,6 +30,80 @@ public class ScrollRectTests
         return (s, sr);
     }
 
+    /// <summary>
+    /// A 200 x 200 view over 11 rows of 50 with 10 between, stacked by a vertical layout group and
+    /// sized by a content size fitter: 650 tall once laid out, so 450 can scroll. Nothing is laid
+    /// out yet when this returns.
+    /// </summary>
+    private static ScrollRect LaidOutList(ControlScene s)
+    {
+        ScrollRect sr = List(s.Root, "rows", new Vector2(200, 200), new Vector2(200, 0));
+        sr.horizontal = false;
+        RectTransform content = sr.content!;
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 10;
+        layout.childControlHeight = true;
+        layout.childControlWidth = true;
+        layout.childForceExpandHeight = false;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < 11; i++)
+            ControlScene.Add<Image>(content, "row" + i, new Vector2(200, 50)).gameObject.AddComponent<LayoutElement>().preferredHeight = 50;
+        return sr;
+    }
+
+    public static TheoryData<string, ScrollRect.MovementType> PositionsSetBeforeTheFirstLayout() => new()
+    {
+        { "anchored", ScrollRect.MovementType.Elastic },
+        { "anchored", ScrollRect.MovementType.Clamped },
+        { "normalized", ScrollRect.MovementType.Elastic },
+        { "normalized", ScrollRect.MovementType.Clamped },
+    };
+
+    [Theory]
+    [MemberData(nameof(PositionsSetBeforeTheFirstLayout))]
+    public void A_position_set_in_the_frame_the_list_is_built_holds_once_the_layout_settles(string how, ScrollRect.MovementType type)
+    {
+        using var s = new ControlScene();
+        ScrollRect sr = LaidOutList(s);
+        sr.movementType = type;
+        // Opening the list at a row: third row at the top, or scrolled to the end.
+        float expected;
+        if (how == "anchored")
+        {
+            sr.content!.anchoredPosition = new Vector2(0, 60);
+            expected = 60f;
+        }
+        else
+        {
+            sr.verticalNormalizedPosition = 0f;
+            expected = 450f;
+        }
+        s.Frames(30);
+        Assert.Equal(650f, sr.content!.rect.height, 2);
+        Assert.Equal(expected, sr.content.anchoredPosition.Y, 1);
+        Assert.Equal(1f - expected / 450f, sr.verticalNormalizedPosition, 3);
+        Assert.Equal(Vector2.Zero, sr.velocity);
+
+        // Settled bounds still bound the list: a drag past the end springs back to it.
+        sr.movementType = ScrollRect.MovementType.Elastic;
+        sr.inertia = false;
+        sr.verticalNormalizedPosition = 0f;
+        s.Drag(ControlScene.Centre, ControlScene.Centre + new Vector2(0, 100));
+        Assert.True(sr.content.anchoredPosition.Y > 451f, $"stretched to {sr.content.anchoredPosition.Y}");
+        s.Frames(60);
+        Assert.Equal(450f, sr.content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_position_past_the_settled_end_set_before_the_first_layout_springs_back_to_the_end()
+    {
+        using var s = new ControlScene();
+        ScrollRect sr = LaidOutList(s);
+        sr.content!.anchoredPosition = new Vector2(0, 600);
+        s.Frames(60);
+        Assert.Equal(450f, sr.content.anchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void The_wheel_scrolls_by_the_sensitivity_and_reports_the_normalized_position()
     {
