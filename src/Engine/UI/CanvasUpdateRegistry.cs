@@ -93,9 +93,9 @@ public static class CanvasUpdateRegistry
     /// </summary>
     internal static void EnsureLayoutUpToDate()
     {
-        if (s_rebuildingLayout || s_rebuildingGraphics) return;
-        EnsureAttached();
-        if (s_layoutQueue.Count > 0) PerformLayoutUpdate();
+        State s = S;
+        if (s.rebuildingLayout || s.rebuildingGraphics) return;
+        if (s.layoutQueue.Count > 0) PerformLayoutUpdate();
     }
 
     private static bool Alive(ICanvasElement e) => !e.IsDestroyed && (e is not Object o || !Object.IsNull(o));
