@@ -14,8 +14,9 @@ namespace DiceHost.Log;
 internal sealed class LogUploader(LogManager owner) : IDisposable
 {
     private HttpClient? _uploadClient;
-    private static Action? s_uploadImageCalback;
-    private static LogUploadRequest? s_uploadImageRequest;
+    // The image upload awaiting its reply: the callback runs only for that request.
+    private Action? _uploadImageCalback;
+    private LogUploadRequest? _uploadImageRequest;
 
     /// <summary>Uploads, as stored (scrambled), every file of the player whose name begins with dateString.</summary>
     public void UploadLogFile(string uid, string dateString, string uploadUri)
@@ -47,8 +48,8 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
         ArgumentNullException.ThrowIfNull(fsByte);
         if (!TryParseUri(uploadUri, out Uri? uri)) return;
         var request = new LogUploadRequest(uri, uid ?? "", fileName ?? "", isImage: true);
-        s_uploadImageCalback = uploadCallback;
-        s_uploadImageRequest = request;
+        _uploadImageCalback = uploadCallback;
+        _uploadImageRequest = request;
         var form = new MultipartFormDataContent();
         AddFile(form, fsByte, string.IsNullOrEmpty(fileName) ? "file" : fileName);
         form.Add(new StringContent(fileName ?? ""), "fileName");
@@ -128,7 +129,7 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
     public void OnRequestFinished(LogUploadRequest req, LogUploadResponse? rsp)
     {
         ArgumentNullException.ThrowIfNull(req);
-        bool isPendingImage = ReferenceEquals(req, s_uploadImageRequest);
+        bool isPendingImage = ReferenceEquals(req, _uploadImageRequest);
         switch (req.State)
         {
             case LogUploadState.Finished when rsp is not null && rsp.IsSuccessStatusCode:
@@ -136,7 +137,7 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
                 if (!req.IsImage) ConfirmUploadedFile(req, rsp.DataAsText);
                 if (isPendingImage)
                 {
-                    Action? callback = s_uploadImageCalback;
+                    Action? callback = _uploadImageCalback;
                     ClearPendingImage();
                     callback?.Invoke();
                 }
@@ -162,10 +163,10 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
         if (isPendingImage) ClearPendingImage();
     }
 
-    private static void ClearPendingImage()
+    private void ClearPendingImage()
     {
-        s_uploadImageCalback = null;
-        s_uploadImageRequest = null;
+        _uploadImageCalback = null;
+        _uploadImageRequest = null;
     }
 
     /// <summary>
