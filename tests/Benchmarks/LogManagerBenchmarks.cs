@@ -26,8 +26,8 @@ public class LogManagerBenchmarks
     private void Setup(bool withService)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "dicehost-bench-" + Guid.NewGuid().ToString("N"));
-        LogManager.Options = new LogOptions { SecretKey = new string('a', LogOptions.SecretKeyLength) };
         _host = new HeadlessHost(new EngineOptions { DataDir = _dataDir });
+        LogManager.Options = new LogOptions { SecretKey = new string('a', LogOptions.SecretKeyLength) };
         if (withService)
         {
             new GameObject("Boot").AddComponent<LogManager>();

@@ -7,8 +7,6 @@ namespace DiceHost.Assets;
 /// <summary>Delayed calls on a routine owner of their own, so that restarting a manager does not cancel them.</summary>
 internal sealed class AssetDelayCall : Behaviour
 {
-    private static AssetDelayCall? s_runner;
-
     public static void Run(Action action, float delay)
     {
         if (delay <= 0f)
@@ -16,13 +14,16 @@ internal sealed class AssetDelayCall : Behaviour
             action();
             return;
         }
-        if (IsNull(s_runner))
+        // One runner per engine, made again when the previous one is gone.
+        AssetDelayCall? runner = EngineSlot<AssetDelayCall>.Value;
+        if (IsNull(runner))
         {
             var go = new GameObject("AssetDelayCall");
             DontDestroyOnLoad(go);
-            s_runner = go.AddComponent<AssetDelayCall>();
+            runner = go.AddComponent<AssetDelayCall>();
+            EngineSlot<AssetDelayCall>.Set(runner);
         }
-        s_runner!.StartCoroutine(After(action, delay));
+        runner!.StartCoroutine(After(action, delay));
     }
 
     private static IEnumerator After(Action action, float delay)

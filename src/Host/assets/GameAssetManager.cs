@@ -4,6 +4,7 @@ using System.Text;
 using DiceHost.Content;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Locale;
 using DiceHost.Log;
 using Object = DiceHost.Engine.Core.Object;
@@ -24,7 +25,7 @@ public sealed class GameAssetManager : Behaviour
 
     public const string ManifestAssetName = "AssetBundleManifest";
 
-    public static GameAssetManager? Instance { get; private set; }
+    public static GameAssetManager? Instance => EngineSlot<GameAssetManager>.Value;
 
     private readonly LoadAssetLog _loadAssetLog = new();
     private readonly BundleVariants _variants = new();
@@ -46,17 +47,28 @@ public sealed class GameAssetManager : Behaviour
     /// <summary>Receives each loaded script bundle (the boot points it at the script loader's AddSearchBundle).</summary>
     public Action<string, AssetBundle>? AddSearchBundle { get; set; }
 
+    /// <summary>The hooks of one engine's asset room (the boot points them at the settings and the language table).</summary>
+    private sealed class Hooks
+    {
+        public Func<bool> isRelease = () => false;
+        public Func<bool> logSwitch = () => false;
+        public Func<string, string> getVariantBundleName = static assetId => SupportedLanguages.GetVariantBundleName(assetId);
+        public Action<Action, float> delayCall = AssetDelayCall.Run;
+    }
+
+    private static Hooks H => EngineLoop.Current.GetService<Hooks>();
+
     /// <summary>Release builds log expected field errors as warnings and skip the per-bundle trace.</summary>
-    public static Func<bool> IsRelease { get; set; } = () => false;
+    public static Func<bool> IsRelease { get => H.isRelease; set => H.isRelease = value; }
 
     /// <summary>The settings' log switch: records and prints the load log.</summary>
-    public static Func<bool> LogSwitch { get; set; } = () => false;
+    public static Func<bool> LogSwitch { get => H.logSwitch; set => H.logSwitch = value; }
 
     /// <summary>The language key of a variant folder id, from the supported-languages table.</summary>
-    public static Func<string, string> GetVariantBundleName { get; set; } = static assetId => SupportedLanguages.GetVariantBundleName(assetId);
+    public static Func<string, string> GetVariantBundleName { get => H.getVariantBundleName; set => H.getVariantBundleName = value; }
 
     /// <summary>Runs an action after a delay on a routine that survives this manager's restart.</summary>
-    public static Action<Action, float> DelayCall { get; set; } = AssetDelayCall.Run;
+    public static Action<Action, float> DelayCall { get => H.delayCall; set => H.delayCall = value; }
 
     internal LoadAssetLog loadAssetLog => _loadAssetLog;
     internal IReadOnlyDictionary<string, LoadAssetRequest> loadRequests => _queue.Requests;
@@ -70,14 +82,14 @@ public sealed class GameAssetManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        EngineSlot<GameAssetManager>.Set(this);
     }
 
     protected override void Start() => StartCoroutine(_eviction.Run());
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        EngineSlot<GameAssetManager>.Clear(this);
     }
 
     public static string GetLoadTypeName(BundleLoadType type) =>

@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using Object = DiceHost.Engine.Core.Object;
 
 namespace DiceHost.Assets;
@@ -6,7 +7,11 @@ namespace DiceHost.Assets;
 /// <summary>Recycled copies of one template, kept inactive under a node of the shared "GameObjectPool" container.</summary>
 public sealed class GameObjectPool
 {
-    private static GameObject? s_poolContainer;
+    /// <summary>The engine's "GameObjectPool" container, made on first use and again when it is gone.</summary>
+    private sealed class Container
+    {
+        public GameObject? node;
+    }
 
     private readonly List<GameObject> _list = [];
     private GameObject? _prefab;
@@ -18,13 +23,14 @@ public sealed class GameObjectPool
         ArgumentNullException.ThrowIfNull(prefab);
         _prefab = prefab;
         _size = size;
-        if (Object.IsNull(s_poolContainer))
+        Container container = EngineLoop.Current.GetService<Container>();
+        if (Object.IsNull(container.node))
         {
-            s_poolContainer = new GameObject("GameObjectPool");
-            Object.DontDestroyOnLoad(s_poolContainer);
+            container.node = new GameObject("GameObjectPool");
+            Object.DontDestroyOnLoad(container.node);
         }
         _pool = new GameObject(prefab.name);
-        _pool.transform.SetParent(s_poolContainer!.transform, false);
+        _pool.transform.SetParent(container.node!.transform, false);
     }
 
     public int idleCount => _list.Count;

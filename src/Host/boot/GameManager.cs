@@ -62,12 +62,23 @@ public sealed class GameManager : Behaviour
         /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),
     ];
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance => EngineSlot<GameManager>.Value;
 
-    public static float prePauseTime;
-    public static float pauseContinueTime;
-    public static string beforeLoginStepReportKey = "BEFORE_LOGIN_STEP_REPORT1122";
-    public static bool isFirstAppStart;
+    /// <summary>The boot's figures of one engine (the static names below are the scripts' view of them).</summary>
+    private sealed class RunState
+    {
+        public float prePauseTime;
+        public float pauseContinueTime;
+        public string beforeLoginStepReportKey = "BEFORE_LOGIN_STEP_REPORT1122";
+        public bool isFirstAppStart;
+    }
+
+    private static RunState S => EngineLoop.Current.GetService<RunState>();
+
+    public static float prePauseTime { get => S.prePauseTime; set => S.prePauseTime = value; }
+    public static float pauseContinueTime { get => S.pauseContinueTime; set => S.pauseContinueTime = value; }
+    public static string beforeLoginStepReportKey { get => S.beforeLoginStepReportKey; set => S.beforeLoginStepReportKey = value; }
+    public static bool isFirstAppStart { get => S.isFirstAppStart; set => S.isFirstAppStart = value; }
 
     private readonly List<Component> _managerList = new();
     private GameObject? _mainThreadDispatcher;
@@ -79,7 +90,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        EngineSlot<GameManager>.Set(this);
         DontDestroyOnLoad(gameObject);
         ConnectServices();
         DetectFirstRun();
@@ -104,7 +115,7 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        EngineSlot<GameManager>.Clear(this);
     }
 
     private static void DetectFirstRun()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 using DiceHost.Engine.UI;
 using DiceHost.Log;
@@ -18,11 +19,22 @@ public sealed partial class SafeAreaAdaptiver : Behaviour
     public static readonly Vector2 ConstResolution = new(1125, 2436);
     public static readonly Rect ConstSafeArea = new(0, 72, 1125, 2262);
 
-    internal static Vector2 s_resolution;
+    /// <summary>One engine's boot measurement: each engine has its own screen.</summary>
+    private sealed class Measurement
+    {
+        public Vector2 resolution;
+        public bool hasDangerArea;
+        public Rect safeArea;
+        public Rect referenceSafeArea;
+    }
 
-    public static bool HasDangerArea { get; private set; }
-    public static Rect SafeArea { get; private set; }
-    public static Rect ReferenceSafeArea { get; private set; }
+    private static Measurement M => EngineLoop.Current.GetService<Measurement>();
+
+    internal static Vector2 s_resolution { get => M.resolution; set => M.resolution = value; }
+
+    public static bool HasDangerArea { get => M.hasDangerArea; private set => M.hasDangerArea = value; }
+    public static Rect SafeArea { get => M.safeArea; private set => M.safeArea = value; }
+    public static Rect ReferenceSafeArea { get => M.referenceSafeArea; private set => M.referenceSafeArea = value; }
 
     /// <summary>Measures the screen (boot step); <paramref name="simulateInEditor"/> is the settings' safe-area simulation switch.</summary>
     public static void Initialize(bool simulateInEditor = false)

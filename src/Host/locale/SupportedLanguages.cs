@@ -1,3 +1,4 @@
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 
 namespace DiceHost.Locale;
@@ -92,9 +93,18 @@ public static class SupportedLanguages
     /// Where the device's resource-configuration language and country come from. The native
     /// bridge sets these; a platform without them answers "" and the engine's device language decides.
     /// </summary>
-    public static Func<string> ResourcesConfigLanguageSource { get; set; } = () => "";
+    public static Func<string> ResourcesConfigLanguageSource { get => N.resourcesConfigLanguage; set => N.resourcesConfigLanguage = value; }
 
-    public static Func<string> CountryCodeSource { get; set; } = () => "";
+    public static Func<string> CountryCodeSource { get => N.countryCode; set => N.countryCode = value; }
+
+    /// <summary>One engine's native sources: each engine stands for its own device.</summary>
+    private sealed class NativeSources
+    {
+        public Func<string> resourcesConfigLanguage = () => "";
+        public Func<string> countryCode = () => "";
+    }
+
+    private static NativeSources N => EngineLoop.Current.GetService<NativeSources>();
 
     public static string GetCurrentLanguage() =>
         ChooseLanguage(GetCurrentLanguageBySystemConfig(), Application.systemLanguage.ToString());

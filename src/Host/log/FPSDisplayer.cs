@@ -16,7 +16,7 @@ public sealed class FPSDisplayer : Behaviour
     // towards 0.02 in float steps and stalls a few units of precision short of it.
     private const float TruncateTolerance = 1e-3f;
 
-    public static FPSDisplayer? instance { get; private set; }
+    public static FPSDisplayer? instance => EngineSlot<FPSDisplayer>.Value;
 
     /// <summary>The current read-out; empty until the first frame.</summary>
     public string text { get; private set; } = "";
@@ -28,7 +28,7 @@ public sealed class FPSDisplayer : Behaviour
     {
         DontDestroyOnLoad(gameObject);
         if (instance is { } earlier && earlier != this && !IsNull(earlier)) Destroy(earlier.gameObject);
-        instance = this;
+        EngineSlot<FPSDisplayer>.Set(this);
     }
 
     protected override void Update()
@@ -52,7 +52,7 @@ public sealed class FPSDisplayer : Behaviour
     protected override void OnDestroy()
     {
         if (instance != this) return;
-        instance = null;
+        EngineSlot<FPSDisplayer>.Clear(this);
         DebugOverlay.FpsText = null;
     }
 

@@ -10,19 +10,19 @@ namespace DiceHost.Log;
 /// </summary>
 public sealed class LaunchTimeRecorder : Behaviour
 {
-    public static LaunchTimeRecorder? Instance { get; private set; }
+    public static LaunchTimeRecorder? Instance => EngineSlot<LaunchTimeRecorder>.Value;
 
     public readonly List<ActionRecord> recordList = new();
     public ActionRecord? currentRecord;
 
     protected override void Awake()
     {
-        Instance = this;
+        EngineSlot<LaunchTimeRecorder>.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        EngineSlot<LaunchTimeRecorder>.Clear(this);
     }
 
     /// <summary>Closes the open step; with a name, opens a new one starting now.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 
 namespace DiceHost.Log;
@@ -22,6 +23,9 @@ internal sealed class LogFileStore(LogManager owner)
     private string? _retryBatch;
     private int _retryAttempts;
     private byte[] _key = Array.Empty<byte>();
+
+    // The engine the store was made in: appends finish on pool threads, whose warnings must reach it.
+    private readonly EngineLoop? _engine = EngineLoop.CurrentOrNull;
 
     // Position in the key at which the next byte of the current file is scrambled, and the store key that keeps it.
     private int _encryptKeyIndex;
@@ -142,6 +146,8 @@ internal sealed class LogFileStore(LogManager owner)
 
     private async Task AppendAsync(FileStream stream, byte[] bytes, string batch, int attempts)
     {
+        // Local to this method's flow: its continuations run as the owning engine.
+        _engine?.Enter();
         Exception? error = null;
         long start = 0;
         try

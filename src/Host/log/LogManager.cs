@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 
 namespace DiceHost.Log;
@@ -14,12 +15,29 @@ namespace DiceHost.Log;
 /// </summary>
 public sealed class LogManager : Behaviour
 {
-    public static LogManager? Instance { get; private set; }
+    public static LogManager? Instance => EngineSlot<LogManager>.Value;
 
-    /// <summary>Settings read when the service starts (key, upload time limits).</summary>
-    public static LogOptions Options { get; set; } = new();
+    /// <summary>Settings read when the service starts (key, upload time limits); the current engine's.</summary>
+    public static LogOptions Options
+    {
+        get => S.options;
+        set => S.options = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    private static volatile bool s_enabled = true;
+    /// <summary>The engine's log switches; the writer and uploads hold their manager, never look this up off the main thread.</summary>
+    private sealed class Switches
+    {
+        public volatile LogOptions options = new();
+        public volatile bool enabled = true;
+    }
+
+    private static Switches S => EngineLoop.Current.GetService<Switches>();
+
+    // The facade's switch: on when no engine runs or the engine has no log service yet.
+    private static bool Enabled => EngineLoop.CurrentOrNull?.FindService<Switches>()?.enabled ?? true;
+
+    // Only a cache of the wall clock's text for the current second, the same for every engine;
+    // an immutable record swapped whole, so any thread may read or replace it.
     private static StampCache s_stamp = new(long.MinValue, "");
 
     public const int CACHE_LOG_COUNT = 50;
@@ -67,22 +85,22 @@ public sealed class LogManager : Behaviour
 
     public static void Log(string logStr)
     {
-        if (s_enabled) Debug.Log(Stamp() + "[Debug]" + logStr);
+        if (Enabled) Debug.Log(Stamp() + "[Debug]" + logStr);
     }
 
     public static void Info(string logStr)
     {
-        if (s_enabled) Debug.Log(Stamp() + "[Info]" + logStr);
+        if (Enabled) Debug.Log(Stamp() + "[Info]" + logStr);
     }
 
     public static void Warning(string logStr)
     {
-        if (s_enabled) Debug.LogWarning(Stamp() + "[Warning]" + logStr);
+        if (Enabled) Debug.LogWarning(Stamp() + "[Warning]" + logStr);
     }
 
     public static void Error(string logStr)
     {
-        if (s_enabled) Debug.LogError(Stamp() + "[Error]" + logStr);
+        if (Enabled) Debug.LogError(Stamp() + "[Error]" + logStr);
     }
 
     /// <summary>Kept for callers of the facade; assertions are not logged.</summary>
@@ -107,8 +125,8 @@ public sealed class LogManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
-        s_enabled = _isEnableLogReceived;
+        EngineSlot<LogManager>.Set(this);
+        S.enabled = _isEnableLogReceived;
         _logFolderPath = Application.persistentDataPath + "/Log/";
     }
 
@@ -140,7 +158,7 @@ public sealed class LogManager : Behaviour
     protected override void OnDestroy()
     {
         Application.logMessageReceivedThreaded -= HandleLog;
-        if (Instance == this) Instance = null;
+        EngineSlot<LogManager>.Clear(this);
         _uploader.Dispose();
     }
 
@@ -149,7 +167,7 @@ public sealed class LogManager : Behaviour
     {
         _isEnableLogReceived = enable;
         _capture.Enabled = enable;
-        s_enabled = enable;
+        S.enabled = enable;
         // Removed first so the listener is never registered twice.
         Application.logMessageReceivedThreaded -= HandleLog;
         if (enable) Application.logMessageReceivedThreaded += HandleLog;

@@ -15,8 +15,9 @@ namespace DiceHost.Log;
 internal sealed class LogUploader(LogManager owner) : IDisposable
 {
     private HttpClient? _uploadClient;
-    private static Action? s_uploadImageCalback;
-    private static LogUploadRequest? s_uploadImageRequest;
+    // The image upload awaiting its reply: the callback runs only for that request.
+    private Action? _uploadImageCallback;
+    private LogUploadRequest? _uploadImageRequest;
 
     /// <summary>Uploads, as stored (scrambled), every file of the player whose name begins with dateString.</summary>
     public void UploadLogFile(string uid, string dateString, string uploadUri)
@@ -48,8 +49,8 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
         ArgumentNullException.ThrowIfNull(fsByte);
         if (!TryParseUri(uploadUri, out Uri? uri)) return;
         var request = new LogUploadRequest(uri, uid ?? "", fileName ?? "", isImage: true);
-        s_uploadImageCalback = uploadCallback;
-        s_uploadImageRequest = request;
+        _uploadImageCallback = uploadCallback;
+        _uploadImageRequest = request;
         MultipartContent form = NewForm();
         AddFile(form, fsByte, string.IsNullOrEmpty(fileName) ? "file" : fileName);
         AddField(form, "fileName", fileName ?? "");
@@ -156,7 +157,7 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
     public void OnRequestFinished(LogUploadRequest req, LogUploadResponse? rsp)
     {
         ArgumentNullException.ThrowIfNull(req);
-        bool isPendingImage = ReferenceEquals(req, s_uploadImageRequest);
+        bool isPendingImage = ReferenceEquals(req, _uploadImageRequest);
         switch (req.State)
         {
             case LogUploadState.Finished when rsp is not null && rsp.IsSuccessStatusCode:
@@ -164,7 +165,7 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
                 if (!req.IsImage) ConfirmUploadedFile(req, rsp.DataAsText);
                 if (isPendingImage)
                 {
-                    Action? callback = s_uploadImageCalback;
+                    Action? callback = _uploadImageCallback;
                     ClearPendingImage();
                     callback?.Invoke();
                 }
@@ -190,10 +191,10 @@ internal sealed class LogUploader(LogManager owner) : IDisposable
         if (isPendingImage) ClearPendingImage();
     }
 
-    private static void ClearPendingImage()
+    private void ClearPendingImage()
     {
-        s_uploadImageCalback = null;
-        s_uploadImageRequest = null;
+        _uploadImageCallback = null;
+        _uploadImageRequest = null;
     }
 
     /// <summary>

@@ -13,15 +13,22 @@ public static class CoroutineProxy
 {
     public const string ObjectName = "CoroutineProxy";
 
-    private static CoroutineBehaviour? s_behaviour;
+    /// <summary>The engine's routine owner.</summary>
+    private sealed class Owner
+    {
+        public CoroutineBehaviour? behaviour;
+    }
+
+    private static CoroutineBehaviour? Existing => EngineLoop.CurrentOrNull?.FindService<Owner>()?.behaviour;
 
     private static CoroutineBehaviour Behaviour
     {
         get
         {
-            if (Object.IsNull(s_behaviour) || !s_behaviour!.gameObject.activeInHierarchy)
-                s_behaviour = new GameObject(ObjectName).AddComponent<CoroutineBehaviour>();
-            return s_behaviour;
+            Owner owner = EngineLoop.Current.GetService<Owner>();
+            if (Object.IsNull(owner.behaviour) || !owner.behaviour!.gameObject.activeInHierarchy)
+                owner.behaviour = new GameObject(ObjectName).AddComponent<CoroutineBehaviour>();
+            return owner.behaviour;
         }
     }
 
@@ -33,12 +40,12 @@ public static class CoroutineProxy
 
     public static void Stop(Coroutine? handle)
     {
-        if (handle is null || Object.IsNull(s_behaviour)) return;
-        s_behaviour!.StopCoroutine(handle);
+        if (handle is null || Object.IsNull(Existing)) return;
+        Existing!.StopCoroutine(handle);
     }
 
     public static void StopAll()
     {
-        if (!Object.IsNull(s_behaviour)) s_behaviour!.StopAllCoroutines();
+        if (Existing is { } b && !Object.IsNull(b)) b.StopAllCoroutines();
     }
 }

@@ -21,7 +21,17 @@ namespace DiceHost.Media;
 /// </summary>
 public static class GameUtils
 {
-    public static Vector2 s_canvasSize = Vector2.Zero;
+    /// <summary>The canvas size last computed by <see cref="GetCanvasSize"/>, the current engine's.</summary>
+    public static Vector2 s_canvasSize
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<CanvasSize>()?.value ?? Vector2.Zero;
+        set => EngineLoop.Current.GetService<CanvasSize>().value = value;
+    }
+
+    private sealed class CanvasSize
+    {
+        public Vector2 value;
+    }
 
     public static readonly DateTime Jan1St1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 

@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Lua;
 
 namespace DiceHost.Script;
@@ -10,7 +11,13 @@ namespace DiceHost.Script;
 /// </summary>
 public sealed class ControlEventListener
 {
-    private static readonly Dictionary<string, ControlSubscriber> s_subscribers = new(StringComparer.Ordinal);
+    /// <summary>The control kinds of one engine (the boot registers the UI's into each engine).</summary>
+    private sealed class Subscribers
+    {
+        public readonly Dictionary<string, ControlSubscriber> byKind = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, ControlSubscriber> Kinds => EngineLoop.Current.GetService<Subscribers>().byKind;
 
     private Action? _removeAction;
 
@@ -19,15 +26,15 @@ public sealed class ControlEventListener
     public ControlEventListener(string kind, GameObject target, LuaFunction? func)
     {
         listener = func;
-        if (s_subscribers.TryGetValue(kind, out ControlSubscriber? subscribe)) _removeAction = subscribe(target, Raise);
+        if (Kinds.TryGetValue(kind, out ControlSubscriber? subscribe)) _removeAction = subscribe(target, Raise);
     }
 
     public bool IsAttached => _removeAction is not null;
 
     /// <summary>Makes a control kind available to scripts (called by the UI when its controls exist).</summary>
-    public static void RegisterControl(string kind, ControlSubscriber subscriber) => s_subscribers[kind] = subscriber;
+    public static void RegisterControl(string kind, ControlSubscriber subscriber) => Kinds[kind] = subscriber;
 
-    public static void UnregisterControl(string kind) => s_subscribers.Remove(kind);
+    public static void UnregisterControl(string kind) => Kinds.Remove(kind);
 
     private void Raise(object? value)
     {

@@ -1,12 +1,14 @@
 using System.Numerics;
 using DiceHost.Engine.Input;
+using DiceHost.Engine.Loop;
 
 namespace DiceHost.Script;
 
 /// <summary>The engine's touch-gesture service as the script bridge sees it: each event with the finger's screen position.</summary>
 public sealed class EngineTouchGestures : ITouchGestureSource
 {
-    public static readonly EngineTouchGestures Shared = new();
+    /// <summary>The current engine's relay (it keeps the handlers it relays, and each engine has its own gestures).</summary>
+    public static EngineTouchGestures Shared => EngineLoop.Current.GetService<EngineTouchGestures>();
 
     public event Action<Vector2>? FingerDown
     {

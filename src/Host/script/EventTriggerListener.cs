@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.UI.EventSystems;
 
 namespace DiceHost.Script;
@@ -20,10 +21,25 @@ public sealed class EventTriggerListener : Behaviour, IPointerClickHandler, IPoi
     public bool needThrough;
 
     /// <summary>True while an event is being handed on.</summary>
-    public static bool hasPassedEvent { get; private set; }
+    public static bool hasPassedEvent
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Passing>()?.hasPassedEvent ?? false;
+        private set => EngineLoop.Current.GetService<Passing>().hasPassedEvent = value;
+    }
 
     /// <summary>Where handed-on events go: the event system's raycast of everything under the pointer.</summary>
-    public static IPointerEventRouter? Router { get; set; } = new EventSystemPointerRouter();
+    public static IPointerEventRouter? Router
+    {
+        get => EngineLoop.Current.GetService<Passing>().router;
+        set => EngineLoop.Current.GetService<Passing>().router = value;
+    }
+
+    /// <summary>One engine's pass-on state: an event is passed on at most one level at a time.</summary>
+    private sealed class Passing
+    {
+        public bool hasPassedEvent;
+        public IPointerEventRouter? router = new EventSystemPointerRouter();
+    }
 
     public static EventTriggerListener Get(GameObject go)
     {

@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Lua;
 using Object = DiceHost.Engine.Core.Object;
 
@@ -12,7 +13,7 @@ public sealed class EventTriggerManager : Behaviour
 {
     private enum Slot { Click, Down, Up, Enter, Exit }
 
-    public static EventTriggerManager? Instance { get; private set; }
+    public static EventTriggerManager? Instance => EngineSlot<EventTriggerManager>.Value;
 
     private int _increment;
     private readonly Dictionary<int, Action> _listenerDict = new();
@@ -20,12 +21,12 @@ public sealed class EventTriggerManager : Behaviour
 
     public EventTriggerManager()
     {
-        Instance = this;
+        EngineSlot<EventTriggerManager>.Set(this);
     }
 
     public int LastId => _increment;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSlot<EventTriggerManager>.Set(this);
 
     public int AddPointerClickListener(GameObject? go, LuaFunction? func, bool topPriority, bool needThrough) => Add(Slot.Click, go, func, topPriority, needThrough);
     public int AddPointerDownListener(GameObject? go, LuaFunction? func, bool topPriority, bool needThrough) => Add(Slot.Down, go, func, topPriority, needThrough);
@@ -93,6 +94,6 @@ public sealed class EventTriggerManager : Behaviour
     protected override void OnDestroy()
     {
         OnRestartGame();
-        if (Instance == this) Instance = null;
+        EngineSlot<EventTriggerManager>.Clear(this);
     }
 }

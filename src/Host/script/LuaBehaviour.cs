@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
 using DiceHost.Log;
 using DiceHost.Lua;
@@ -19,10 +20,27 @@ public sealed class LuaBehaviour : Behaviour
     private LuaFunction? _onActiveChanged;
 
     /// <summary>The UI behind the shortcuts; null until the UI controls exist.</summary>
-    public static ILuaBehaviourUI? UI { get; set; }
+    public static ILuaBehaviourUI? UI
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Shortcuts>()?.ui;
+        set => EngineLoop.Current.GetService<Shortcuts>().ui = value;
+    }
 
     /// <summary>Right-to-left shaping applied to every text a shortcut sets.</summary>
-    public static Func<string, string> TextShaper { get; set; } = s => s;
+    public static Func<string, string> TextShaper
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Shortcuts>()?.textShaper ?? Unshaped;
+        set => EngineLoop.Current.GetService<Shortcuts>().textShaper = value;
+    }
+
+    private static readonly Func<string, string> Unshaped = static s => s;
+
+    /// <summary>One engine's UI behind the shortcuts (the widgets room plugs in at boot).</summary>
+    private sealed class Shortcuts
+    {
+        public ILuaBehaviourUI? ui;
+        public Func<string, string> textShaper = Unshaped;
+    }
 
     public void RegOnActiveChanged(LuaFunction? func)
     {

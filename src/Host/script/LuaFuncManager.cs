@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Log;
 using DiceHost.Lua;
 
@@ -11,18 +12,29 @@ namespace DiceHost.Script;
 /// </summary>
 public sealed class LuaFuncManager : Behaviour
 {
-    public static LuaFuncManager? Instance { get; private set; }
+    public static LuaFuncManager? Instance => EngineSlot<LuaFuncManager>.Value;
 
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<(string name, byte[] data)> mByteEvents = new();
-    private static readonly Queue<(string name, bool data)> mBoolEvents = new();
-    private static readonly Queue<(string name, string data)> mStringEvents = new();
+    /// <summary>
+    /// The engine's queued events. A sender on another thread reaches its engine through the flow it
+    /// was started from (or the only live engine); the manager keeps the queues of the engine it was made in.
+    /// </summary>
+    private sealed class Queues
+    {
+        public readonly object m_lockObject = new();
+        public readonly Queue<(string name, byte[] data)> mByteEvents = new();
+        public readonly Queue<(string name, bool data)> mBoolEvents = new();
+        public readonly Queue<(string name, string data)> mStringEvents = new();
+    }
+
+    private static Queues Q => EngineLoop.Current.GetService<Queues>();
 
     private readonly Dictionary<string, LuaFunction> luaFuncDic = new(StringComparer.Ordinal);
+    private readonly Queues _queues;
 
     public LuaFuncManager()
     {
-        Instance = this;
+        _queues = Q;
+        EngineSlot<LuaFuncManager>.Set(this);
     }
 
     public int ListenerCount => luaFuncDic.Count;
@@ -31,7 +43,8 @@ public sealed class LuaFuncManager : Behaviour
     {
         get
         {
-            lock (m_lockObject) return mByteEvents.Count + mBoolEvents.Count + mStringEvents.Count;
+            Queues q = Q;
+            lock (q.m_lockObject) return q.mByteEvents.Count + q.mBoolEvents.Count + q.mStringEvents.Count;
         }
     }
 
@@ -46,38 +59,43 @@ public sealed class LuaFuncManager : Behaviour
 
     public static void dispatchCustomEvent(string eventName, string data)
     {
-        lock (m_lockObject) mStringEvents.Enqueue((eventName, data));
+        Queues q = Q;
+        lock (q.m_lockObject) q.mStringEvents.Enqueue((eventName, data));
     }
 
     public static void dispatchCustomEvent(string eventName, byte[] data)
     {
-        lock (m_lockObject) mByteEvents.Enqueue((eventName, data));
+        Queues q = Q;
+        lock (q.m_lockObject) q.mByteEvents.Enqueue((eventName, data));
     }
 
     public static void dispatchCustomEvent(string eventName, bool data)
     {
-        lock (m_lockObject) mBoolEvents.Enqueue((eventName, data));
+        Queues q = Q;
+        lock (q.m_lockObject) q.mBoolEvents.Enqueue((eventName, data));
     }
 
     /// <summary>Drops every queued event (for tests and a process that closes its state).</summary>
     internal static void ClearQueues()
     {
-        lock (m_lockObject)
+        // An engine that never queued anything (or is gone) has nothing to drop.
+        if (EngineLoop.CurrentOrNull?.FindService<Queues>() is not { } q) return;
+        lock (q.m_lockObject)
         {
-            mByteEvents.Clear();
-            mBoolEvents.Clear();
-            mStringEvents.Clear();
+            q.mByteEvents.Clear();
+            q.mBoolEvents.Clear();
+            q.mStringEvents.Clear();
         }
     }
 
     protected override void Awake()
     {
-        Instance = this;
+        EngineSlot<LuaFuncManager>.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        EngineSlot<LuaFuncManager>.Clear(this);
     }
 
     protected override void Update()
@@ -95,9 +113,9 @@ public sealed class LuaFuncManager : Behaviour
     /// <summary>One per-frame pass: each queue is drained until empty, bytes, booleans, texts.</summary>
     public void DispatchEvents()
     {
-        Drain(mByteEvents);
-        Drain(mBoolEvents);
-        Drain(mStringEvents);
+        Drain(_queues.mByteEvents);
+        Drain(_queues.mBoolEvents);
+        Drain(_queues.mStringEvents);
     }
 
     private void Drain<T>(Queue<(string name, T data)> queue)
@@ -105,7 +123,7 @@ public sealed class LuaFuncManager : Behaviour
         while (true)
         {
             (string name, T data) e;
-            lock (m_lockObject)
+            lock (_queues.m_lockObject)
             {
                 if (queue.Count == 0) return;
                 e = queue.Dequeue();

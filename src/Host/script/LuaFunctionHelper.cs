@@ -1,3 +1,4 @@
+using DiceHost.Engine.Loop;
 using DiceHost.Log;
 using DiceHost.Lua;
 
@@ -10,7 +11,17 @@ namespace DiceHost.Script;
 public static class LuaFunctionHelper
 {
     /// <summary>False at the start of every guarded call; true when a guarded call or release failed.</summary>
-    public static bool error { get; private set; }
+    public static bool error
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Outcome>()?.error ?? false;
+        private set => EngineLoop.Current.GetService<Outcome>().error = value;
+    }
+
+    /// <summary>The last guarded call's outcome in one engine (its scripts run on its main thread).</summary>
+    private sealed class Outcome
+    {
+        public bool error;
+    }
 
     private static bool Begin(LuaFunction? f)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Log;
 using DiceHost.Lua;
 using Object = DiceHost.Engine.Core.Object;
@@ -16,7 +17,7 @@ public sealed class LuaManager : Behaviour
 {
     public const string MainScript = "Common/Main";
 
-    public static LuaManager? Instance { get; private set; }
+    public static LuaManager? Instance => EngineSlot<LuaManager>.Value;
 
     private LuaState? _lua;
     private LuaLoader? _loader;
@@ -28,7 +29,7 @@ public sealed class LuaManager : Behaviour
 
     public LuaManager()
     {
-        Instance = this;
+        EngineSlot<LuaManager>.Set(this);
     }
 
     public LuaState? State => _lua;
@@ -37,7 +38,7 @@ public sealed class LuaManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        EngineSlot<LuaManager>.Set(this);
         if (_lua is not null) return;
         _loader = new LuaLoader();
         _lua = new LuaState
@@ -179,6 +180,6 @@ public sealed class LuaManager : Behaviour
     {
         // The state holds a strong handle to itself: only Dispose frees it and its native heap.
         Close();
-        if (Instance == this) Instance = null;
+        EngineSlot<LuaManager>.Clear(this);
     }
 }

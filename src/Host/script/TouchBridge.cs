@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Lua;
 
 namespace DiceHost.Script;
@@ -10,22 +11,32 @@ namespace DiceHost.Script;
 /// </summary>
 public sealed class TouchBridge : Behaviour
 {
-    public static TouchBridge? Instance { get; private set; }
+    public static TouchBridge? Instance => EngineSlot<TouchBridge>.Value;
 
     /// <summary>The gesture service; the input layer sets it once gestures exist.</summary>
-    public static ITouchGestureSource? GestureSource { get; set; }
+    public static ITouchGestureSource? GestureSource
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Source>()?.gestures;
+        set => EngineLoop.Current.GetService<Source>().gestures = value;
+    }
+
+    /// <summary>One engine's gesture service.</summary>
+    private sealed class Source
+    {
+        public ITouchGestureSource? gestures;
+    }
 
     private LuaTable? _touchManager;
     private ITouchGestureSource? _subscribed;
 
     public TouchBridge()
     {
-        Instance = this;
+        EngineSlot<TouchBridge>.Set(this);
     }
 
     public bool IsInitialized => _touchManager is not null;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSlot<TouchBridge>.Set(this);
 
     public void Initialize(LuaTable? touchManager)
     {
@@ -81,6 +92,6 @@ public sealed class TouchBridge : Behaviour
     protected override void OnDestroy()
     {
         OnManagerDestroy();
-        if (Instance == this) Instance = null;
+        EngineSlot<TouchBridge>.Clear(this);
     }
 }

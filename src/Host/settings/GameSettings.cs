@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DiceHost.Engine.Assets;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 using DiceHost.Locale;
 using DiceHost.Log;
@@ -21,13 +22,23 @@ public sealed class GameSettings : Object
     public const string LogCommandKey = "GameCommand@LOG";
     public const string FpsCommandKey = "GameCommand@FPS";
 
-    private static readonly object s_lock = new();
-    private static volatile GameSettings? mInstance;
+    /// <summary>One engine's settings asset and the language values derived from it (each engine reads its own resources and prefs).</summary>
+    private sealed class Loaded
+    {
+        public readonly object gate = new();
+        public volatile GameSettings? settings;
+        public string currentLanguageKey = "CURRENT_LANGUAGE_KEY";
+        public string? currentLanguage;
+        public string? currentLanguageCode;
+        public string? currentLanguageConfigName;
+    }
 
-    public static string s_currentLanguageKey = "CURRENT_LANGUAGE_KEY";
-    public static string? s_currentLanguage;
-    public static string? s_currentLanguageCode;
-    public static string? s_currentLanguageConfigName;
+    private static Loaded L => EngineLoop.Current.GetService<Loaded>();
+
+    public static string s_currentLanguageKey { get => L.currentLanguageKey; set => L.currentLanguageKey = value; }
+    public static string? s_currentLanguage { get => L.currentLanguage; set => L.currentLanguage = value; }
+    public static string? s_currentLanguageCode { get => L.currentLanguageCode; set => L.currentLanguageCode = value; }
+    public static string? s_currentLanguageConfigName { get => L.currentLanguageConfigName; set => L.currentLanguageConfigName = value; }
 
     private string _enviromentName = GameEnviromentName.Test;
     private string _customEnviromentName = GameCustomEnviromentName.Public;
@@ -46,13 +57,14 @@ public sealed class GameSettings : Object
     {
         get
         {
-            GameSettings? settings = mInstance;
+            Loaded loaded = L;
+            GameSettings? settings = loaded.settings;
             if (settings is not null) return settings;
             var problems = new List<(bool error, string text)>();
-            lock (s_lock)
+            lock (loaded.gate)
             {
-                if (mInstance is not null) return mInstance;
-                mInstance = settings = LoadFromResources(problems);
+                if (loaded.settings is not null) return loaded.settings;
+                loaded.settings = settings = LoadFromResources(problems);
             }
             // Logged only once the settings are in place: a log listener may read them.
             foreach ((bool error, string text) in problems)
@@ -67,10 +79,12 @@ public sealed class GameSettings : Object
     /// <summary>Forgets the loaded asset and the cached language values, so the next read loads afresh.</summary>
     internal static void Unload()
     {
-        lock (s_lock) mInstance = null;
-        s_currentLanguage = null;
-        s_currentLanguageCode = null;
-        s_currentLanguageConfigName = null;
+        // Without an engine (or before its first read) nothing is loaded.
+        if (EngineLoop.CurrentOrNull?.FindService<Loaded>() is not { } loaded) return;
+        lock (loaded.gate) loaded.settings = null;
+        loaded.currentLanguage = null;
+        loaded.currentLanguageCode = null;
+        loaded.currentLanguageConfigName = null;
     }
 
     private static GameSettings LoadFromResources(List<(bool error, string text)> problems)

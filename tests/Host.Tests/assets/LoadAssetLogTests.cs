@@ -71,34 +71,27 @@ public sealed class LoadAssetLogTests
     [Fact]
     public void With_the_log_switch_on_the_manager_records_its_loads()
     {
+        using var env = new AssetTestEnv();
         GameAssetManager.LogSwitch = () => true;
-        try
-        {
-            using var env = new AssetTestEnv();
-            env.Boot();
-            bool done = false;
-            env.Manager.LoadAsset<Engine.Assets.TextAsset>("UI/Common/Label.txt", _ => done = true);
-            Assert.True(env.RunUntil(() => done));
-            var entries = env.Manager.loadAssetLog.Entries;
-            Assert.Contains(entries, e => e._bundleName == "assetbundles" && e._path == "Manifeset");
-            Assert.Contains(entries, e => e._bundleName == "lua_common" && e._path == "LuaBundle");
-            Assert.Contains(entries, e => e._bundleName == "ui_common" && e._path == "UI/Common/Label.txt");
-            var printed = new List<string>();
-            env.Manager.loadAssetLog.Output = printed.Add;
-            env.Manager.PrintAssetLog();
-            Assert.Contains("            art_icons\n", printed[1]);
-        }
-        finally
-        {
-            GameAssetManager.LogSwitch = () => false;
-        }
+        env.Boot();
+        bool done = false;
+        env.Manager.LoadAsset<Engine.Assets.TextAsset>("UI/Common/Label.txt", _ => done = true);
+        Assert.True(env.RunUntil(() => done));
+        var entries = env.Manager.loadAssetLog.Entries;
+        Assert.Contains(entries, e => e._bundleName == "assetbundles" && e._path == "Manifeset");
+        Assert.Contains(entries, e => e._bundleName == "lua_common" && e._path == "LuaBundle");
+        Assert.Contains(entries, e => e._bundleName == "ui_common" && e._path == "UI/Common/Label.txt");
+        var printed = new List<string>();
+        env.Manager.loadAssetLog.Output = printed.Add;
+        env.Manager.PrintAssetLog();
+        Assert.Contains("            art_icons\n", printed[1]);
     }
 
     [Fact]
     public void With_the_log_switch_off_nothing_is_recorded_or_printed()
     {
-        GameAssetManager.LogSwitch = () => false;
         using var env = new AssetTestEnv();
+        GameAssetManager.LogSwitch = () => false;
         env.Boot();
         var printed = new List<string>();
         env.Manager.loadAssetLog.Output = printed.Add;

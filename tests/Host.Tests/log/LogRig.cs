@@ -21,8 +21,8 @@ internal sealed class LogRig : IDisposable
     {
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "dicehost-log-" + Guid.NewGuid().ToString("N"));
-        LogManager.Options = options ?? new LogOptions { SecretKey = Key, UploadRequestTimeout = TimeSpan.FromSeconds(10) };
         Host = new HeadlessHost(new EngineOptions { DataDir = DataDir });
+        LogManager.Options = options ?? new LogOptions { SecretKey = Key, UploadRequestTimeout = TimeSpan.FromSeconds(10) };
         Application.logMessageReceivedThreaded += (m, t, k) => Messages.Enqueue((m, t, k));
         Manager = new GameObject("Boot").AddComponent<LogManager>();
         DateTime pinned = now ?? Noon;

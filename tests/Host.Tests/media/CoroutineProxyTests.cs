@@ -67,6 +67,7 @@ public sealed class CoroutineProxyTests
     [Fact]
     public void The_singleton_is_made_once_on_first_read()
     {
+        using var t = new BootTestHost();
         int before = Counted.Made;
         Counted first = Counted.Instance;
         Assert.Same(first, Counted.Instance);
