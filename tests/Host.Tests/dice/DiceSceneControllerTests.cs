@@ -191,4 +191,33 @@ public class DiceSceneControllerTests
         var after = (a.transform.position, b.transform.position, a.throwForce, b.throwForce, a.delay, b.delay);
         Assert.Equal(before, after);
     }
+
+    [Fact]
+    public void Speed_two_stretches_playback_to_two_ticks_per_frame_and_the_result_says_so()
+    {
+        // One frame per fixed step, so each frame is one playback tick.
+        using var host = new HeadlessHost { FrameDelta = 0.02f };
+        Random.InitState(11);
+        var scene = new DiceScene(aniSpeed: 2f);
+        float duration = scene.controller.RollDice([4, 4], true, null, null, false, false, -1f);
+        List<DicePhysicAnimFrame> frames = scene.controller.dicePhysicAnims[0].frames;
+        int steps = frames.Count(f => f is DicePhysicAnimFrameTransform);
+        Assert.Equal(0.02f * steps * 2f, duration, 5);
+        int ticks = 0;
+        var root = scene.controller.diceControllers[0].transform;
+        var shown = new List<Vector3>();
+        while (scene.controller.isPlaying && ticks < 5000)
+        {
+            shown.Add(root.position);
+            host.RunFrames(1);
+            ticks++;
+        }
+        // One tick per frame at the default step: 2 × N ticks, N counting every frame of recording 0.
+        Assert.Equal(2 * frames.Count, ticks);
+        // Tick 3 shows the Transform frame of step 2 (1.5 rounds half to even), and tick 5 shows step 2 as well (2.5).
+        var byIndex = frames.OfType<DicePhysicAnimFrameTransform>().ToDictionary(f => f.index);
+        // shown[t] is the pose after tick t (tick 0 runs inside the roll call).
+        Assert.Equal(byIndex[2].position, shown[3]);
+        Assert.Equal(byIndex[2].position, shown[5]);
+    }
 }
