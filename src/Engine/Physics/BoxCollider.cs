@@ -1,13 +1,25 @@
 using System.Numerics;
 using DiceHost.Engine.Math;
+using Jitter2.Collision.Shapes;
 
 namespace DiceHost.Engine.Physics;
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, in local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public Vector3 size { get; set; } = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public Vector3 size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    internal override Vector3 shapeCenter => _center;
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale)
+    {
+        Vector3 s = Vector3.Abs(_size * scale);
+        return s.X > 0f && s.Y > 0f && s.Z > 0f ? new BoxShape(s.X, s.Y, s.Z) : null;
+    }
 
     public override Bounds bounds
     {

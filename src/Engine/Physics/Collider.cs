@@ -2,6 +2,7 @@ using System.Numerics;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
+using Jitter2.Collision.Shapes;
 
 namespace DiceHost.Engine.Physics;
 
@@ -22,6 +23,26 @@ public abstract class Collider : Behaviour
     internal static IReadOnlyList<Collider> enabledColliders => S.enabled;
 
     public bool isTrigger { get; set; }
+
+    /// <summary>The body whose shape this collider is part of, once a step has placed it; null for a static collider.</summary>
+    public Rigidbody? attachedRigidbody => attachedBody;
+
+    internal Rigidbody? attachedBody;
+    // Bumped when the shape's settings change, so the simulation rebuilds it.
+    internal int shapeVersion, attachedVersion;
+
+    /// <summary>The simulation's shape at <paramref name="scale"/>, centred on the collider's origin; null when it has none.</summary>
+    internal abstract RigidBodyShape? CreateShape(Vector3 scale);
+
+    /// <summary>Where the shape's origin sits in local space (before scale).</summary>
+    internal virtual Vector3 shapeCenter => Vector3.Zero;
+
+    /// <summary>Call after a change of the shape's settings.</summary>
+    protected void ShapeChanged()
+    {
+        shapeVersion++;
+        if (isActiveAndEnabled) gameObject.engine.FindService<PhysicsWorld>()?.MarkShapesDirty();
+    }
 
     /// <summary>World-space box around the shape.</summary>
     public abstract Bounds bounds { get; }
@@ -51,7 +72,12 @@ public abstract class Collider : Behaviour
     protected override void OnEnable()
     {
         if (!S.enabled.Contains(this)) S.enabled.Add(this);
+        gameObject.engine.FindService<PhysicsWorld>()?.MarkShapesDirty();
     }
 
-    protected override void OnDisable() => S.enabled.Remove(this);
+    protected override void OnDisable()
+    {
+        S.enabled.Remove(this);
+        gameObject.engine.FindService<PhysicsWorld>()?.MarkShapesDirty();
+    }
 }

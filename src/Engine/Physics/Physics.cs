@@ -5,7 +5,7 @@ using DiceHost.Engine.Rendering;
 
 namespace DiceHost.Engine.Physics;
 
-/// <summary>Scene queries against the enabled colliders.</summary>
+/// <summary>Scene queries against the enabled colliders, and the simulation's settings and hand stepping.</summary>
 public static class Physics
 {
     public const int DefaultRaycastLayers = ~(1 << 2);   // everything but "Ignore Raycast"
@@ -18,6 +18,27 @@ public static class Physics
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
+
+    /// <summary>
+    /// Whether each fixed step advances the simulation (the default). Off, only <see cref="Simulate"/> does.
+    /// </summary>
+    public static bool autoSimulation
+    {
+        get => World.autoSimulation;
+        set => World.autoSimulation = value;
+    }
+
+    /// <summary>World gravity; (0, -9.81, 0) at first.</summary>
+    public static System.Numerics.Vector3 gravity
+    {
+        get => World.gravity;
+        set => World.gravity = value;
+    }
+
+    /// <summary>Advances the simulation by <paramref name="step"/> seconds now, raising the contacts it begins.</summary>
+    public static void Simulate(float step) => World.Simulate(step);
+
+    private static PhysicsWorld World => PhysicsWorld.Of(EngineLoop.Current);
 
     /// <summary>Whether queries report trigger colliders.</summary>
     public static bool queriesHitTriggers

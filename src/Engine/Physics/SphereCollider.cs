@@ -1,13 +1,25 @@
 using System.Numerics;
 using DiceHost.Engine.Math;
+using Jitter2.Collision.Shapes;
 
 namespace DiceHost.Engine.Physics;
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>, in local space.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public float radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+
+    internal override Vector3 shapeCenter => _center;
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale)
+    {
+        float r = _radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return r > 0f ? new SphereShape(r) : null;
+    }
 
     public override Bounds bounds
     {

@@ -100,7 +100,7 @@ public sealed class GameManager : Behaviour
     /// The boot room's classes the scripts use. The script bridge's own export list sits below
     /// this room and cannot name them, so the boot adds them once the Lua state exists.
     /// </summary>
-    internal static readonly Type[] ScriptClasses = [typeof(GameManager)];
+    internal static readonly Type[] ScriptClasses = [typeof(GameManager), .. Dice.DiceComponents.ScriptClasses];
 
     /// <summary>Registers the template components and points the lower rooms' hooks at the settings, tables and services they use.</summary>
     private static void ConnectServices()

@@ -1,4 +1,5 @@
 using DiceHost.Assets;
+using DiceHost.Dice;
 using DiceHost.Engine.Hosting;
 using DiceHost.Layout;
 using DiceHost.Script;
@@ -19,5 +20,6 @@ public static class HostComponents
         AssetComponents.Register();
         LayoutComponents.Register();
         ScriptComponents.Register();
+        DiceComponents.Register();
     }
 }
