@@ -21,6 +21,7 @@ public sealed class WindowHost : IHost
     private readonly WindowHostOptions _hostOptions;
     private readonly IWindowBackend _backend;
     private readonly MouseTouch _touch = new();
+    private readonly List<InputEdge> _edges = [];
     private double _lastFrameTime;
     private int _frameRate;
     private WindowLifecycle _lifecycle = null!;
@@ -154,23 +155,23 @@ public sealed class WindowHost : IHost
         ViewportFit fit = Fit;
         Vector2 mouse = fit.WindowToGame(_backend.MousePosition);
         InputState.MousePosition = mouse;
-        InputState.MousePresent = _backend.CursorOnScreen;
         InputState.ScrollDelta = _backend.ScrollDelta;
+        _edges.Clear();
+        _backend.ReadInputEdges(_edges);
+        foreach (InputEdge edge in _edges) InputState.Queue(edge);
 
-        for (int b = 0; b < 3; b++)
+        // A phone has no mouse: there the left button is finger 0 and nothing else, so one
+        // pointer gets one enter and one exit. On the desktop the mouse stays a mouse.
+        bool phone = Application.isMobilePlatform;
+        InputState.MousePresent = !phone && _backend.CursorOnScreen;
+        if (!phone)
         {
-            if (_backend.IsMouseButtonDown(b)) InputState.PressKey(KeyCode.Mouse0 + b);
-            else InputState.ReleaseKey(KeyCode.Mouse0 + b);
+            InputState.SetTouches([]);
+            return;
         }
-        foreach (KeyCode key in _backend.Keys)
-        {
-            if (_backend.IsKeyDown(key)) InputState.PressKey(key);
-            else InputState.ReleaseKey(key);
-        }
-        foreach (string typed in _backend.ReadTypedText()) InputState.TypeText(typed);
-
+        InputState.Deliver();
         Touch? touch = _lifecycle.Focused
-            ? _touch.Update(_backend.IsMouseButtonDown(0), mouse, _clock.Now)
+            ? _touch.Update(Input.Input.GetMouseButton(0), mouse, _clock.Now)
             : _touch.Cancel();
         if (touch is { } t) InputState.SetTouches([t]);
         else InputState.SetTouches([]);
