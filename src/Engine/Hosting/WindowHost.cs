@@ -20,8 +20,6 @@ public sealed class WindowHost : IHost
     private readonly RealClock _clock = new();
     private readonly WindowHostOptions _hostOptions;
     private readonly IWindowBackend _backend;
-    private readonly MouseTouch _touch = new();
-    private readonly List<InputEdge> _edges = [];
     private double _lastFrameTime;
     private int _frameRate;
     private WindowLifecycle _lifecycle = null!;
@@ -54,7 +52,7 @@ public sealed class WindowHost : IHost
             }).CreateLoop(_clock);
             Renderer = backend.CreateRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
-            Loop.InputSampler = SampleInput;
+            Loop.InputSampler = new WindowInputSampler(backend, () => Fit, () => _lifecycle.Focused, () => _clock.Now).Sample;
             Clipboard.provider = backend.Clipboard;
             _lifecycle = new WindowLifecycle(Loop);
             ApplyFrameRate();
@@ -149,33 +147,6 @@ public sealed class WindowHost : IHost
     }
 
     private void PollWindowState() => _lifecycle.Update(_backend.Focused, _backend.IsKeyPressed(KeyCode.F9));
-
-    private void SampleInput()
-    {
-        ViewportFit fit = Fit;
-        Vector2 mouse = fit.WindowToGame(_backend.MousePosition);
-        InputState.MousePosition = mouse;
-        InputState.ScrollDelta = _backend.ScrollDelta;
-        _edges.Clear();
-        _backend.ReadInputEdges(_edges);
-        foreach (InputEdge edge in _edges) InputState.Queue(edge);
-
-        // A phone has no mouse: there the left button is finger 0 and nothing else, so one
-        // pointer gets one enter and one exit. On the desktop the mouse stays a mouse.
-        bool phone = Application.isMobilePlatform;
-        InputState.MousePresent = !phone && _backend.CursorOnScreen;
-        if (!phone)
-        {
-            InputState.SetTouches([]);
-            return;
-        }
-        InputState.Deliver();
-        Touch? touch = _lifecycle.Focused
-            ? _touch.Update(Input.Input.GetMouseButton(0), mouse, _clock.Now)
-            : _touch.Cancel();
-        if (touch is { } t) InputState.SetTouches([t]);
-        else InputState.SetTouches([]);
-    }
 
     public void Dispose()
     {
