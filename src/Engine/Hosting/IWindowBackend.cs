@@ -43,13 +43,16 @@ public interface IWindowBackend : IDisposable
 
     bool Focused { get; }
 
-    /// <summary>The keys this backend reports, each at most once.</summary>
-    IReadOnlyList<KeyCode> Keys { get; }
-
-    bool IsKeyDown(KeyCode key);
-
-    /// <summary>True in the frame the key went down.</summary>
+    /// <summary>True in the frame the key went down (window commands such as F9; game input comes from <see cref="ReadInputEdges"/>).</summary>
     bool IsKeyPressed(KeyCode key);
+
+    /// <summary>
+    /// Appends what the player did since the last call, in order: keys and mouse buttons
+    /// (Mouse0 left, Mouse1 right, Mouse2 middle) going down and up, and typed text (characters,
+    /// "\b" for backspace and its repeats, "\n" for Return). A press and release between two
+    /// calls both appear, however short; each press is followed by its release before the next.
+    /// </summary>
+    void ReadInputEdges(List<InputEdge> edges);
 
     /// <summary>The mouse in window pixels, origin top-left.</summary>
     Vector2 MousePosition { get; }
@@ -57,10 +60,4 @@ public interface IWindowBackend : IDisposable
     bool CursorOnScreen { get; }
 
     Vector2 ScrollDelta { get; }
-
-    /// <summary>Button 0 is the left, 1 the right, 2 the middle.</summary>
-    bool IsMouseButtonDown(int button);
-
-    /// <summary>Text typed since the last call, in order: characters, then "\b" for backspace and its repeats, then "\n" for Return.</summary>
-    IReadOnlyList<string> ReadTypedText();
 }

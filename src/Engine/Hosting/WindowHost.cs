@@ -20,7 +20,6 @@ public sealed class WindowHost : IHost
     private readonly RealClock _clock = new();
     private readonly WindowHostOptions _hostOptions;
     private readonly IWindowBackend _backend;
-    private readonly MouseTouch _touch = new();
     private double _lastFrameTime;
     private int _frameRate;
     private WindowLifecycle _lifecycle = null!;
@@ -53,7 +52,7 @@ public sealed class WindowHost : IHost
             }).CreateLoop(_clock);
             Renderer = backend.CreateRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
-            Loop.InputSampler = SampleInput;
+            Loop.InputSampler = new WindowInputSampler(backend, () => Fit, () => _lifecycle.Focused, () => _clock.Now).Sample;
             Clipboard.provider = backend.Clipboard;
             _lifecycle = new WindowLifecycle(Loop);
             ApplyFrameRate();
@@ -148,33 +147,6 @@ public sealed class WindowHost : IHost
     }
 
     private void PollWindowState() => _lifecycle.Update(_backend.Focused, _backend.IsKeyPressed(KeyCode.F9));
-
-    private void SampleInput()
-    {
-        ViewportFit fit = Fit;
-        Vector2 mouse = fit.WindowToGame(_backend.MousePosition);
-        InputState.MousePosition = mouse;
-        InputState.MousePresent = _backend.CursorOnScreen;
-        InputState.ScrollDelta = _backend.ScrollDelta;
-
-        for (int b = 0; b < 3; b++)
-        {
-            if (_backend.IsMouseButtonDown(b)) InputState.PressKey(KeyCode.Mouse0 + b);
-            else InputState.ReleaseKey(KeyCode.Mouse0 + b);
-        }
-        foreach (KeyCode key in _backend.Keys)
-        {
-            if (_backend.IsKeyDown(key)) InputState.PressKey(key);
-            else InputState.ReleaseKey(key);
-        }
-        foreach (string typed in _backend.ReadTypedText()) InputState.TypeText(typed);
-
-        Touch? touch = _lifecycle.Focused
-            ? _touch.Update(_backend.IsMouseButtonDown(0), mouse, _clock.Now)
-            : _touch.Cancel();
-        if (touch is { } t) InputState.SetTouches([t]);
-        else InputState.SetTouches([]);
-    }
 
     public void Dispose()
     {

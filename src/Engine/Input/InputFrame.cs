@@ -7,7 +7,8 @@ namespace DiceHost.Engine.Input;
 /// <summary>
 /// One engine's input: the raw state of the frame, the tracked fingers and gesture listeners, and
 /// the open on-screen keyboard. Made on first use; it joins the frame right after the input
-/// sampler (gestures, then the keyboard) and clears the frame's edges at the end of the frame.
+/// sampler (queued edges, then gestures, then the keyboard) and clears the frame's edges at the
+/// end of the frame.
 /// </summary>
 internal sealed class InputFrame
 {
@@ -40,6 +41,10 @@ internal sealed class InputFrame
     public TouchScreenKeyboard? keyboard;
     public bool hideInput;
 
+    // Presses, releases and text from between frames, oldest first, not yet seen by a frame.
+    private readonly Queue<InputEdge> _pending = new();
+    private bool _delivered;
+
     public InputFrame(EngineLoop engine)
     {
         engine.InputSampled += Sample;
@@ -52,12 +57,49 @@ internal sealed class InputFrame
     {
         try
         {
+            Deliver();
             TouchGestures.Update(this);
             TouchScreenKeyboard.Update(this);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
+        }
+    }
+
+    public void Enqueue(InputEdge edge) => _pending.Enqueue(edge);
+
+    /// <summary>
+    /// Hands this frame its share of the queued edges, in order, once a frame. A second edge of a
+    /// key that already went down or up this very frame waits, with everything after it, for the
+    /// next frame: so a press and release made between two frames (a tap, a fast click) is seen
+    /// as a down in one frame and an up in the next, never as nothing, and a quick second press
+    /// is seen to lift first.
+    /// </summary>
+    public void Deliver()
+    {
+        if (_delivered) return;
+        _delivered = true;
+        while (_pending.TryPeek(out InputEdge edge))
+        {
+            if (edge.Kind != InputEdgeKind.Text)
+            {
+                bool changes = edge.Kind == InputEdgeKind.Press ? !held.Contains(edge.Key) : held.Contains(edge.Key);
+                if (changes && (down.Contains(edge.Key) || up.Contains(edge.Key))) break;
+            }
+            _pending.Dequeue();
+            switch (edge.Kind)
+            {
+                case InputEdgeKind.Press:
+                    if (held.Add(edge.Key)) down.Add(edge.Key);
+                    break;
+                case InputEdgeKind.Release:
+                    if (held.Remove(edge.Key)) up.Add(edge.Key);
+                    break;
+                default:
+                    typed += edge.Text;
+                    break;
+            }
         }
     }
 
@@ -71,5 +113,6 @@ internal sealed class InputFrame
         up.Clear();
         typed = "";
         scrollDelta = Vector2.Zero;
+        _delivered = false;
     }
 }

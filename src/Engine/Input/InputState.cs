@@ -30,19 +30,21 @@ public static class InputState
         set => S.mousePresent = value;
     }
 
-    public static void PressKey(KeyCode key)
-    {
-        InputFrame s = S;
-        if (s.held.Add(key)) s.down.Add(key);
-    }
+    /// <summary>Queues a key or button going down; the next frame's input stage delivers it (see <see cref="Deliver"/>).</summary>
+    public static void PressKey(KeyCode key) => S.Enqueue(InputEdge.Press(key));
 
-    public static void ReleaseKey(KeyCode key)
-    {
-        InputFrame s = S;
-        if (s.held.Remove(key)) s.up.Add(key);
-    }
+    /// <summary>Queues a key or button going up; made in the same frame as its press, it reaches the frame after.</summary>
+    public static void ReleaseKey(KeyCode key) => S.Enqueue(InputEdge.Release(key));
 
-    public static void TypeText(string text) => S.typed += text;
+    public static void TypeText(string text) => S.Enqueue(InputEdge.Typed(text));
+
+    public static void Queue(InputEdge edge) => S.Enqueue(edge);
+
+    /// <summary>
+    /// Delivers this frame's share of the queued edges now instead of at the end of the input
+    /// stage, for a sampler that needs the frame's buttons (the mouse as a finger); once a frame.
+    /// </summary>
+    public static void Deliver() => S.Deliver();
 
     public static void SetTouches(IEnumerable<Touch> current)
     {

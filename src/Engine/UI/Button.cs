@@ -11,9 +11,9 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     public UIEvent onClick => _onClick;
 
-    private bool Press()
+    private bool Press(BaseEventData eventData)
     {
-        if (!IsActive() || !IsInteractable()) return false;
+        if (!IsActive() || !IsInteractable() || !FirstActivation(eventData)) return false;
         _onClick.Invoke();
         return true;
     }
@@ -21,12 +21,12 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        Press();
+        Press(eventData);
     }
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        if (!Press() || !IsActive()) return;
+        if (!Press(eventData) || !IsActive()) return;
         // Show the press briefly, as a click would.
         DoStateTransition(SelectionState.Pressed, false);
         StartCoroutine(FinishSubmit());

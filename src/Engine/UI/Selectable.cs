@@ -28,6 +28,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private SpriteState _spriteState;
     private Graphic? _targetGraphic;
     [NonSerialized] private bool _groupsAllowInteraction = true;
+    [NonSerialized] private BaseEventData? _lastActivation;
+    [NonSerialized] private int _lastActivationFrame = -1;
     [NonSerialized] private bool _isPointerInside;
     [NonSerialized] private bool _isPointerDown;
     [NonSerialized] private bool _hasSelection;
@@ -239,5 +241,18 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     {
         _hasSelection = false;
         EvaluateAndTransitionToSelectionState();
+    }
+
+    /// <summary>
+    /// False for a second activation by the same event in the same frame: an overlay that hands a
+    /// tap on delivers it as a submit and a click, and one tap must act once.
+    /// </summary>
+    protected bool FirstActivation(BaseEventData eventData)
+    {
+        int frame = Loop.Time.frameCount;
+        if (ReferenceEquals(eventData, _lastActivation) && frame == _lastActivationFrame) return false;
+        _lastActivation = eventData;
+        _lastActivationFrame = frame;
+        return true;
     }
 }

@@ -92,17 +92,17 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         graphic.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
     }
 
-    private void InternalToggle()
+    private void InternalToggle(BaseEventData eventData)
     {
-        if (!IsActive() || !IsInteractable()) return;
+        if (!IsActive() || !IsInteractable() || !FirstActivation(eventData)) return;
         isOn = !isOn;
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        InternalToggle();
+        InternalToggle(eventData);
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
+    public virtual void OnSubmit(BaseEventData eventData) => InternalToggle(eventData);
 }

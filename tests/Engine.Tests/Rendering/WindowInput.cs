@@ -73,6 +73,27 @@ internal sealed class WindowInput : IDisposable
         Release();
     }
 
+    /// <summary>
+    /// A click as short as a trackpad tap: press and release go to the X server together, so the
+    /// window reads both between two frames. Runs no frame: the caller waits for what it expects.
+    /// </summary>
+    public void QuickClick(Vector2 game)
+    {
+        Move(game);
+        XTestFakeButtonEvent(_display, 1, true, UIntPtr.Zero);
+        XTestFakeButtonEvent(_display, 1, false, UIntPtr.Zero);
+        XSync(_display, false);
+    }
+
+    /// <summary>A key tapped as quickly: down and up together, no frame run.</summary>
+    public void QuickKey(string keysymName)
+    {
+        byte code = Keycode(keysymName);
+        XTestFakeKeyEvent(_display, code, true, UIntPtr.Zero);
+        XTestFakeKeyEvent(_display, code, false, UIntPtr.Zero);
+        XSync(_display, false);
+    }
+
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in steps (each seen by a frame) and releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8)
     {

@@ -110,9 +110,53 @@ public class UIControlBindingsTests
         Click(f, Centre);
         Assert.Equal((1, 0), (overlayClicks, clicked));   // the overlay takes the click
 
-        // Handed on, a click arrives as a submit and then a click; a button answers both.
+        // Handed on, a click arrives as a submit and then a click; the button acts on the tap once.
         listener.needThrough = true;
         Click(f, Centre);
-        Assert.Equal((2, 2), (overlayClicks, clicked));
+        Assert.Equal((2, 1), (overlayClicks, clicked));
+    }
+
+    /// <summary>Records the pointer events an object receives.</summary>
+    private sealed class Heard : Behaviour, ISubmitHandler, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> Log = [];
+        public void OnSubmit(BaseEventData e) => Log.Add("submit");
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnPointerUp(PointerEventData e) => Log.Add("up");
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("toggle")]
+    public void One_tap_through_a_needThrough_overlay_acts_once_on_the_control_beneath(string control)
+    {
+        var (f, root) = Screen();
+        using var _ = f;
+        Image image = Add<Image>(root, "Control", new Vector2(200, 80));
+        int acted = 0;
+        if (control == "button")
+        {
+            var button = image.gameObject.AddComponent<Button>();
+            button.targetGraphic = image;
+            button.onClick.AddListener(() => acted++);
+        }
+        else
+        {
+            var toggle = image.gameObject.AddComponent<Toggle>();
+            toggle.targetGraphic = image;
+            toggle.onValueChanged.AddListener(_ => acted++);
+        }
+        var heard = image.gameObject.AddComponent<Heard>();
+        Image overlay = Add<Image>(root, "Tutorial", new Vector2(640, 1140));
+        EventTriggerListener.Get(overlay.gameObject).needThrough = true;
+
+        for (int tap = 1; tap <= 3; tap++)
+        {
+            Click(f, Centre);
+            Assert.Equal(tap, acted);
+        }
+        // Every handed-on event still arrives beneath, in order.
+        Assert.Equal(Enumerable.Repeat(new[] { "down", "up", "submit", "click" }, 3).SelectMany(x => x), heard.Log);
     }
 }

@@ -76,7 +76,12 @@ public class StandaloneInputModule : BaseInputModule
 
     private void ProcessMouse(EventSystem es)
     {
-        if (!Input.Input.mousePresent) return;
+        if (!Input.Input.mousePresent)
+        {
+            // A mouse that left the window (or a phone's, which has none) hovers nothing.
+            if (_pointers.Remove(kMouseLeftId, out PointerEventData? gone)) HandlePointerExitAndEnter(gone, null);
+            return;
+        }
         Vector2 pos = InputState.MousePosition;
         PointerEventData data = GetData(es, kMouseLeftId, pos, out bool created);
         Raycast(es, data, pos, created);
