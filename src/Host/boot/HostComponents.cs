@@ -1,3 +1,4 @@
+using DiceHost.Anim;
 using DiceHost.Assets;
 using DiceHost.Engine.Hosting;
 using DiceHost.Layout;
@@ -19,5 +20,6 @@ public static class HostComponents
         AssetComponents.Register();
         LayoutComponents.Register();
         ScriptComponents.Register();
+        AnimComponents.Register();
     }
 }
