@@ -26,5 +26,6 @@ public static class EngineRooms
             new("Net", "Assets", "the texture and bundle download handlers produce those assets"),
             new("Assets", "Platform", "the bundle cache and packaged resources live under the application's folders"),
             new("Input", "Platform", "gestures and the on-screen keyboard measure in screen pixels"),
+            new("Tweening", "Animation", "tweens ease along the engine's keyframed curves"),
         ]);
 }

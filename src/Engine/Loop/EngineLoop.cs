@@ -12,8 +12,8 @@ namespace DiceHost.Engine.Loop;
 /// <item>RunFixedSteps: while the accumulator holds a step (0.02 s by default), FixedUpdate, the
 /// physics step (<see cref="PhysicsStep"/>) and routines waiting for it; at most 5 steps a frame,
 /// the backlog past that is dropped;</item>
-/// <item>RunUpdate: Start for new behaviours, Update, then routines waiting on the next frame, a time,
-/// a routine or an operation;</item>
+/// <item>RunUpdate: Start for new behaviours, Update, <see cref="UpdateStage"/> (tweens), then routines
+/// waiting on the next frame, a time, a routine or an operation;</item>
 /// <item>RunLateUpdate: LateUpdate, then UI layout and mesh rebuild (<see cref="LayoutRebuild"/>,
 /// <see cref="GraphicRebuild"/>);</item>
 /// <item>Render (<see cref="RenderStage"/>: cameras, then canvases);</item>
@@ -209,6 +209,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The physics step of each fixed step, when physics runs automatically.</summary>
     public event Action? PhysicsStep;
 
+    /// <summary>Stage 4, after every behaviour's Update and before the routines: the tween service steps its tweens.</summary>
+    public event Action? UpdateStage;
+
     /// <summary>After LateUpdate: the UI rebuilds dirty layouts first, then dirty meshes.</summary>
     public event Action? LayoutRebuild;
 
@@ -394,6 +397,7 @@ public sealed class EngineLoop : IDisposable
             Behaviour b = _updaters[i];
             if (b.enabledInLoop && b.started) b.RunUpdate();
         }
+        Raise(UpdateStage);
         Routines.RunUpdatePass();
     }
 

@@ -1,4 +1,6 @@
 using DiceHost.Settings;
+using DiceHost.Anim;
+using DiceHost.Engine.Tweening;
 using System.Collections;
 using DiceHost.Assets;
 using DiceHost.Engine.Assets;
@@ -62,6 +64,9 @@ public sealed class GameManager : Behaviour
         /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),
     ];
 
+    public const int TweenersCapacity = 500;
+    public const int SequencesCapacity = 200;
+
     public static GameManager? Instance => EngineSlot<GameManager>.Value;
 
     /// <summary>The boot's figures of one engine (the static names below are the scripts' view of them).</summary>
@@ -92,6 +97,7 @@ public sealed class GameManager : Behaviour
     {
         EngineSlot<GameManager>.Set(this);
         DontDestroyOnLoad(gameObject);
+        Tweens.SetCapacity(TweenersCapacity, SequencesCapacity);
         ConnectServices();
         DetectFirstRun();
     }
@@ -165,7 +171,10 @@ public sealed class GameManager : Behaviour
         if (GameAssetManager.Instance is { } assets)
             assets.AddSearchBundle = static (name, bundle) => LuaManager.Instance?.AddSearchBundle(name, new AssetBundleScripts(bundle));
         if (LuaManager.Instance?.State is { } lua)
+        {
             foreach (Type type in ScriptClasses) lua.Binder.Register(type);
+            AnimExports.Register(lua.Binder);
+        }
     }
 
     /// <summary>True once the start routine has run its last step (the content step waits on disk and network).</summary>

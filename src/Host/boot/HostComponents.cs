@@ -1,3 +1,4 @@
+using DiceHost.Anim;
 using DiceHost.Assets;
 using DiceHost.Dice;
 using DiceHost.Engine.Hosting;
@@ -21,5 +22,6 @@ public static class HostComponents
         LayoutComponents.Register();
         ScriptComponents.Register();
         DiceComponents.Register();
+        AnimComponents.Register();
     }
 }

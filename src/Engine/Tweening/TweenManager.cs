@@ -1,0 +1,294 @@
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
+
+namespace DiceHost.Engine.Tweening;
+
+/// <summary>
+/// One engine's tweens: it makes them (from its pools), updates every playing one once per frame in the
+/// update stage (after the behaviours' Update, scaled time or, for independent tweens, unscaled time),
+/// and takes them back when they are killed. Tweens made during an update first play in the next one;
+/// killed tweens leave the list at the end of the update, so the order of the others never changes.
+/// The capacity is a size, not a limit: past it the lists grow, with one warning per engine.
+/// </summary>
+public sealed class TweenManager : IDisposable
+{
+    public const int DefaultTweenersCapacity = 200;
+    public const int DefaultSequencesCapacity = 50;
+
+    private readonly EngineLoop _engine;
+    private readonly TimeState _time;
+    private readonly Dictionary<Type, Stack<Tween>> _pools = new();
+    private Tween[] _active;
+    private int _count;
+    private int _tweeners;
+    private int _sequences;
+    private bool _updating;
+    private bool _dirty;
+    private bool _warned;
+    private bool _disposed;
+
+    internal TweenManager(EngineLoop engine)
+    {
+        _engine = engine;
+        _time = engine.time;
+        _active = new Tween[DefaultTweenersCapacity + DefaultSequencesCapacity];
+        engine.UpdateStage += Update;
+    }
+
+    /// <summary>The tween service of <paramref name="engine"/>, made on first use.</summary>
+    public static TweenManager Of(EngineLoop engine) => engine.GetService(static e => new TweenManager(e));
+
+    public int TweenersCapacity { get; private set; } = DefaultTweenersCapacity;
+    public int SequencesCapacity { get; private set; } = DefaultSequencesCapacity;
+
+    /// <summary>The ease a new tweener gets (sequences start Linear).</summary>
+    public Ease DefaultEaseType { get; set; } = Ease.OutQuad;
+
+    public bool DefaultAutoKill { get; set; } = true;
+
+    /// <summary>Multiplies the time every tween of this engine receives.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Tweeners and sequences alive, nested ones excluded.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _count; i++) if (_active[i].active && _active[i].parent is null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Idle tweens waiting in the pools for reuse.</summary>
+    public int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (Stack<Tween> s in _pools.Values) n += s.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Sizes the lists for this many simultaneous tweeners and sequences.</summary>
+    public void SetCapacity(int tweeners, int sequences)
+    {
+        TweenersCapacity = System.Math.Max(1, tweeners);
+        SequencesCapacity = System.Math.Max(0, sequences);
+        EnsureArray(TweenersCapacity + SequencesCapacity);
+    }
+
+    private void EnsureArray(int size)
+    {
+        if (_active.Length >= size) return;
+        Array.Resize(ref _active, size);
+    }
+
+    internal T Spawn<T>() where T : Tween, new()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        T t = _pools.TryGetValue(typeof(T), out Stack<Tween>? pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
+        t.manager = this;
+        t.active = true;
+        t.playing = true;
+        t.autoKill = DefaultAutoKill;
+        t.easeType = t.isSequence ? Ease.Linear : DefaultEaseType;
+        t.delayComplete = true;
+        if (t.isSequence) _sequences++;
+        else _tweeners++;
+        if (!_warned && (_tweeners > TweenersCapacity || _sequences > SequencesCapacity))
+        {
+            _warned = true;
+            int grownT = System.Math.Max(TweenersCapacity, _tweeners * 2), grownS = System.Math.Max(SequencesCapacity, _sequences * 2);
+            Debug.LogWarning($"Tween capacity reached ({TweenersCapacity} tweeners, {SequencesCapacity} sequences): growing to {grownT} tweeners and {grownS} sequences");
+            TweenersCapacity = grownT;
+            SequencesCapacity = grownS;
+        }
+        else if (_tweeners > TweenersCapacity || _sequences > SequencesCapacity)
+        {
+            TweenersCapacity = System.Math.Max(TweenersCapacity, _tweeners * 2);
+            SequencesCapacity = System.Math.Max(SequencesCapacity, _sequences * 2);
+        }
+        if (_count == _active.Length) Array.Resize(ref _active, _active.Length * 2);
+        _active[_count++] = t;
+        return t;
+    }
+
+    internal void OnKilled(Tween t) => _dirty = true;
+
+    internal void OnSequenced(Tween t) => _dirty = true;
+
+    private void Update()
+    {
+        float scale = TimeScale;
+        float dt = _time.frameDeltaTime * scale;
+        float udt = _time.unscaledDeltaTime * scale;
+        _updating = true;
+        try
+        {
+            int n = _count;
+            Tween[] list = _active;
+            for (int i = 0; i < n; i++)
+            {
+                Tween t = list[i];
+                if (!t.playing || !t.active || t.parent is not null) continue;
+                try
+                {
+                    t.Update(t.isIndependentUpdate ? udt : dt);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            _updating = false;
+        }
+        if (_dirty) Compact();
+    }
+
+    // Stable: the tweens left keep their order (later ones win on a shared property).
+    private void Compact()
+    {
+        _dirty = false;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            Tween t = _active[r];
+            if (t.active && t.parent is null)
+            {
+                _active[w++] = t;
+                continue;
+            }
+            if (t.parent is not null) continue;
+            Despawn(t);
+        }
+        Array.Clear(_active, w, _count - w);
+        _count = w;
+    }
+
+    internal void Despawn(Tween t)
+    {
+        if (t.manager != this) return;
+        if (t.isSequence) _sequences--;
+        else _tweeners--;
+        if (t is Sequence s) s.ReleaseChildren(this);
+        t.Reset();
+        if (!_pools.TryGetValue(t.GetType(), out Stack<Tween>? pool)) _pools[t.GetType()] = pool = new Stack<Tween>();
+        pool.Push(t);
+    }
+
+    /// <summary>Kills the tweens whose target or id is <paramref name="targetOrId"/>; returns how many.</summary>
+    public int Kill(object targetOrId, bool complete = false)
+    {
+        int killed = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Tween t = _active[i];
+            if (!t.active || t.parent is not null) continue;
+            if (!Equals(t.target, targetOrId) && !Equals(t.id, targetOrId)) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        if (!_updating && _dirty) Compact();
+        return killed;
+    }
+
+    public int KillAll(bool complete = false)
+    {
+        int killed = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Tween t = _active[i];
+            if (!t.active || t.parent is not null) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        if (!_updating && _dirty) Compact();
+        return killed;
+    }
+
+    /// <summary>True when a tween of <paramref name="targetOrId"/> is alive (and playing, when asked).</summary>
+    public bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            Tween t = _active[i];
+            if (!t.active || t.parent is not null) continue;
+            if (!Equals(t.target, targetOrId) && !Equals(t.id, targetOrId)) continue;
+            if (!alsoCheckIfIsPlaying || t.playing) return true;
+        }
+        return false;
+    }
+
+    // ---- factories ----
+
+    /// <summary>A tweener over a getter and setter that take <paramref name="subject"/> (static delegates allocate nothing).</summary>
+    public TweenerCore<T> To<T>(object? subject, Func<object?, T> getter, Action<object?, T> setter, T endValue, float duration) where T : struct
+    {
+        TweenerCore<T> t = Spawn<TweenerCore<T>>();
+        t.plugin = PluginFor<T>();
+        t.subject = subject;
+        t.target = subject;
+        t.subjectGetter = getter;
+        t.subjectSetter = setter;
+        t.endValue = endValue;
+        t.duration = System.Math.Max(0f, duration);
+        return t;
+    }
+
+    /// <summary>A tweener over a plain getter and setter pair.</summary>
+    public TweenerCore<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration) where T : struct
+    {
+        TweenerCore<T> t = Spawn<TweenerCore<T>>();
+        t.plugin = PluginFor<T>();
+        t.plainGetter = getter;
+        t.plainSetter = setter;
+        t.endValue = endValue;
+        t.duration = System.Math.Max(0f, duration);
+        return t;
+    }
+
+    /// <summary>A rotation tweener toward <paramref name="endEuler"/> (degrees).</summary>
+    public RotationTweener Rotate(object? subject, Func<object?, System.Numerics.Quaternion> getter, Action<object?, System.Numerics.Quaternion> setter,
+        System.Numerics.Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast)
+    {
+        RotationTweener t = Spawn<RotationTweener>();
+        t.subject = subject;
+        t.target = subject;
+        t.getter = getter;
+        t.setter = setter;
+        t.endEuler = endEuler;
+        t.mode = mode;
+        t.duration = System.Math.Max(0f, duration);
+        return t;
+    }
+
+    public Sequence Sequence() => Spawn<Sequence>();
+
+    private static ValuePlugin<T> PluginFor<T>() where T : struct
+    {
+        object p = typeof(T) == typeof(float) ? ValuePlugins.Float
+            : typeof(T) == typeof(int) ? ValuePlugins.Int
+            : typeof(T) == typeof(System.Numerics.Vector2) ? ValuePlugins.Vector2
+            : typeof(T) == typeof(System.Numerics.Vector3) ? ValuePlugins.Vector3
+            : typeof(T) == typeof(System.Numerics.Vector4) ? ValuePlugins.Vector4
+            : typeof(T) == typeof(Math.Color) ? ValuePlugins.Color
+            : typeof(T) == typeof(Math.Rect) ? ValuePlugins.Rect
+            : throw new NotSupportedException($"No tween plugin for {typeof(T).Name}.");
+        return (ValuePlugin<T>)p;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _engine.UpdateStage -= Update;
+        Array.Clear(_active, 0, _count);
+        _count = 0;
+        _pools.Clear();
+    }
+}

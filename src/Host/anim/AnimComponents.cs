@@ -1,0 +1,44 @@
+using DiceHost.Engine.Animation;
+using DiceHost.Engine.Serialization;
+using DiceHost.Engine.Tweening;
+
+namespace DiceHost.Anim;
+
+/// <summary>Registers the animation components with the template field registry.</summary>
+public static class AnimComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<NormalizedTween>("NormalizedTween", new Dictionary<string, FieldSetter<NormalizedTween>>
+        {
+            ["_tweenType"] = (c, v, ctx) => c._tweenType = ctx.ReadEnum<NormalizedTween.TweenType>(v),
+            ["_curveX"] = (c, v, ctx) => c._curveX = ReadCurve(v, ctx),
+            ["_curveY"] = (c, v, ctx) => c._curveY = ReadCurve(v, ctx),
+            ["_curveZ"] = (c, v, ctx) => c._curveZ = ReadCurve(v, ctx),
+            ["_easeType"] = (c, v, ctx) => c._easeType = v.AsNumber is double d ? (Ease)(int)d : ctx.ReadEnum<Ease>(v),
+        });
+    }
+
+    /// <summary>A keyframed curve: {"keys": [[time, value, inTangent, outTangent], ...]} (tangents optional).</summary>
+    public static AnimationCurve ReadCurve(DocNode v, TemplateReadContext ctx)
+    {
+        var curve = new AnimationCurve();
+        if (v["keys"] is not { } keys)
+        {
+            ctx.Error(v, "expected a curve with \"keys\"");
+            return curve;
+        }
+        foreach (DocNode k in keys.Items)
+        {
+            if (k.Items.Count < 2)
+            {
+                ctx.Error(k, "a key needs a time and a value");
+                continue;
+            }
+            float time = ctx.ReadFloat(k.Items[0]), value = ctx.ReadFloat(k.Items[1]);
+            float tin = k.Items.Count > 2 ? ctx.ReadFloat(k.Items[2]) : 0f, tout = k.Items.Count > 3 ? ctx.ReadFloat(k.Items[3]) : 0f;
+            curve.AddKey(new Keyframe(time, value, tin, tout));
+        }
+        return curve;
+    }
+}
