@@ -231,7 +231,7 @@ internal static class LuaPrelude
           mt.__index = _G
         end
 
-        for _, name in ipairs({ "pb", "lpeg" }) do
+        for _, name in ipairs({ "lpeg" }) do
           package.preload[name] = function()
             error("module '" .. name .. "' is not available in this build yet", 2)
           end

@@ -80,6 +80,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Modules.BitModule.Open(this);
         Modules.CJsonModule.Open(this);
         Modules.SocketModule.Open(this);
+        Modules.Pb.PbModule.Open(this);
         lua_settop(L, 0);
     }
 

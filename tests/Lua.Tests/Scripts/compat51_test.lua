@@ -37,8 +37,9 @@ T.test("module makes a package table and sets the caller's environment", functio
   T.eq(rawget(_G, "twice"), nil)
 end)
 
-T.test("pb and lpeg fail with a clear message until they are built", function()
-  T.raises(function() require("pb") end, "not available")
+T.test("pb is opened at start and lpeg fails with a clear message until it is built", function()
+  T.eq(type(require("pb").encode), "function")
+  T.eq(package.loaded.pb, require("pb"))
   T.raises(function() require("lpeg") end, "not available")
 end)
 
