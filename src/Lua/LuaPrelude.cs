@@ -230,12 +230,6 @@ internal static class LuaPrelude
           end
           mt.__index = _G
         end
-
-        for _, name in ipairs({ "lpeg" }) do
-          package.preload[name] = function()
-            error("module '" .. name .. "' is not available in this build yet", 2)
-          end
-        end
         """;
 
     /// <summary>The binding layer's profiler module: call counts per function while started.</summary>

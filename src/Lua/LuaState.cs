@@ -81,6 +81,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Modules.CJsonModule.Open(this);
         Modules.SocketModule.Open(this);
         Modules.Pb.PbModule.Open(this);
+        Modules.Lpeg.LpegModule.Open(this);
         lua_settop(L, 0);
     }
 

@@ -37,10 +37,11 @@ T.test("module makes a package table and sets the caller's environment", functio
   T.eq(rawget(_G, "twice"), nil)
 end)
 
-T.test("pb is opened at start and lpeg fails with a clear message until it is built", function()
+T.test("pb and lpeg are opened at start", function()
   T.eq(type(require("pb").encode), "function")
   T.eq(package.loaded.pb, require("pb"))
-  T.raises(function() require("lpeg") end, "not available")
+  T.eq(type(require("lpeg").match), "function")
+  T.eq(package.loaded.lpeg, require("lpeg"))
 end)
 
 return T
