@@ -33,6 +33,7 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int fromidx, int toidx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 

@@ -235,12 +235,6 @@ internal static class LuaPrelude
           end
           mt.__index = _G
         end
-
-        for _, name in ipairs({ "pb", "lpeg" }) do
-          package.preload[name] = function()
-            error("module '" .. name .. "' is not available in this build yet", 2)
-          end
-        end
         """;
 
     /// <summary>

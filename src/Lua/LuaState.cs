@@ -82,6 +82,8 @@ public sealed unsafe partial class LuaState : IDisposable
         Modules.BitModule.Open(this);
         Modules.CJsonModule.Open(this);
         Modules.SocketModule.Open(this);
+        Modules.Pb.PbModule.Open(this);
+        Modules.Lpeg.LpegModule.Open(this);
         lua_settop(L, 0);
     }
 

@@ -127,9 +127,9 @@ public class LuaManagerTests
             local cj = require('cjson')
             return cj.encode({1}), bit.bor(1, 2), type(require('socket.core').gettime()),
                    LuaManager.Instance ~= nil, GameObject ~= nil, LuaDefine.PLATFORM_CATAPPULT,
-                   LuaDefine.PLATFORM_GOOGLE, Time ~= nil, (pcall(require, "pb"))
+                   LuaDefine.PLATFORM_GOOGLE, Time ~= nil, type(require("pb").decode), require("lpeg").match("ab", "abc")
             """);
-        Assert.Equal(new object?[] { "[1]", 3L, "number", true, true, true, false, true, false }, r);
+        Assert.Equal(new object?[] { "[1]", 3L, "number", true, true, true, false, true, "function", 3L }, r);
     }
 
     [Fact]

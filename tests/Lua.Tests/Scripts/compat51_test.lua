@@ -37,9 +37,11 @@ T.test("module makes a package table and sets the caller's environment", functio
   T.eq(rawget(_G, "twice"), nil)
 end)
 
-T.test("pb and lpeg fail with a clear message until they are built", function()
-  T.raises(function() require("pb") end, "not available")
-  T.raises(function() require("lpeg") end, "not available")
+T.test("pb and lpeg are opened at start", function()
+  T.eq(type(require("pb").encode), "function")
+  T.eq(package.loaded.pb, require("pb"))
+  T.eq(type(require("lpeg").match), "function")
+  T.eq(package.loaded.lpeg, require("lpeg"))
 end)
 
 return T

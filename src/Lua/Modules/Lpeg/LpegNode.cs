@@ -1,0 +1,101 @@
+namespace DiceHost.Lua.Modules.Lpeg;
+
+/// <summary>
+/// An immutable pattern tree node. Sequences and choices are n-ary and flattened as they are
+/// built, so a pattern grown in a loop stays shallow; <see cref="Depth"/> is bounded so compiling
+/// and analysing a tree never recurses without limit.
+/// </summary>
+internal sealed class LpegNode
+{
+    public const int MaxDepth = 900;
+
+    public enum K { True, False, Any, Str, Set, Seq, Choice, Star, AtMost, And, Not, Behind, Capture, OpenRef, RuleRef, Grammar }
+
+    public enum Cap { Simple, Position, Const, Arg, Back, Group, Table, Subst, Fold, RunTime, String, Num, Query, Function }
+
+    public K Kind { get; private init; }
+    public LpegNode[] Kids { get; private init; } = [];
+    public int N { get; private init; }
+    public byte[]? Bytes { get; private init; }
+    public bool[]? Set { get; private init; }
+    public Cap CapKind { get; private init; }
+    public object? Aux { get; private init; }
+    public int Depth { get; private init; } = 1;
+
+    /// <summary>Grammar: the rule names by index (the rule bodies are the kids); OpenRef: the rule key.</summary>
+    public object?[]? Keys { get; private init; }
+
+    private static LpegNode Make(K kind, LpegNode[] kids, int n = 0, object? aux = null, Cap cap = Cap.Simple, object?[]? keys = null)
+    {
+        int depth = 1;
+        foreach (LpegNode k in kids) depth = System.Math.Max(depth, k.Depth + 1);
+        if (depth > MaxDepth) throw new LuaException("pattern too complex (nested too deep)");
+        return new LpegNode { Kind = kind, Kids = kids, N = n, Aux = aux, Depth = depth, CapKind = cap, Keys = keys };
+    }
+
+    public static readonly LpegNode TrueNode = new() { Kind = K.True };
+    public static readonly LpegNode FalseNode = new() { Kind = K.False };
+
+    public static LpegNode Any(int n) => n == 0 ? TrueNode : new LpegNode { Kind = K.Any, N = n };
+
+    public static LpegNode Str(byte[] s) => s.Length == 0 ? TrueNode : new LpegNode { Kind = K.Str, Bytes = s };
+
+    public static LpegNode CharSet(bool[] set) => new() { Kind = K.Set, Set = set };
+
+    public static LpegNode Seq(LpegNode a, LpegNode b)
+    {
+        if (a.Kind == K.False || b.Kind == K.True) return a;
+        if (a.Kind == K.True) return b;
+        return Make(K.Seq, [.. Parts(a, K.Seq), .. Parts(b, K.Seq)]);
+    }
+
+    public static LpegNode Choice(LpegNode a, LpegNode b)
+    {
+        if (a.Kind == K.Set && b.Kind == K.Set)
+        {
+            var u = new bool[256];
+            for (int i = 0; i < 256; i++) u[i] = a.Set![i] || b.Set![i];
+            return CharSet(u);
+        }
+        if (a.Kind == K.False) return b;
+        if (b.Kind == K.False || a.Kind == K.True) return a;
+        return Make(K.Choice, [.. Parts(a, K.Choice), .. Parts(b, K.Choice)]);
+    }
+
+    private static LpegNode[] Parts(LpegNode n, K kind) => n.Kind == kind ? n.Kids : [n];
+
+    public static LpegNode Star(LpegNode p, int min) => Make(K.Star, [p], min);
+
+    public static LpegNode AtMost(LpegNode p, int max) => Make(K.AtMost, [p], max);
+
+    public static LpegNode And(LpegNode p) => Make(K.And, [p]);
+
+    public static LpegNode Not(LpegNode p) => Make(K.Not, [p]);
+
+    public static LpegNode Behind(LpegNode p, int n) => Make(K.Behind, [p], n);
+
+    public static LpegNode Capture(Cap kind, LpegNode p, object? aux = null, int n = 0) => Make(K.Capture, [p], n, aux, kind);
+
+    public static LpegNode OpenRef(object key) => new() { Kind = K.OpenRef, Keys = [key] };
+
+    public static LpegNode RuleRef(int index, int grammarId) => new() { Kind = K.RuleRef, N = index, Aux = grammarId };
+
+    public static LpegNode Grammar(object?[] names, LpegNode[] rules, int grammarId) => Make(K.Grammar, rules, grammarId, keys: names);
+
+    public LpegNode WithAux(object? aux) => new() { Kind = Kind, Kids = Kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = aux, Depth = Depth, Keys = Keys };
+
+    /// <summary>A copy with every rule reference bound by <paramref name="bind"/> (nested grammars are already closed).</summary>
+    public LpegNode Bind(Func<LpegNode, LpegNode> bind)
+    {
+        if (Kind == K.OpenRef) return bind(this);
+        if (Kids.Length == 0 || Kind == K.Grammar || !HasOpenRefs) return this;
+        var kids = new LpegNode[Kids.Length];
+        for (int i = 0; i < kids.Length; i++) kids[i] = Kids[i].Bind(bind);
+        return new LpegNode { Kind = Kind, Kids = kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = Aux, Depth = Depth, Keys = Keys };
+    }
+
+    /// <summary>True when a rule reference outside any grammar is somewhere below.</summary>
+    public bool HasOpenRefs => _hasOpen ??= Kind == K.OpenRef || (Kind != K.Grammar && Kids.Any(k => k.HasOpenRefs));
+
+    private bool? _hasOpen;
+}

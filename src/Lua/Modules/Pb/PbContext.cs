@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text;
+using Google.Protobuf.Reflection;
+using static DiceHost.Lua.LuaApi;
+
+namespace DiceHost.Lua.Modules.Pb;
+
+/// <summary>
+/// The pb module of one state: its types, options, and a registry table holding the Lua side of
+/// per-type settings (defaults tables, decode and encode hooks) by full type name.
+/// </summary>
+internal sealed unsafe class PbContext
+{
+    public const int MaxDepth = 100;
+
+    public PbContext(LuaState state)
+    {
+        State = state;
+        IntPtr l = state.L;
+        lua_newtable(l);
+        foreach (string k in (string[])["defaults", "custom", "hooks", "enchooks"])
+        {
+            lua_newtable(l);
+            lua_setfield(l, -2, Name(k));
+        }
+        _storeRef = LuaState.KeepRef(l);
+    }
+
+    private readonly int _storeRef;
+
+    public LuaState State { get; }
+    public PbDatabase Db { get; } = new();
+    public PbOptions Options => Db.Options;
+
+    /// <summary>Pushes the store's table of that kind ("defaults", "custom", "hooks", "enchooks").</summary>
+    public void PushStore(IntPtr L, string kind)
+    {
+        LuaState.PushRef(L, _storeRef);
+        RawGetField(L, -1, Name(kind));
+        lua_remove(L, -2);
+    }
+
+    /// <summary>Pushes store[kind][name] (nil when unset).</summary>
+    public int PushStoreEntry(IntPtr L, string kind, string name)
+    {
+        PushStore(L, kind);
+        PushString(L, name);
+        int t = lua_rawget(L, -2);
+        lua_remove(L, -2);
+        return t;
+    }
+
+    /// <summary>Sets store[kind][name] to the value on top (popped).</summary>
+    public void SetStoreEntry(IntPtr L, string kind, string name)
+    {
+        PushStore(L, kind);
+        PushString(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+    }
+
+    /// <summary>Forgets the settings of one type, or of all types.</summary>
+    public void Forget(IntPtr L, string? fullName)
+    {
+        foreach (string kind in (string[])["defaults", "custom", "hooks", "enchooks"])
+        {
+            if (fullName is null)
+            {
+                LuaState.PushRef(L, _storeRef);
+                lua_newtable(L);
+                lua_setfield(L, -2, Name(kind));
+                lua_pop(L, 1);
+                continue;
+            }
+            lua_pushnil(L);
+            SetStoreEntry(L, kind, fullName);
+        }
+        if (fullName is null) return;
+        lua_pushnil(L);
+        SetStoreEntry(L, "defaults", fullName + "|v");
+    }
+
+    /// <summary>Pushes the defaults table of a message type: the script's own, else one built for the current enum form.</summary>
+    public void PushDefaults(IntPtr L, PbMessageType t)
+    {
+        if (PushStoreEntry(L, "custom", t.FullName) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        string key = Options.EnumAsName ? t.FullName : t.FullName + "|v";
+        if (PushStoreEntry(L, "defaults", key) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        lua_newtable(L);
+        foreach (PbField f in t.Fields)
+        {
+            if (f.Repeated || f.IsMessage || f.OneofName is not null || (t.Proto3 && f.HasPresence)) continue;
+            PushBytes(L, f.NameBytes);
+            PushDefaultValue(L, f);
+            lua_rawset(L, -3);
+        }
+        lua_pushvalue(L, -1);
+        SetStoreEntry(L, "defaults", key);
+    }
+
+    private void PushDefaultValue(IntPtr L, PbField f)
+    {
+        string? text = f.DefaultText;
+        var ty = f.Type;
+        switch (ty)
+        {
+            case FieldDescriptorProto.Types.Type.Bool:
+                lua_pushboolean(L, text == "true" ? 1 : 0);
+                return;
+            case FieldDescriptorProto.Types.Type.String:
+                PushString(L, text ?? "");
+                return;
+            case FieldDescriptorProto.Types.Type.Bytes:
+                PushBytes(L, text is null ? [] : Unescape(text));
+                return;
+            case FieldDescriptorProto.Types.Type.Float or FieldDescriptorProto.Types.Type.Double:
+                lua_pushnumber(L, text is null ? 0.0 : ParseDouble(text));
+                return;
+            case FieldDescriptorProto.Types.Type.Enum:
+                PbEnumType? e = Db.FindEnum(f.TypeName!);
+                if (text is not null && e is not null && e.ByName.TryGetValue(text, out int v)) PushEnum(L, e, v);
+                else if (e is not null) PushEnum(L, e, e.FirstValue);
+                else lua_pushinteger(L, 0);
+                return;
+            default:
+                long n = 0;
+                if (text is not null && !long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n))
+                    n = ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u) ? (long)u : 0;
+                bool unsigned = ty is FieldDescriptorProto.Types.Type.Uint64 or FieldDescriptorProto.Types.Type.Fixed64;
+                if (ty is FieldDescriptorProto.Types.Type.Int64 or FieldDescriptorProto.Types.Type.Sint64 or FieldDescriptorProto.Types.Type.Sfixed64 || unsigned)
+                    PushInt64(L, n, unsigned);
+                else lua_pushinteger(L, n);
+                return;
+        }
+    }
+
+    private static double ParseDouble(string text) => text switch
+    {
+        "inf" => double.PositiveInfinity,
+        "-inf" => double.NegativeInfinity,
+        "nan" => double.NaN,
+        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0,
+    };
+
+    /// <summary>The C escapes descriptors use for bytes defaults.</summary>
+    internal static byte[] Unescape(string text)
+    {
+        var bytes = new List<byte>(text.Length);
+        byte[] src = Encoding.UTF8.GetBytes(text);
+        for (int i = 0; i < src.Length; i++)
+        {
+            byte c = src[i];
+            if (c != '\\' || i + 1 >= src.Length)
+            {
+                bytes.Add(c);
+                continue;
+            }
+            c = src[++i];
+            switch ((char)c)
+            {
+                case 'n': bytes.Add((byte)'\n'); break;
+                case 'r': bytes.Add((byte)'\r'); break;
+                case 't': bytes.Add((byte)'\t'); break;
+                case 'a': bytes.Add(7); break;
+                case 'b': bytes.Add(8); break;
+                case 'f': bytes.Add(12); break;
+                case 'v': bytes.Add(11); break;
+                case 'x':
+                    int hv = 0, hn = 0;
+                    while (hn < 2 && i + 1 < src.Length && Uri.IsHexDigit((char)src[i + 1])) { hv = hv * 16 + Convert.ToInt32(((char)src[++i]).ToString(), 16); hn++; }
+                    bytes.Add((byte)hv);
+                    break;
+                case >= '0' and <= '7':
+                    int ov = c - '0', on = 1;
+                    while (on < 3 && i + 1 < src.Length && src[i + 1] is >= (byte)'0' and <= (byte)'7') { ov = ov * 8 + (src[++i] - '0'); on++; }
+                    bytes.Add((byte)ov);
+                    break;
+                default: bytes.Add(c); break;
+            }
+        }
+        return [.. bytes];
+    }
+
+    public void PushEnum(IntPtr L, PbEnumType? e, int v)
+    {
+        if (Options.EnumAsName && e is not null && e.ByNumber.TryGetValue(v, out string? name)) PushString(L, name);
+        else lua_pushinteger(L, v);
+    }
+
+    /// <summary>A 64-bit value in the current int64 form: an integer, or "#" and decimal / "#0x" and hex digits when it does not fit 32 bits.</summary>
+    public void PushInt64(IntPtr L, long v, bool unsigned)
+    {
+        bool small = unsigned ? (ulong)v <= uint.MaxValue : v is >= int.MinValue and <= uint.MaxValue;
+        if (Options.Int64 == PbOptions.Int64Form.Number || small)
+        {
+            lua_pushinteger(L, v);
+            return;
+        }
+        bool negative = !unsigned && v < 0;
+        ulong mag = negative ? (ulong)-v : (ulong)v;
+        string digits = Options.Int64 == PbOptions.Int64Form.HexString
+            ? "0x" + mag.ToString("X", CultureInfo.InvariantCulture)
+            : mag.ToString(CultureInfo.InvariantCulture);
+        PushString(L, (negative ? "#-" : "#") + digits);
+    }
+}

@@ -1,0 +1,302 @@
+using static DiceHost.Lua.LuaApi;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace DiceHost.Lua.Modules.Pb;
+
+/// <summary>
+/// Wire bytes to Lua tables. Unknown fields are skipped; a truncated value, a wire type that does
+/// not fit the field or nesting deeper than <see cref="PbContext.MaxDepth"/> throws.
+/// </summary>
+internal static unsafe class PbDecoder
+{
+    /// <summary>Decodes into the table at <paramref name="target"/> (0: a new table) and leaves the result on top.</summary>
+    public static void Decode(PbContext ctx, IntPtr L, PbMessageType t, byte[] data, int target)
+    {
+        var r = new PbReader(data, 0, data.Length);
+        if (target == 0) NewMessage(ctx, L, t);
+        else lua_pushvalue(L, target);
+        DecodeInto(ctx, L, t, r, 1, 0);
+        ApplyHook(ctx, L, t);
+    }
+
+    private static void NewMessage(PbContext ctx, IntPtr L, PbMessageType t)
+    {
+        lua_newtable(L);
+        PbOptions.Defaults mode = ctx.Options.DefaultValues;
+        if (mode == PbOptions.Defaults.Auto) mode = t.Proto3 ? PbOptions.Defaults.Copy : PbOptions.Defaults.None;
+        if (mode == PbOptions.Defaults.Copy)
+        {
+            ctx.PushDefaults(L, t);
+            lua_pushnil(L);
+            while (lua_next(L, -2) != 0)
+            {
+                lua_pushvalue(L, -2);
+                lua_insert(L, -2);
+                lua_rawset(L, -5);
+            }
+            lua_pop(L, 1);
+        }
+        else if (mode == PbOptions.Defaults.Metatable)
+        {
+            ctx.PushDefaults(L, t);
+            if (RawGetField(L, -1, Name("__index")) == LUA_TNIL)
+            {
+                lua_pop(L, 1);
+                PushString(L, "__index");
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -3);
+            }
+            else lua_pop(L, 1);
+            lua_setmetatable(L, -2);
+        }
+    }
+
+    private static void ApplyHook(PbContext ctx, IntPtr L, PbMessageType t)
+    {
+        if (!ctx.Options.DecodeHooks) return;
+        if (ctx.PushStoreEntry(L, "hooks", t.FullName) != LUA_TFUNCTION)
+        {
+            lua_pop(L, 1);
+            return;
+        }
+        lua_pushvalue(L, -2);
+        ctx.State.CallProtected(L, 1, 1);
+        if (lua_type(L, -1) == LUA_TNIL) lua_pop(L, 1);
+        else lua_remove(L, -2);
+    }
+
+    /// <summary>Reads fields into the table on top until the reader's end, or the end-group tag of <paramref name="group"/>.</summary>
+    private static void DecodeInto(PbContext ctx, IntPtr L, PbMessageType t, PbReader r, int depth, int group)
+    {
+        if (depth > PbContext.MaxDepth) throw r.Fail("messages nested too deep");
+        if (lua_checkstack(L, 10) == 0) throw r.Fail("out of Lua stack");
+        int table = lua_gettop(L);
+        while (r.Pos < r.End)
+        {
+            ulong tag = r.ReadVarint();
+            int wt = (int)(tag & 7);
+            ulong number = tag >> 3;
+            if (number == 0 || number > int.MaxValue) throw r.Fail("invalid field number 0");
+            if (wt == 4)
+            {
+                if ((int)number == group) return;
+                throw r.Fail("unexpected end-group tag");
+            }
+            if (!t.ByNumber.TryGetValue((int)number, out PbField? f))
+            {
+                r.Skip(wt, (int)number);
+                continue;
+            }
+            if (f.Repeated && f.IsMessage && ctx.Db.FindMessage(f.TypeName!) is { IsMap: true } entry)
+            {
+                if (wt != 2) throw Mismatch(r, f, wt);
+                DecodeMapEntry(ctx, L, f, entry, r, table, depth);
+                continue;
+            }
+            if (f.Repeated)
+            {
+                PushField(L, table, f);
+                if (lua_type(L, -1) != LUA_TTABLE)
+                {
+                    lua_pop(L, 1);
+                    lua_newtable(L);
+                    PushBytes(L, f.NameBytes);
+                    lua_pushvalue(L, -2);
+                    lua_rawset(L, table);
+                }
+                long n = (long)lua_rawlen(L, -1);
+                if (wt == 2 && f.IsPackable)
+                {
+                    int end = r.ReadLengthEnd(), saved = r.End;
+                    r.End = end;
+                    while (r.Pos < end)
+                    {
+                        PushScalar(ctx, L, f, r);
+                        lua_rawseti(L, -2, ++n);
+                    }
+                    r.End = saved;
+                }
+                else
+                {
+                    if (wt != f.WireType) throw Mismatch(r, f, wt);
+                    PushValue(ctx, L, f, r, depth, existing: false);
+                    lua_rawseti(L, -2, ++n);
+                }
+                lua_pop(L, 1);
+                continue;
+            }
+            if (wt != f.WireType) throw Mismatch(r, f, wt);
+            PushBytes(L, f.NameBytes);
+            PushValue(ctx, L, f, r, depth, existing: true, table);
+            lua_rawset(L, table);
+            if (f.OneofNameBytes is not null)
+            {
+                PushBytes(L, f.OneofNameBytes);
+                PushBytes(L, f.NameBytes);
+                lua_rawset(L, table);
+            }
+        }
+        if (group != 0) throw r.Fail("missing end-group tag");
+        ApplyEmptyDefaults(ctx, L, t, table);
+    }
+
+    private static void ApplyEmptyDefaults(PbContext ctx, IntPtr L, PbMessageType t, int table)
+    {
+        if (!ctx.Options.DecodeDefaultArray && !ctx.Options.DecodeDefaultMessage) return;
+        foreach (PbField f in t.Fields)
+        {
+            bool want = f.Repeated ? ctx.Options.DecodeDefaultArray : f.IsMessage && f.OneofName is null && ctx.Options.DecodeDefaultMessage;
+            if (!want) continue;
+            PushField(L, table, f);
+            bool missing = lua_type(L, -1) == LUA_TNIL;
+            lua_pop(L, 1);
+            if (!missing) continue;
+            PushBytes(L, f.NameBytes);
+            lua_newtable(L);
+            lua_rawset(L, table);
+        }
+    }
+
+    private static void PushField(IntPtr L, int table, PbField f)
+    {
+        PushBytes(L, f.NameBytes);
+        lua_rawget(L, table);
+    }
+
+    private static void DecodeMapEntry(PbContext ctx, IntPtr L, PbField f, PbMessageType entry, PbReader r, int table, int depth)
+    {
+        PbField key = entry.ByNumber.GetValueOrDefault(1) ?? throw r.Fail($"map entry '{entry.FullName}' has no key field");
+        PbField value = entry.ByNumber.GetValueOrDefault(2) ?? throw r.Fail($"map entry '{entry.FullName}' has no value field");
+        PushField(L, table, f);
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            lua_newtable(L);
+            PushBytes(L, f.NameBytes);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, table);
+        }
+        int map = lua_gettop(L);
+        int end = r.ReadLengthEnd(), saved = r.End;
+        r.End = end;
+        bool haveKey = false, haveValue = false;
+        lua_pushnil(L);
+        lua_pushnil(L);
+        while (r.Pos < end)
+        {
+            ulong tag = r.ReadVarint();
+            int wt = (int)(tag & 7);
+            int number = (int)(tag >> 3);
+            PbField? which = number == 1 ? key : number == 2 ? value : null;
+            if (which is null)
+            {
+                r.Skip(wt, number);
+                continue;
+            }
+            if (wt != which.WireType) throw Mismatch(r, which, wt);
+            PushValue(ctx, L, which, r, depth, existing: false);
+            lua_replace(L, number == 1 ? map + 1 : map + 2);
+            if (number == 1) haveKey = true;
+            else haveValue = true;
+        }
+        r.End = saved;
+        if (!haveKey)
+        {
+            PushZero(ctx, L, key);
+            lua_replace(L, map + 1);
+        }
+        if (!haveValue)
+        {
+            if (value.IsMessage) lua_newtable(L);
+            else PushZero(ctx, L, value);
+            lua_replace(L, map + 2);
+        }
+        lua_rawset(L, map);
+        lua_pop(L, 1);
+    }
+
+    private static void lua_replace(IntPtr L, int idx)
+    {
+        lua_copy(L, -1, idx);
+        lua_pop(L, 1);
+    }
+
+    private static void PushZero(PbContext ctx, IntPtr L, PbField f)
+    {
+        switch (f.Type)
+        {
+            case FieldType.String or FieldType.Bytes: PushString(L, ""); break;
+            case FieldType.Bool: lua_pushboolean(L, 0); break;
+            case FieldType.Float or FieldType.Double: lua_pushnumber(L, 0); break;
+            case FieldType.Enum: ctx.PushEnum(L, ctx.Db.FindEnum(f.TypeName!), 0); break;
+            default: lua_pushinteger(L, 0); break;
+        }
+    }
+
+    private static void PushValue(PbContext ctx, IntPtr L, PbField f, PbReader r, int depth, bool existing, int table = 0)
+    {
+        if (!f.IsMessage)
+        {
+            PushScalar(ctx, L, f, r);
+            return;
+        }
+        PbMessageType sub = ctx.Db.FindMessage(f.TypeName!) ?? throw r.Fail($"type '{f.TypeName}' of field '{f.Name}' is not loaded");
+        // A singular message seen again merges into the first, as the wire format says.
+        bool merged = false;
+        if (existing)
+        {
+            PushField(L, table, f);
+            merged = lua_type(L, -1) == LUA_TTABLE;
+            if (!merged) lua_pop(L, 1);
+        }
+        if (!merged) NewMessage(ctx, L, sub);
+        if (f.Type == FieldType.Group)
+        {
+            DecodeInto(ctx, L, sub, r, depth + 1, f.Number);
+        }
+        else
+        {
+            int end = r.ReadLengthEnd(), saved = r.End;
+            r.End = end;
+            DecodeInto(ctx, L, sub, r, depth + 1, 0);
+            r.End = saved;
+        }
+        ApplyHook(ctx, L, sub);
+    }
+
+    private static void PushScalar(PbContext ctx, IntPtr L, PbField f, PbReader r)
+    {
+        switch (f.Type)
+        {
+            case FieldType.Int32: lua_pushinteger(L, (int)r.ReadVarint()); break;
+            case FieldType.Uint32: lua_pushinteger(L, (uint)r.ReadVarint()); break;
+            case FieldType.Int64: ctx.PushInt64(L, (long)r.ReadVarint(), false); break;
+            case FieldType.Uint64: ctx.PushInt64(L, (long)r.ReadVarint(), true); break;
+            case FieldType.Sint32:
+                uint z = (uint)r.ReadVarint();
+                lua_pushinteger(L, (int)(z >> 1) ^ -(int)(z & 1));
+                break;
+            case FieldType.Sint64:
+                ulong z64 = r.ReadVarint();
+                ctx.PushInt64(L, (long)(z64 >> 1) ^ -(long)(z64 & 1), false);
+                break;
+            case FieldType.Bool: lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); break;
+            case FieldType.Enum: ctx.PushEnum(L, ctx.Db.FindEnum(f.TypeName!), (int)r.ReadVarint()); break;
+            case FieldType.Fixed32: lua_pushinteger(L, r.ReadFixed32()); break;
+            case FieldType.Sfixed32: lua_pushinteger(L, (int)r.ReadFixed32()); break;
+            case FieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
+            case FieldType.Fixed64: ctx.PushInt64(L, (long)r.ReadFixed64(), true); break;
+            case FieldType.Sfixed64: ctx.PushInt64(L, (long)r.ReadFixed64(), false); break;
+            case FieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
+            case FieldType.String or FieldType.Bytes:
+                int end = r.ReadLengthEnd();
+                PushBytes(L, r.Data.AsSpan(r.Pos, end - r.Pos));
+                r.Pos = end;
+                break;
+            default: throw r.Fail($"field '{f.Name}' has an unsupported type");
+        }
+    }
+
+    private static LuaException Mismatch(PbReader r, PbField f, int wt) =>
+        r.Fail($"wire type {wt} does not fit field '{f.Name}' ({f.TypeLabel})");
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using static DiceHost.Lua.LuaApi;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace DiceHost.Lua.Modules.Pb;
+
+/// <summary>
+/// Lua tables to wire bytes, fields in number order. Proto3 fields without presence are left out
+/// at their zero value (unless encode_default_values); a value of the wrong kind throws.
+/// </summary>
+internal static unsafe class PbEncoder
+{
+    /// <summary>Encodes the message table at <paramref name="idx"/>.</summary>
+    public static void Encode(PbContext ctx, IntPtr L, PbMessageType t, int idx, PbWriter w, int depth)
+    {
+        if (depth > PbContext.MaxDepth) throw new LuaException($"pb.encode: messages nested too deep (a table that contains itself?) in '{t.FullName}'");
+        if (lua_checkstack(L, 10) == 0) throw new LuaException("pb.encode: out of Lua stack");
+        idx = lua_absindex(L, idx);
+        int top = lua_gettop(L);
+        if (ctx.Options.EncodeHooks)
+        {
+            if (ctx.PushStoreEntry(L, "enchooks", t.FullName) == LUA_TFUNCTION)
+            {
+                lua_pushvalue(L, idx);
+                ctx.State.CallProtected(L, 1, 1);
+                idx = lua_gettop(L);
+            }
+            else lua_pop(L, 1);
+        }
+        if (lua_type(L, idx) != LUA_TTABLE) throw new LuaException($"pb.encode: table expected for message '{t.FullName}', got {TypeName(lua_type(L, idx))}");
+        foreach (PbField f in t.Fields)
+        {
+            PushBytes(L, f.NameBytes);
+            if (lua_rawget(L, idx) == LUA_TNIL)
+            {
+                lua_pop(L, 1);
+                continue;
+            }
+            int v = lua_gettop(L);
+            if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
+            else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
+            else WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !ctx.Options.EncodeDefaultValues);
+            lua_settop(L, v - 1);
+        }
+        lua_settop(L, top);
+    }
+
+    private static PbMessageType SubType(PbContext ctx, PbField f) =>
+        ctx.Db.FindMessage(f.TypeName!) ?? throw new LuaException($"pb.encode: type '{f.TypeName}' of field '{f.Name}' is not loaded");
+
+    private static void EncodeMessageField(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, int depth)
+    {
+        PbMessageType sub = SubType(ctx, f);
+        if (f.Type == FieldType.Group)
+        {
+            w.Tag(f.Number, 3);
+            Encode(ctx, L, sub, v, w, depth + 1);
+            w.Tag(f.Number, 4);
+            return;
+        }
+        w.Tag(f.Number, 2);
+        int mark = w.BeginLength();
+        Encode(ctx, L, sub, v, w, depth + 1);
+        w.EndLength(mark);
+    }
+
+    private static void EncodeRepeated(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, int depth)
+    {
+        if (lua_type(L, v) != LUA_TTABLE) throw Mismatch(L, f, v, "table");
+        if (f.IsMessage && SubType(ctx, f) is { IsMap: true } entry)
+        {
+            EncodeMap(ctx, L, f, entry, v, w, depth);
+            return;
+        }
+        long n = (long)lua_rawlen(L, v);
+        if (f.Packed)
+        {
+            if (n == 0) return;
+            w.Tag(f.Number, 2);
+            int mark = w.BeginLength();
+            for (long i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, v, i);
+                WriteScalar(ctx, L, f, lua_gettop(L), w, withTag: false, skipZero: false);
+                lua_pop(L, 1);
+            }
+            w.EndLength(mark);
+            return;
+        }
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, v, i);
+            int e = lua_gettop(L);
+            if (f.IsMessage) EncodeMessageField(ctx, L, f, e, w, depth);
+            else WriteScalar(ctx, L, f, e, w, withTag: true, skipZero: false);
+            lua_settop(L, e - 1);
+        }
+    }
+
+    private static void EncodeMap(PbContext ctx, IntPtr L, PbField f, PbMessageType entry, int v, PbWriter w, int depth)
+    {
+        PbField key = entry.ByNumber.GetValueOrDefault(1) ?? throw new LuaException($"pb.encode: map entry '{entry.FullName}' has no key field");
+        PbField value = entry.ByNumber.GetValueOrDefault(2) ?? throw new LuaException($"pb.encode: map entry '{entry.FullName}' has no value field");
+        // The keys first: a hook run while lua_next walks the table could change it under the walk.
+        lua_newtable(L);
+        int keys = lua_gettop(L);
+        long count = 0;
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            lua_pop(L, 1);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, keys, ++count);
+        }
+        for (long i = 1; i <= count; i++)
+        {
+            lua_rawgeti(L, keys, i);
+            int k = lua_gettop(L);
+            lua_pushvalue(L, k);
+            if (lua_rawget(L, v) == LUA_TNIL)
+            {
+                lua_settop(L, k - 1);
+                continue;
+            }
+            w.Tag(f.Number, 2);
+            int mark = w.BeginLength();
+            WriteScalar(ctx, L, key, k, w, withTag: true, skipZero: false);
+            if (value.IsMessage) EncodeMessageField(ctx, L, value, k + 1, w, depth);
+            else WriteScalar(ctx, L, value, k + 1, w, withTag: true, skipZero: false);
+            w.EndLength(mark);
+            lua_settop(L, k - 1);
+        }
+        lua_settop(L, keys - 1);
+    }
+
+    private static void WriteScalar(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, bool withTag, bool skipZero)
+    {
+        switch (f.Type)
+        {
+            case FieldType.Int32 or FieldType.Int64 or FieldType.Uint32 or FieldType.Uint64 or FieldType.Sint32 or FieldType.Sint64 or FieldType.Enum:
+                long n = f.Type == FieldType.Enum ? EnumValue(ctx, L, f, v) : Integer(L, f, v);
+                ulong raw = f.Type switch
+                {
+                    FieldType.Int32 or FieldType.Enum => (ulong)(long)(int)n,
+                    FieldType.Uint32 => (uint)n,
+                    FieldType.Sint32 => (uint)(((int)n << 1) ^ ((int)n >> 31)),
+                    FieldType.Sint64 => (ulong)((n << 1) ^ (n >> 63)),
+                    _ => (ulong)n,
+                };
+                bool zero = f.Type is FieldType.Int32 or FieldType.Uint32 or FieldType.Sint32 or FieldType.Enum ? (uint)n == 0 : n == 0;
+                if (skipZero && zero) return;
+                if (withTag) w.Tag(f.Number, 0);
+                w.Varint(raw);
+                return;
+            case FieldType.Bool:
+                bool b = lua_type(L, v) switch
+                {
+                    LUA_TBOOLEAN => lua_toboolean(L, v) != 0,
+                    LUA_TNUMBER => lua_tonumberx(L, v, null) != 0,
+                    _ => throw Mismatch(L, f, v, "boolean"),
+                };
+                if (skipZero && !b) return;
+                if (withTag) w.Tag(f.Number, 0);
+                w.Varint(b ? 1UL : 0UL);
+                return;
+            case FieldType.Fixed32 or FieldType.Sfixed32:
+                uint u32 = (uint)Integer(L, f, v);
+                if (skipZero && u32 == 0) return;
+                if (withTag) w.Tag(f.Number, 5);
+                w.Fixed32(u32);
+                return;
+            case FieldType.Fixed64 or FieldType.Sfixed64:
+                ulong u64 = (ulong)Integer(L, f, v);
+                if (skipZero && u64 == 0) return;
+                if (withTag) w.Tag(f.Number, 1);
+                w.Fixed64(u64);
+                return;
+            case FieldType.Float:
+                float fl = (float)Number(L, f, v);
+                if (skipZero && BitConverter.SingleToUInt32Bits(fl) == 0) return;
+                if (withTag) w.Tag(f.Number, 5);
+                w.Fixed32(BitConverter.SingleToUInt32Bits(fl));
+                return;
+            case FieldType.Double:
+                double d = Number(L, f, v);
+                if (skipZero && BitConverter.DoubleToUInt64Bits(d) == 0) return;
+                if (withTag) w.Tag(f.Number, 1);
+                w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                return;
+            case FieldType.String or FieldType.Bytes:
+                int t = lua_type(L, v);
+                if (t != LUA_TSTRING && t != LUA_TNUMBER) throw Mismatch(L, f, v, "string");
+                nuint len;
+                byte* p = lua_tolstring(L, v, &len);
+                if (skipZero && len == 0) return;
+                if (withTag) w.Tag(f.Number, 2);
+                w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
+                return;
+            default:
+                throw new LuaException($"pb.encode: field '{f.Name}' has an unsupported type");
+        }
+    }
+
+    private static double Number(IntPtr L, PbField f, int v)
+    {
+        int isnum;
+        double d = lua_tonumberx(L, v, &isnum);
+        return isnum != 0 ? d : throw Mismatch(L, f, v, "number");
+    }
+
+    /// <summary>An integer, an integral float, or a string of digits (optionally "#", "-" and "0x" in front).</summary>
+    private static long Integer(IntPtr L, PbField f, int v)
+    {
+        int t = lua_type(L, v);
+        if (t == LUA_TNUMBER)
+        {
+            int isint;
+            long n = lua_tointegerx(L, v, &isint);
+            if (isint != 0) return n;
+            throw new LuaException($"pb.encode: number has no integer representation for field '{f.Name}' ({lua_tonumberx(L, v, null).ToString(CultureInfo.InvariantCulture)})");
+        }
+        if (t == LUA_TSTRING && ParseInteger(LuaApi.ToString(L, v)!) is long parsed) return parsed;
+        throw Mismatch(L, f, v, "integer");
+    }
+
+    internal static long? ParseInteger(string s)
+    {
+        s = s.Trim();
+        if (s.StartsWith('#')) s = s[1..];
+        bool negative = s.StartsWith('-');
+        if (negative || s.StartsWith('+')) s = s[1..];
+        ulong u;
+        bool ok = s.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? ulong.TryParse(s.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u)
+            : ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out u);
+        if (!ok) return null;
+        return negative ? -(long)u : (long)u;
+    }
+
+    private static long EnumValue(PbContext ctx, IntPtr L, PbField f, int v)
+    {
+        if (lua_type(L, v) == LUA_TSTRING)
+        {
+            string name = LuaApi.ToString(L, v)!;
+            PbEnumType e = ctx.Db.FindEnum(f.TypeName!) ?? throw new LuaException($"pb.encode: enum type '{f.TypeName}' of field '{f.Name}' is not loaded");
+            if (e.ByName.TryGetValue(name, out int n)) return n;
+            if (ParseInteger(name) is long number) return number;
+            throw new LuaException($"pb.encode: '{name}' is not a value of enum '{f.TypeName}' (field '{f.Name}')");
+        }
+        return Integer(L, f, v);
+    }
+
+    private static LuaException Mismatch(IntPtr L, PbField f, int v, string expected) =>
+        new($"pb.encode: {expected} expected for field '{f.Name}' ({f.TypeLabel}), got {TypeName(lua_type(L, v))}");
+}

@@ -1,0 +1,13 @@
+namespace DiceHost.Lua.Modules.Pb;
+
+/// <summary>A loaded message type: its fields in number order, by number and by name.</summary>
+internal sealed class PbMessageType(string fullName, bool proto3, bool isMap, IReadOnlyList<PbField> fields)
+{
+    public string FullName { get; } = fullName;
+    public string BaseName { get; } = fullName[(fullName.LastIndexOf('.') + 1)..];
+    public bool Proto3 { get; } = proto3;
+    public bool IsMap { get; } = isMap;
+    public IReadOnlyList<PbField> Fields { get; } = fields;
+    public Dictionary<int, PbField> ByNumber { get; } = fields.ToDictionary(f => f.Number);
+    public Dictionary<string, PbField> ByName { get; } = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+}

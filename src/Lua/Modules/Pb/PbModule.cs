@@ -1,0 +1,269 @@
+using System.Text;
+using static DiceHost.Lua.LuaApi;
+
+namespace DiceHost.Lua.Modules.Pb;
+
+/// <summary>
+/// The "pb" module: protobuf messages between Lua tables and wire bytes, from types loaded out of
+/// serialized FileDescriptorSets. Type names are full names, with or without the leading dot.
+/// </summary>
+internal static unsafe class PbModule
+{
+    public static void Open(LuaState s)
+    {
+        IntPtr l = s.L;
+        var ctx = new PbContext(s);
+        PbDatabase db = ctx.Db;
+        var writer = new PbWriter();
+        lua_newtable(l);
+        s.SetFunction(l, -1, "load", (_, L) =>
+        {
+            byte[] data = lua_type(L, 1) == LUA_TSTRING ? ToBytes(L, 1)! : throw Bad(L, 1, "load", "string");
+            try
+            {
+                db.Load(data);
+            }
+            catch (LuaException e)
+            {
+                lua_pushboolean(L, 0);
+                PushString(L, e.Message);
+                return 2;
+            }
+            lua_pushboolean(L, 1);
+            lua_pushinteger(L, data.Length);
+            return 2;
+        });
+        s.SetFunction(l, -1, "encode", (_, L) =>
+        {
+            PbMessageType t = Message(db, L, 1, "encode");
+            writer.Clear();
+            try
+            {
+                PbEncoder.Encode(ctx, L, t, 2, writer, 1);
+                PushBytes(L, writer.Span);
+            }
+            finally
+            {
+                if (writer.Length > 1 << 20) writer = new PbWriter();
+            }
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "decode", (_, L) =>
+        {
+            PbMessageType t = Message(db, L, 1, "decode");
+            int dt = lua_type(L, 2);
+            byte[] data = dt is LUA_TSTRING ? ToBytes(L, 2)! : dt <= LUA_TNIL ? [] : throw Bad(L, 2, "decode", "string");
+            int target = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
+            PbDecoder.Decode(ctx, L, t, data, target);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "clear", (_, L) =>
+        {
+            string? name = lua_type(L, 1) <= LUA_TNIL ? null : LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "clear", "string");
+            string? full = name is null ? null : db.Find(name) switch
+            {
+                PbMessageType m => m.FullName,
+                PbEnumType e => e.FullName,
+                _ => null,
+            };
+            if (name is not null && full is null) return 0;
+            db.Clear(full);
+            ctx.Forget(L, full);
+            return 0;
+        }, 0);
+        s.SetFunction(l, -1, "type", (_, L) => PushType(L, db.Find(LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "type", "string"))));
+        s.PushCallback(l, (_, L) =>
+        {
+            IReadOnlyList<string> names = db.Names;
+            int i = 0;
+            if (lua_type(L, 2) > LUA_TNIL)
+            {
+                int prev = IndexOf(names, LuaApi.ToString(L, 2));
+                if (prev < 0) return 0;
+                i = prev + 1;
+            }
+            return i >= names.Count ? 0 : PushType(L, db.Find(names[i]));
+        });
+        int typesNext = LuaState.KeepRef(l);
+        s.SetFunction(l, -1, "types", (_, L) =>
+        {
+            LuaState.PushRef(L, typesNext);
+            lua_pushnil(L);
+            lua_pushnil(L);
+            return 3;
+        });
+        s.SetFunction(l, -1, "field", (_, L) =>
+        {
+            PbMessageType t = Message(db, L, 1, "field");
+            PbField? f = lua_type(L, 2) == LUA_TNUMBER
+                ? t.ByNumber.GetValueOrDefault((int)LuaMarshal.ToInt64(L, 2))
+                : t.ByName.GetValueOrDefault(LuaApi.ToString(L, 2) ?? "");
+            return f is null ? 0 : PushFieldInfo(L, f);
+        });
+        s.PushCallback(l, (_, L) =>
+        {
+            PbMessageType? t = db.FindMessage(LuaApi.ToString(L, 1) ?? "");
+            if (t is null) return 0;
+            int i = 0;
+            if (lua_type(L, 2) > LUA_TNIL)
+            {
+                PbField? prev = t.ByName.GetValueOrDefault(LuaApi.ToString(L, 2) ?? "");
+                if (prev is null) return 0;
+                i = IndexOf(t.Fields, prev) + 1;
+            }
+            return i >= t.Fields.Count ? 0 : PushFieldInfo(L, t.Fields[i]);
+        });
+        int fieldsNext = LuaState.KeepRef(l);
+        s.SetFunction(l, -1, "fields", (_, L) =>
+        {
+            PbMessageType t = Message(db, L, 1, "fields");
+            LuaState.PushRef(L, fieldsNext);
+            PushString(L, t.FullName);
+            lua_pushnil(L);
+            return 3;
+        });
+        s.SetFunction(l, -1, "enum", (_, L) =>
+        {
+            string name = LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "enum", "string");
+            PbEnumType e = db.FindEnum(name) ?? throw new LuaException($"bad argument #1 to 'enum' (enum type '{name}' is not loaded)");
+            if (lua_type(L, 2) == LUA_TNUMBER)
+            {
+                long v = LuaMarshal.ToInt64(L, 2);
+                if (v is < int.MinValue or > int.MaxValue || !e.ByNumber.TryGetValue((int)v, out string? n)) return 0;
+                PushString(L, n);
+                return 1;
+            }
+            if (!e.ByName.TryGetValue(LuaApi.ToString(L, 2) ?? "", out int number)) return 0;
+            lua_pushinteger(L, number);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "defaults", (_, L) =>
+        {
+            PbMessageType t = Message(db, L, 1, "defaults");
+            if (lua_gettop(L) < 2)
+            {
+                ctx.PushDefaults(L, t);
+                return 1;
+            }
+            if (lua_type(L, 2) is not (LUA_TTABLE or LUA_TNIL)) throw Bad(L, 2, "defaults", "table or nil");
+            ctx.PushDefaults(L, t);
+            lua_pushvalue(L, 2);
+            ctx.SetStoreEntry(L, "custom", t.FullName);
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "hook", (_, L) => SwapHook(ctx, db, L, "hooks", "hook"), 1);
+        s.SetFunction(l, -1, "encode_hook", (_, L) => SwapHook(ctx, db, L, "enchooks", "encode_hook"), 1);
+        s.SetFunction(l, -1, "option", (_, L) =>
+        {
+            string name = LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "option", "string");
+            if (!ctx.Options.Set(name)) throw new LuaArgumentException($"bad argument #1 to 'option' (invalid option '{name}')");
+            return 0;
+        }, 0);
+        s.SetFunction(l, -1, "tohex", (_, L) =>
+        {
+            byte[] data = ToBytes(L, 1) ?? throw Bad(L, 1, "tohex", "string");
+            var (from, to) = Range(L, data.Length);
+            var sb = new StringBuilder(System.Math.Max(0, to - from) * 3);
+            for (int i = from; i < to; i++)
+            {
+                if (i > from) sb.Append(' ');
+                sb.Append(data[i].ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            PushString(L, sb.ToString());
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "fromhex", (_, L) =>
+        {
+            string hex = LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "fromhex", "string");
+            var bytes = new List<byte>(hex.Length / 2);
+            int pending = -1;
+            foreach (char c in hex)
+            {
+                if (!Uri.IsHexDigit(c)) continue;
+                int d = Convert.ToInt32(c.ToString(), 16);
+                if (pending < 0) pending = d;
+                else
+                {
+                    bytes.Add((byte)(pending * 16 + d));
+                    pending = -1;
+                }
+            }
+            if (pending >= 0) bytes.Add((byte)pending);
+            PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes));
+            return 1;
+        }, 1);
+        BitModule.Register(l, "pb");
+    }
+
+    private static int IndexOf<T>(IReadOnlyList<T> list, T? item)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (EqualityComparer<T>.Default.Equals(list[i], item)) return i;
+        return -1;
+    }
+
+    private static (int, int) Range(IntPtr L, int len)
+    {
+        long i = lua_type(L, 2) <= LUA_TNIL ? 1 : LuaMarshal.ToInt64(L, 2);
+        long j = lua_type(L, 3) <= LUA_TNIL ? len : LuaMarshal.ToInt64(L, 3);
+        if (i < 0) i = System.Math.Max(1, len + i + 1);
+        if (j < 0) j = len + j + 1;
+        i = System.Math.Max(1, i);
+        j = System.Math.Min(len, j);
+        return i > j ? (0, 0) : ((int)i - 1, (int)j);
+    }
+
+    private static int SwapHook(PbContext ctx, PbDatabase db, IntPtr L, string kind, string fn)
+    {
+        PbMessageType t = Message(db, L, 1, fn);
+        ctx.PushStoreEntry(L, kind, t.FullName);
+        if (lua_gettop(L) >= 3)
+        {
+            if (lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL)) throw Bad(L, 2, fn, "function or nil");
+            lua_pushvalue(L, 2);
+            ctx.SetStoreEntry(L, kind, t.FullName);
+        }
+        return 1;
+    }
+
+    private static PbMessageType Message(PbDatabase db, IntPtr L, int idx, string fn)
+    {
+        string name = LuaApi.ToString(L, idx) ?? throw Bad(L, idx, fn, "string");
+        return db.FindMessage(name) ?? throw new LuaException($"bad argument #{idx} to '{fn}' (type '{name}' does not exist)");
+    }
+
+    private static int PushType(IntPtr L, object? type)
+    {
+        switch (type)
+        {
+            case PbMessageType m:
+                PushString(L, m.FullName);
+                PushString(L, m.BaseName);
+                PushString(L, m.IsMap ? "map" : "message");
+                return 3;
+            case PbEnumType e:
+                PushString(L, e.FullName);
+                PushString(L, e.BaseName);
+                PushString(L, "enum");
+                return 3;
+            default:
+                return 0;
+        }
+    }
+
+    private static int PushFieldInfo(IntPtr L, PbField f)
+    {
+        PushBytes(L, f.NameBytes);
+        lua_pushinteger(L, f.Number);
+        PushString(L, f.TypeLabel);
+        PushString(L, f.DefaultText);
+        PushString(L, f.Label);
+        if (f.OneofName is null) return 5;
+        PushString(L, f.OneofName);
+        lua_pushinteger(L, f.OneofIndex);
+        return 7;
+    }
+
+    private static LuaArgumentException Bad(IntPtr L, int idx, string fn, string expected) =>
+        new($"bad argument #{idx} to '{fn}' ({expected} expected, got {TypeName(lua_type(L, idx))})");
+}

@@ -1,0 +1,78 @@
+namespace DiceHost.Lua.Modules.Pb;
+
+/// <summary>Reads the wire format from a byte array; every read checks its bounds and throws <see cref="LuaException"/> on bad bytes.</summary>
+internal sealed class PbReader(byte[] data, int start, int end)
+{
+    private const int MaxGroupDepth = 100;
+
+    public byte[] Data { get; } = data;
+    public int Pos { get; set; } = start;
+    public int End { get; set; } = end;
+
+    public ulong ReadVarint()
+    {
+        ulong v = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (Pos >= End) throw Fail("truncated varint");
+            byte b = Data[Pos++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        throw Fail("varint longer than 10 bytes");
+    }
+
+    public uint ReadFixed32()
+    {
+        if (End - Pos < 4) throw Fail("truncated fixed32");
+        uint v = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(Data.AsSpan(Pos, 4));
+        Pos += 4;
+        return v;
+    }
+
+    public ulong ReadFixed64()
+    {
+        if (End - Pos < 8) throw Fail("truncated fixed64");
+        ulong v = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(Data.AsSpan(Pos, 8));
+        Pos += 8;
+        return v;
+    }
+
+    /// <summary>Reads a length prefix and returns where those bytes end.</summary>
+    public int ReadLengthEnd()
+    {
+        ulong len = ReadVarint();
+        if (len > (ulong)(End - Pos)) throw Fail("length-delimited value runs past the end");
+        return Pos + (int)len;
+    }
+
+    /// <summary>Skips one value of an unknown field.</summary>
+    public void Skip(int wireType, int fieldNumber)
+    {
+        int depth = 0;
+        while (true)
+        {
+            switch (wireType)
+            {
+                case 0: ReadVarint(); break;
+                case 1: ReadFixed64(); break;
+                case 2: Pos = ReadLengthEnd(); break;
+                case 5: ReadFixed32(); break;
+                case 3:
+                    if (++depth > MaxGroupDepth) throw Fail("groups nested too deep");
+                    break;
+                case 4:
+                    if (depth == 0) throw Fail("unexpected end-group tag");
+                    depth--;
+                    break;
+                default: throw Fail($"invalid wire type {wireType} for field {fieldNumber}");
+            }
+            if (depth == 0) return;
+            ulong tag = ReadVarint();
+            wireType = (int)(tag & 7);
+            fieldNumber = (int)(tag >> 3);
+        }
+    }
+
+    public LuaException Fail(string what) => new($"pb.decode: {what} at offset {Pos}");
+}
