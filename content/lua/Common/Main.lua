@@ -1,8 +1,10 @@
 -- Entry point of the demo game: the host runs this module, then calls Main().
 local Panel = require("Common/UI/Panel")
+local Lifecycle = require("GameMain/App/Lifecycle")
 
 function Main()
     print("Main: demo game started")
+    Lifecycle.Listen()
     Panel.Show("board")
 end
 
