@@ -105,7 +105,8 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
         if (Manifest is null) return;
         foreach (string raw in Manifest.GetDirectDependencies(bundleName))
         {
-            string dep = variants.Remap(raw, owner.Source);
+            // The load remapped (and reported) these names already.
+            string dep = variants.Remap(raw, owner.Source, report: false);
             if (!_loadedAssetBundleDict.TryGetValue(dep, out AssetBundleInfo? info) || info.isLoadAssetLog) continue;
             info.isLoadAssetLog = true;
             loadLog.AddLoadDependencyAssetLog(dep, bundleName, assetName);

@@ -250,6 +250,33 @@ public sealed class GameAssetManagerTests : IDisposable
         Assert.False(M.loadedBundles.ContainsKey("variants_localizationsprites.english"));
     }
 
+    [Theory]
+    [InlineData(false, LogType.Error)]
+    [InlineData(true, LogType.Warning)]
+    public void A_missing_variant_is_logged_once_per_load_at_the_release_aware_level(bool release, LogType level)
+    {
+        GameAssetManager.IsRelease = () => release;
+        GameAssetManager.LogSwitch = () => true;
+        _env.Boot("French");
+        const string line = "There was no matching active variant: variants_localizationsprites.english";
+        int Count()
+        {
+            lock (_env.Logs) return _env.Logs.Count(l => l.text.Contains(line, StringComparison.Ordinal));
+        }
+
+        Object?[]? result = null;
+        M.LoadAsset<GameObject>("UI/Lang/Flag.prefab.json", r => result = r);
+        Assert.True(_env.RunUntil(() => result is not null));
+        Assert.True(M.loadedBundles.ContainsKey("variants_localizationsprites.english"));
+        Assert.Equal(1, Count());
+        lock (_env.Logs) Assert.All(_env.Logs.Where(l => l.text.Contains(line, StringComparison.Ordinal)), l => Assert.Equal(level, l.type));
+
+        Object?[]? direct = null;
+        M.LoadAsset<Sprite>("Variants/LocalizationSprites/4/flag.png", r => direct = r);
+        Assert.True(_env.RunUntil(() => direct is not null));
+        Assert.Equal(2, Count());
+    }
+
     [Fact]
     public void Setting_variants_before_the_manifest_logs_and_keeps_the_map()
     {
