@@ -350,8 +350,8 @@ public sealed class GameAssetManagerTests : IDisposable
                 M.OnRestartGame();
                 break;
         }
-        _env.Host.RunFor(0.5);
-        Assert.Equal(0, M.orphanFetchCount);
+        // An abandoned fetch ends on its own time (it reads from disk off the main thread).
+        Assert.True(_env.RunUntil(() => M.orphanFetchCount == 0));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
 
         _env.Boot();

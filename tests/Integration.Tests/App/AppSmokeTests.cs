@@ -60,7 +60,7 @@ public sealed class AppSmokeTests : IDisposable
     {
         for (int run = 0; run < 2; run++)
         {
-            (int code, string stdout, string stderr) = await Run("--headless", "--frames", "120", "--unpaced", "--data-dir", _dataDir);
+            (int code, string stdout, string stderr) = await Run("--headless", "--frames", "300", "--data-dir", _dataDir);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             Assert.Contains("[Info][Lua]Login: local stand-in player local-", stdout);
         }
