@@ -21,6 +21,8 @@ internal sealed record AppOptions
           --width W, --height H    game resolution in pixels (default 640 x 1140)
           --device-profile NAME    a simulated device (screen, safe area, OS); one of:
                                    {PROFILES}
+          --locale NAME            the device's locale as a culture name, e.g. ms-MY
+                                   (default: the desktop's culture)
           --screenshot FILE        with --frames, write the last frame as PNG (window runs)
           --help                   show this text
         """;
@@ -35,6 +37,9 @@ internal sealed record AppOptions
     public DeviceProfile? Profile { get; init; }
     public string? Screenshot { get; init; }
     public bool Unpaced { get; init; }
+
+    /// <summary>The simulated device's locale; the desktop's culture when not given.</summary>
+    public string Locale { get; init; } = CultureInfo.CurrentUICulture.Name;
     private bool PlatformGiven { get; init; }
     private bool SizeGiven { get; init; }
 
@@ -94,6 +99,11 @@ internal sealed record AppOptions
                         return Fail(out error, "--device-profile needs one of " + string.Join(", ", DeviceProfile.All.Select(d => d.Name)));
                     o = o with { Profile = profile };
                     break;
+                case "--locale":
+                    string? locale = CultureNameOf(Value());
+                    if (locale is null) return Fail(out error, "--locale needs a culture name such as ms-MY or en-US");
+                    o = o with { Locale = locale };
+                    break;
                 case "--data-dir":
                     string? dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) return Fail(out error, "--data-dir needs a folder");
@@ -117,7 +127,8 @@ internal sealed record AppOptions
     /// <summary>The engine's options: the device profile first, then the flags given explicitly over it.</summary>
     public EngineOptions ToEngineOptions()
     {
-        var options = new EngineOptions { Platform = Platform, DataDir = DataDir, ScreenWidth = Width, ScreenHeight = Height, LogToConsole = true };
+        var options = new EngineOptions { Platform = Platform, DataDir = DataDir, ScreenWidth = Width, ScreenHeight = Height, LogToConsole = true }
+            .WithLocale(Locale);
         if (Profile is null) return options;
         options = Profile.Apply(options);
         if (PlatformGiven) options = options with { Platform = Platform };
@@ -134,6 +145,21 @@ internal sealed record AppOptions
             : RuntimePlatform.LinuxPlayer,
         _ => null,
     };
+
+    /// <summary>The canonical name of a known culture, or null.</summary>
+    private static string? CultureNameOf(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        try
+        {
+            CultureInfo culture = CultureInfo.GetCultureInfo(name, predefinedOnly: true);
+            return culture.Name.Length == 0 ? null : culture.Name;
+        }
+        catch (CultureNotFoundException)
+        {
+            return null;
+        }
+    }
 
     private static bool TryPositive(string? text, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1 && value <= max;

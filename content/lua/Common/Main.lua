@@ -1,8 +1,12 @@
 -- Entry point of the demo game: the host runs this module, then calls Main().
 local Panel = require("Common/UI/Panel")
+local Lifecycle = require("GameMain/App/Lifecycle")
+local Login = require("GameMain/App/Login")
 
 function Main()
     print("Main: demo game started")
+    Login.LocalStandIn()
+    Lifecycle.Listen()
     Panel.Show("board")
 end
 

@@ -45,6 +45,9 @@ public static class Application
         set => S.internetReachability = value;
     }
 
+    /// <summary>The device's locale as a culture name such as "ms-MY"; "" when it reports none.</summary>
+    public static string locale => S.options.Locale;
+
     public static SystemLanguage systemLanguage
     {
         get => S.systemLanguage;

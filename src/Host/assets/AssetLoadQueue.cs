@@ -17,6 +17,10 @@ internal sealed class AssetLoadQueue(GameAssetManager owner, BundleCache cache, 
     private readonly List<GameAssetRequest> _gameAssetReqeustList = [];
     private readonly Queue<LoadAssetRequest> _loadReqeustQueue = new();
 
+    // Counts the restarts: a load routine or a completion pass that finds it changed belongs to a
+    // run that is gone (a callback may restart the game in the middle of either).
+    private int _generation;
+
     public IReadOnlyDictionary<string, LoadAssetRequest> Requests => _loadReqeustDict;
     public int PendingCount => _gameAssetReqeustList.Count;
     public int QueueCount => _loadReqeustQueue.Count;
@@ -51,6 +55,7 @@ internal sealed class AssetLoadQueue(GameAssetManager owner, BundleCache cache, 
 
     private IEnumerator LoadAssetAsync(LoadAssetRequest request)
     {
+        int generation = _generation;
         BundleLoadType loadType = request.assetType == typeof(AssetBundleManifest) ? BundleLoadType.Manifeset
             : AssetBundleConst.IsRemoteFile(request.bundleName) ? BundleLoadType.RemoteBundle
             : BundleLoadType.Default;
@@ -65,6 +70,7 @@ internal sealed class AssetLoadQueue(GameAssetManager owner, BundleCache cache, 
         else
         {
             yield return cache.Load(request.bundleName, loadType, request);
+            if (generation != _generation) yield break;
             info = cache.GetLoaded(request.bundleName);
             if (info is not null)
             {
@@ -76,6 +82,7 @@ internal sealed class AssetLoadQueue(GameAssetManager owner, BundleCache cache, 
                 GameAssetManager.LogErrorWithRelase("Load bundle failed:" + request.bundleName);
             }
         }
+        if (generation != _generation) yield break;
         if (op is not null)
         {
             request.asset = op.asset;
@@ -83,15 +90,19 @@ internal sealed class AssetLoadQueue(GameAssetManager owner, BundleCache cache, 
             if (op.asset is null) GameAssetManager.LogErrorWithRelase("Load asset failed:" + request.path);
             else LogManager.Log("<color=#F47A55>Load asset success path:" + request.path + "</color>");
         }
-        CompleteFinishedHandles();
+        CompleteFinishedHandles(generation);
+        if (generation != _generation) yield break;
         _loadReqeustQueue.Dequeue();
         if (_loadReqeustQueue.Count > 0) owner.StartCoroutine(LoadAssetAsync(_loadReqeustQueue.Peek()));
     }
 
-    private void CompleteFinishedHandles()
+    private void CompleteFinishedHandles(int generation)
     {
         for (int i = _gameAssetReqeustList.Count - 1; i >= 0; i--)
         {
+            // A callback may add handles (at the end, behind this walk) or restart the game.
+            if (generation != _generation) return;
+            if (i >= _gameAssetReqeustList.Count) continue;
             GameAssetRequest handle = _gameAssetReqeustList[i];
             if (!handle.IsLoadComplete()) continue;
             _gameAssetReqeustList.RemoveAt(i);
@@ -109,8 +120,11 @@ internal sealed class AssetLoadQueue(GameAssetManager owner, BundleCache cache, 
     /// <summary>Releases every waiting handle and forgets every request (a restart).</summary>
     public void Clear()
     {
-        foreach (GameAssetRequest handle in _gameAssetReqeustList) handle.Unload();
+        _generation++;
+        // Over a copy: releasing a handle runs no callback, but the list must not change under the walk.
+        GameAssetRequest[] pending = [.. _gameAssetReqeustList];
         _gameAssetReqeustList.Clear();
+        foreach (GameAssetRequest handle in pending) handle.Unload();
         _loadReqeustQueue.Clear();
         foreach (LoadAssetRequest r in _loadReqeustDict.Values) r.Destroy();
         _loadReqeustDict.Clear();

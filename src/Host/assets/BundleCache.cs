@@ -16,6 +16,10 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
 {
     private readonly Dictionary<string, string[]> _dependencyDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundleInfo> _loadedAssetBundleDict = new(StringComparer.Ordinal);
+    private readonly List<(string name, WebRequest fetch, WebRequestAsyncOperation op)> _inFlight = [];
+    private int _generation;
+    // Bundles whose fetch a restart abandoned, until that fetch has ended and freed what it made.
+    private readonly Dictionary<string, int> _orphans = new(StringComparer.Ordinal);
 
     public AssetBundleManifest? Manifest { get; private set; }
 
@@ -37,8 +41,12 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
         return info;
     }
 
+    /// <summary>Fetches a restart abandoned that have not ended yet.</summary>
+    public int OrphanCount => _orphans.Values.Sum();
+
     public IEnumerator Load(string bundleName, BundleLoadType loadType, LoadAssetRequest? request)
     {
+        int generation = _generation;
         if (!GameAssetManager.IsRelease()) LogManager.Log("[GameAssetManager]Load AssetBundle[" + GameAssetManager.GetLoadTypeName(loadType) + "] BundleName:" + bundleName);
         if (loadType is BundleLoadType.Default or BundleLoadType.RemoteBundle)
         {
@@ -49,6 +57,7 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
             {
                 if (_loadedAssetBundleDict.TryGetValue(dep, out AssetBundleInfo? depInfo)) depInfo.referencedCount++;
                 else yield return Load(dep, BundleLoadType.Dependency, null);
+                if (generation != _generation) yield break;
             }
         }
         if (_loadedAssetBundleDict.TryGetValue(bundleName, out AssetBundleInfo? self))
@@ -57,10 +66,17 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
         }
         else
         {
+            // The engine holds one bundle per name: an abandoned fetch of this one must free its copy first.
+            while (_orphans.ContainsKey(bundleName)) yield return null;
+            if (generation != _generation) yield break;
             WebRequest fetch = GetWebRequest(bundleName, loadType);
+            WebRequestAsyncOperation sent = fetch.SendWebRequest();
+            _inFlight.Add((bundleName, fetch, sent));
             try
             {
-                yield return fetch.SendWebRequest();
+                yield return sent;
+                // A restart while the fetch ran has taken it over: it frees what the fetch produced.
+                if (generation != _generation) yield break;
                 if (fetch.error is null && DownloadHandlerAssetBundle.GetContent(fetch) is { } bundle)
                 {
                     if (_loadedAssetBundleDict.ContainsKey(bundleName)) LogManager.Warning(string.Format("[{0}] is already loaded.", bundleName));
@@ -73,7 +89,8 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
             }
             finally
             {
-                fetch.Dispose();
+                _inFlight.Remove((bundleName, fetch, sent));
+                if (generation == _generation) fetch.Dispose();
             }
         }
         if (GameAssetManager.LogSwitch())
@@ -88,7 +105,8 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
         if (Manifest is null) return;
         foreach (string raw in Manifest.GetDirectDependencies(bundleName))
         {
-            string dep = variants.Remap(raw, owner.Source);
+            // The load remapped (and reported) these names already.
+            string dep = variants.Remap(raw, owner.Source, report: false);
             if (!_loadedAssetBundleDict.TryGetValue(dep, out AssetBundleInfo? info) || info.isLoadAssetLog) continue;
             info.isLoadAssetLog = true;
             loadLog.AddLoadDependencyAssetLog(dep, bundleName, assetName);
@@ -134,7 +152,9 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
             UnloadOne(AssetBundleConst.BundleManifestName, true);
             Manifest = null;
         }
+        int generation = _generation;
         yield return Load(AssetBundleConst.BundleManifestName, BundleLoadType.Manifeset, null);
+        if (generation != _generation) yield break;
         if (_loadedAssetBundleDict.TryGetValue(AssetBundleConst.BundleManifestName, out AssetBundleInfo? info))
             Manifest = info.assetBundle.LoadAsset<AssetBundleManifest>(GameAssetManager.ManifestAssetName);
         else
@@ -144,19 +164,51 @@ internal sealed class BundleCache(GameAssetManager owner, BundleVariants variant
     /// <summary>Loads each script bundle the file source names and hands every one that loaded to <paramref name="loaded"/>.</summary>
     public IEnumerator LoadScriptBundles(Action<string, AssetBundle>? loaded)
     {
+        int generation = _generation;
         foreach (string name in owner.Source.GetAllLuaFileNames())
         {
             yield return Load(name, BundleLoadType.LuaBundle, null);
+            if (generation != _generation) yield break;
             if (_loadedAssetBundleDict.TryGetValue(name, out AssetBundleInfo? info)) loaded?.Invoke(name, info.assetBundle);
         }
     }
 
-    /// <summary>Frees every bundle at once and forgets the dependency lists and the manifest.</summary>
+    /// <summary>
+    /// Frees every bundle at once and forgets the dependency lists and the manifest. Fetches still
+    /// in flight are aborted and whatever they produce is freed on arrival, so a later load of the
+    /// same bundle does not meet an orphan of this run.
+    /// </summary>
     public void Clear()
     {
+        _generation++;
+        foreach ((string name, WebRequest fetch, WebRequestAsyncOperation op) in _inFlight) DiscardFetch(name, fetch, op);
+        _inFlight.Clear();
         foreach (string name in _loadedAssetBundleDict.Keys.ToArray()) UnloadOne(name, true);
         _loadedAssetBundleDict.Clear();
         _dependencyDict.Clear();
         Manifest = null;
+    }
+
+    private void DiscardFetch(string bundleName, WebRequest fetch, WebRequestAsyncOperation op)
+    {
+        if (fetch.isDone)
+        {
+            FreeOrphan(fetch);
+            return;
+        }
+        fetch.Abort();
+        _orphans[bundleName] = _orphans.GetValueOrDefault(bundleName) + 1;
+        // A fetch served from the bundle cache or from a local file may still finish with a bundle.
+        op.completed += _ =>
+        {
+            FreeOrphan(fetch);
+            if (--_orphans[bundleName] == 0) _orphans.Remove(bundleName);
+        };
+    }
+
+    private static void FreeOrphan(WebRequest fetch)
+    {
+        DownloadHandlerAssetBundle.GetContent(fetch)?.Unload(true);
+        fetch.Dispose();
     }
 }

@@ -36,13 +36,17 @@ internal sealed class BundleVariants
         }
     }
 
-    public string Remap(string bundleName, IBundleFileSource source)
+    /// <summary>
+    /// The bundle to load for <paramref name="bundleName"/>. A missing active variant is reported
+    /// unless <paramref name="report"/> is false (a second look-up of a name its load remapped already).
+    /// </summary>
+    public string Remap(string bundleName, IBundleFileSource source, bool report = true)
     {
         if (_bundlesWithVariant.Length == 0 || Array.IndexOf(_bundlesWithVariant, bundleName) < 0) return bundleName;
         string baseName = bundleName.Split('.')[0];
         if (!_variantDict.TryGetValue(baseName, out string? mapped))
         {
-            GameAssetManager.LogErrorWithRelase("There was no matching active variant: " + bundleName);
+            if (report) GameAssetManager.LogErrorWithRelase("There was no matching active variant: " + bundleName);
             // Without an active variant there is nothing to probe; the shipped English bundle stands in.
             return baseName + ".english";
         }

@@ -75,6 +75,7 @@ public sealed class GameAssetManager : Behaviour
     internal IReadOnlyDictionary<string, AssetBundleInfo> loadedBundles => _bundles.Loaded;
     internal int pendingCount => _queue.PendingCount;
     internal int queueCount => _queue.QueueCount;
+    internal int orphanFetchCount => _bundles.OrphanCount;
     internal bool isFirstBundleLoad => _variants.IsFirstBundleLoad;
     public AssetBundleManifest? manifest => _bundles.Manifest;
 

@@ -29,6 +29,8 @@ public sealed class GameManager : Behaviour
     public const string LoggerResourceName = "Reporter";
     public const string FpsDisplayerResourceName = "FPSDisplayer";
     public const string MainThreadDispatcherName = "MainThreadDispatcher";
+    public const string EnterBackgroundEvent = "Game:ApplicationEnterBackground";
+    public const string EnterForegroundEvent = "Game:ApplicationEnterForeground";
 
     /// <summary>
     /// The managers in the order they are attached. A manager may rely, while it is created, on
@@ -306,12 +308,12 @@ public sealed class GameManager : Behaviour
         if (pauseStatus)
         {
             prePauseTime = Time.realtimeSinceStartup;
-            // Next, once custom events exist: dispatch "Game:ApplicationEnterBackground" (empty payload).
+            LuaFuncManager.dispatchCustomEvent(EnterBackgroundEvent, "");
         }
         else
         {
             pauseContinueTime = Time.realtimeSinceStartup - prePauseTime;
-            // Next, once custom events exist: dispatch "Game:ApplicationEnterForeground" (empty payload).
+            LuaFuncManager.dispatchCustomEvent(EnterForegroundEvent, "");
         }
     }
 

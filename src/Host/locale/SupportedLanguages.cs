@@ -90,8 +90,9 @@ public static class SupportedLanguages
         (SystemCountryMalayEnum, Malay));
 
     /// <summary>
-    /// Where the device's resource-configuration language and country come from. The native
-    /// bridge sets these; a platform without them answers "" and the engine's device language decides.
+    /// Where the device's resource-configuration language and country come from: the device's
+    /// locale (a culture name such as "ms-MY") and its region part, until a native bridge sets its
+    /// own. A device that reports no locale answers "" and the engine's device language decides.
     /// </summary>
     public static Func<string> ResourcesConfigLanguageSource { get => N.resourcesConfigLanguage; set => N.resourcesConfigLanguage = value; }
 
@@ -100,11 +101,21 @@ public static class SupportedLanguages
     /// <summary>One engine's native sources: each engine stands for its own device.</summary>
     private sealed class NativeSources
     {
-        public Func<string> resourcesConfigLanguage = () => "";
-        public Func<string> countryCode = () => "";
+        public Func<string> resourcesConfigLanguage = static () => Application.locale;
+        public Func<string> countryCode = static () => RegionOf(Application.locale);
     }
 
     private static NativeSources N => EngineLoop.Current.GetService<NativeSources>();
+
+    /// <summary>The region part of a culture name ("MY" of "ms-MY", "TW" of "zh-Hant-TW"); "" when it has none.</summary>
+    public static string RegionOf(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale)) return "";
+        string[] parts = locale.Split('-', '_');
+        for (int i = parts.Length - 1; i >= 1; i--)
+            if (parts[i].Length == 2 && parts[i].All(char.IsAsciiLetter)) return parts[i].ToUpperInvariant();
+        return "";
+    }
 
     public static string GetCurrentLanguage() =>
         ChooseLanguage(GetCurrentLanguageBySystemConfig(), Application.systemLanguage.ToString());

@@ -126,20 +126,20 @@ public sealed class LogManager : Behaviour
     protected override void Awake()
     {
         EngineSlot<LogManager>.Set(this);
-        S.enabled = _isEnableLogReceived;
-        _logFolderPath = Application.persistentDataPath + "/Log/";
-    }
-
-    protected override void Start()
-    {
         _logFolderPath = Application.persistentDataPath + "/Log/";
         Directory.CreateDirectory(_logFolderPath);
+        // Capture and the stored switch take effect now, not at Start: the boot logs in this very frame.
+        SetEnableLogReceived(PlayerPrefs.GetInt(ENABLE_LOG_RECEIVED_KEY, 1) == 1);
         LogOptions options = Options;
         if (options.HasValidKey) _store.SetKey(Encoding.UTF8.GetBytes(options.SecretKey));
         else Warning("[LogManager] The log key is missing or not 32 characters long; log files are not written.");
         _uploader.Start(options);
+    }
+
+    protected override void Start()
+    {
+        // Pruning reads the service's clock, which its owner may set right after creating it.
         _store.DeleteOverDateLogFile();
-        SetEnableLogReceived(PlayerPrefs.GetInt(ENABLE_LOG_RECEIVED_KEY, 1) == 1);
     }
 
     protected override void Update() => CheckAndSaveLog();

@@ -281,9 +281,12 @@ public static class GameUtils
     public static long ConvertUTCDateTimeToMillisecond(DateTime utc) =>
         (ToUtc(utc).Ticks - Jan1St1970.Ticks) / TimeSpan.TicksPerMillisecond;
 
-    /// <summary>Whole seconds since 1970 UTC; throws past the 32-bit range (2038) rather than wrapping.</summary>
-    public static int ConvertUTCDateTimeToSecond(DateTime utc) =>
-        checked((int)((ToUtc(utc).Ticks - Jan1St1970.Ticks) / TimeSpan.TicksPerSecond));
+    /// <summary>
+    /// Whole seconds since 1970 UTC, 64-bit: a 32-bit count ends in January 2038, and the scripts'
+    /// numbers are 64-bit integers, so they read the same value either way.
+    /// </summary>
+    public static long ConvertUTCDateTimeToSecond(DateTime utc) =>
+        (ToUtc(utc).Ticks - Jan1St1970.Ticks) / TimeSpan.TicksPerSecond;
 
     private static DateTime ToUtc(DateTime t) => t.Kind == DateTimeKind.Local ? t.ToUniversalTime() : t;
 

@@ -14,6 +14,7 @@ using DiceHost.Engine.Rendering;
 using DiceHost.Engine.Text;
 using DiceHost.Engine.UI;
 using DiceHost.Engine.UI.EventSystems;
+using DiceHost.Layout;
 using DiceHost.Log;
 using DiceHost.Lua;
 using Object = DiceHost.Engine.Core.Object;
@@ -172,6 +173,13 @@ public static class ScriptExports
         (typeof(FileEx), null),
         (typeof(DirectoryEx), null),
         (typeof(LaunchTimeRecorder), null),
+
+        // screen adaptation: UI roots built by the scripts carry these
+        (typeof(ScreenAdaptiver), null),
+        (typeof(SafeAreaAdaptiver), null),
+        (typeof(AntiSafeAreaAdaptiver), null),
+        (typeof(SafeAreaRectMask), null),
+        (typeof(FullScreenAdaptiver), null),
 
         // content
         (typeof(GameAssetManager), null),

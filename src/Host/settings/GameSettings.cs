@@ -131,9 +131,13 @@ public sealed class GameSettings : Object
         {
             foreach ((string recordName, JsonNode? node) in records)
             {
-                if (node is not JsonObject record) throw new FormatException($"enviroment record {recordName} is not an object");
                 if (!GameConst.EnviromentRecordNames.Contains(recordName, StringComparer.Ordinal))
-                    throw new FormatException($"unknown enviroment record {recordName}");
+                {
+                    // One stray record (a newer or misspelt name) must not cost the build its other settings.
+                    problems.Add((false, "GameSettings skips the unknown enviroment record " + recordName + "."));
+                    continue;
+                }
+                if (node is not JsonObject record) throw new FormatException($"enviroment record {recordName} is not an object");
                 settings._enviroments[recordName] = GameEnviroment.FromJson(record);
             }
         }

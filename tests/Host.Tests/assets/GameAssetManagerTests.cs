@@ -250,6 +250,33 @@ public sealed class GameAssetManagerTests : IDisposable
         Assert.False(M.loadedBundles.ContainsKey("variants_localizationsprites.english"));
     }
 
+    [Theory]
+    [InlineData(false, LogType.Error)]
+    [InlineData(true, LogType.Warning)]
+    public void A_missing_variant_is_logged_once_per_load_at_the_release_aware_level(bool release, LogType level)
+    {
+        GameAssetManager.IsRelease = () => release;
+        GameAssetManager.LogSwitch = () => true;
+        _env.Boot("French");
+        const string line = "There was no matching active variant: variants_localizationsprites.english";
+        int Count()
+        {
+            lock (_env.Logs) return _env.Logs.Count(l => l.text.Contains(line, StringComparison.Ordinal));
+        }
+
+        Object?[]? result = null;
+        M.LoadAsset<GameObject>("UI/Lang/Flag.prefab.json", r => result = r);
+        Assert.True(_env.RunUntil(() => result is not null));
+        Assert.True(M.loadedBundles.ContainsKey("variants_localizationsprites.english"));
+        Assert.Equal(1, Count());
+        lock (_env.Logs) Assert.All(_env.Logs.Where(l => l.text.Contains(line, StringComparison.Ordinal)), l => Assert.Equal(level, l.type));
+
+        Object?[]? direct = null;
+        M.LoadAsset<Sprite>("Variants/LocalizationSprites/4/flag.png", r => direct = r);
+        Assert.True(_env.RunUntil(() => direct is not null));
+        Assert.Equal(2, Count());
+    }
+
     [Fact]
     public void Setting_variants_before_the_manifest_logs_and_keeps_the_map()
     {
@@ -284,6 +311,82 @@ public sealed class GameAssetManagerTests : IDisposable
         M.LoadAsset<TextAsset>("UI/Common/Label.txt", r => again = r);
         Assert.True(_env.RunUntil(() => again is not null));
         Assert.NotSame(result[0], again![0]);
+    }
+
+    public enum RestartPoint { FromALoadCallback, WhileADependencyLoads, WhileTheBundleLoads, WhileTheAssetLoads }
+
+    [Theory]
+    [InlineData(RestartPoint.FromALoadCallback)]
+    [InlineData(RestartPoint.WhileADependencyLoads)]
+    [InlineData(RestartPoint.WhileTheBundleLoads)]
+    [InlineData(RestartPoint.WhileTheAssetLoads)]
+    public void A_restart_at_any_point_of_a_load_leaves_content_loading_whole(RestartPoint point)
+    {
+        _env.Boot();
+        const string template = "UI/Common/Button.prefab.json";
+        int earlierCalls = 0;
+        switch (point)
+        {
+            case RestartPoint.FromALoadCallback:
+                // Two handles finish in one pass; the restart comes from the one walked first.
+                M.LoadAsset<TextAsset>("Other/Thing/a.txt", _ => earlierCalls++);
+                M.LoadAsset<TextAsset>("Other/Thing/a.txt", _ => M.OnRestartGame());
+                Assert.True(_env.RunUntil(() => M.manifest is null));
+                break;
+            case RestartPoint.WhileADependencyLoads:
+                M.LoadPrefab(template, (ILuaCallback?)null);
+                Assert.False(M.loadedBundles.ContainsKey("art_icons"));
+                M.OnRestartGame();
+                break;
+            case RestartPoint.WhileTheBundleLoads:
+                M.LoadAsset<GameObject>(template, _ => earlierCalls++);
+                Assert.True(_env.RunUntil(() => M.loadedBundles.ContainsKey("art_icons")));
+                Assert.False(M.loadedBundles.ContainsKey("ui_common"));
+                M.OnRestartGame();
+                break;
+            case RestartPoint.WhileTheAssetLoads:
+                M.LoadAsset<GameObject>(template, _ => earlierCalls++);
+                Assert.True(_env.RunUntil(() => M.loadedBundles.ContainsKey("ui_common")));
+                M.OnRestartGame();
+                break;
+        }
+        // An abandoned fetch ends on its own time (it reads from disk off the main thread).
+        Assert.True(_env.RunUntil(() => M.orphanFetchCount == 0));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+
+        _env.Boot();
+        Object?[]? again = null;
+        M.LoadAsset<GameObject>(template, r => again = r);
+        Object?[]? text = null;
+        M.LoadAsset<TextAsset>("Other/Thing/a.txt", r => text = r);
+        Assert.True(_env.RunUntil(() => again is not null && text is not null));
+
+        Assert.IsType<GameObject>(again![0]);
+        Assert.IsType<TextAsset>(text![0]);
+        Assert.Equal(0, earlierCalls);
+        Assert.Equal(M.loadedBundles.Keys.Order(StringComparer.Ordinal),
+            AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name).Order(StringComparer.Ordinal));
+        lock (_env.Logs)
+            Assert.DoesNotContain(_env.Logs, l => l.type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
+    public void A_fetch_a_restart_abandoned_is_freed_before_the_same_bundle_loads_again()
+    {
+        _env.Boot();
+        M.LoadAsset<TextAsset>("Other/Thing/a.txt", (Action<Object?[]>?)null);
+        M.OnRestartGame();
+        Assert.Equal(1, M.orphanFetchCount);
+
+        // No frame runs between the restart and the new load of the same bundle (it has no
+        // dependencies, so it needs no manifest).
+        Object?[]? text = null;
+        M.LoadAsset<TextAsset>("Other/Thing/a.txt", r => text = r);
+        Assert.True(_env.RunUntil(() => text is not null));
+        Assert.Equal("a", ((TextAsset)text![0]!).text);
+        Assert.Equal(0, M.orphanFetchCount);
+        Assert.Equal(M.loadedBundles.Keys.Order(StringComparer.Ordinal),
+            AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 using DiceHost.Log;
+using DiceHost.Lua;
+using DiceHost.Script;
 using Dispatcher = DiceHost.Engine.Loop.MainThreadDispatcher;
 using Object = DiceHost.Engine.Core.Object;
 
@@ -234,6 +236,29 @@ public sealed class GameManagerTests
         t.Host.SetPaused(false);
 
         Assert.Equal(2.5f, boot.GetFocusContinueTime(), 3);
+    }
+
+    [Fact]
+    public void Going_to_the_background_and_back_raises_both_events_to_a_script_listener()
+    {
+        using var t = new BootTestHost(BootTestHost.SettingsJson());
+        Boot(t);
+        LuaState lua = LuaManager.Instance!.State!;
+        lua.DoString("""
+            seen = {}
+            for _, name in ipairs({ "Game:ApplicationEnterBackground", "Game:ApplicationEnterForeground" }) do
+                LuaFuncManager.Instance:addCustomListener(name, function(data) seen[#seen + 1] = name .. "|" .. tostring(data) end)
+            end
+            """);
+
+        t.Host.SetPaused(true);
+        t.Host.RunFrames(1);
+        t.Host.SetPaused(false);
+        t.Host.RunFrames(1);
+
+        Assert.Equal(
+            new object?[] { 2L, "Game:ApplicationEnterBackground|", "Game:ApplicationEnterForeground|" },
+            lua.Eval("return #seen, seen[1], seen[2]"));
     }
 
     [Fact]

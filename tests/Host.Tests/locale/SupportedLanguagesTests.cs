@@ -48,6 +48,23 @@ public sealed class SupportedLanguagesTests
     }
 
     [Theory]
+    [InlineData("ms-MY", "Malay", "ms-MY", "MY")]
+    [InlineData("fr-CA", "French", "fr-FR", "CA")]
+    [InlineData("zh-TW", "ChineseTraditional", "zh-TW", "TW")]
+    [InlineData("zh-CN", "Chinese", "zh-CN", "CN")]
+    [InlineData("my-MM", "English", "en-US", "MM")]
+    [InlineData("ja-JP", "English", "en-US", "JP")]
+    [InlineData("de", "German", "de-DE", "")]
+    public void The_simulated_devices_locale_picks_the_language_and_country(string locale, string language, string code, string country)
+    {
+        using var host = new DiceHost.Engine.Hosting.HeadlessHost(new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "dh-locale-" + Guid.NewGuid().ToString("N")) }.WithLocale(locale));
+        Assert.Equal(locale, SupportedLanguages.GetCurrentLanguageBySystemConfig());
+        Assert.Equal(language, SupportedLanguages.GetCurrentLanguage());
+        Assert.Equal(code, SupportedLanguages.GetCurrentLanguageCode());
+        Assert.Equal(country, SupportedLanguages.GetCountryCode());
+    }
+
+    [Theory]
     [InlineData("en-US", 1)]
     [InlineData("nl-NL", 4)]
     [InlineData("sv-SE", 16)]

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Platform;
 using DiceHost.Log;
 
 namespace DiceHost.Host.Tests.Log;
@@ -25,6 +26,31 @@ public sealed class LogManagerCaptureTests
         (string message, _, LogType kind) = Assert.Single(rig.Messages, m => m.Message.EndsWith("hello world", StringComparison.Ordinal));
         Assert.Matches("^[0-2][0-9]:[0-5][0-9]:[0-5][0-9]" + Regex.Escape(tag) + "hello world$", message);
         Assert.Equal(type, kind);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Lines_of_the_boots_first_frame_follow_the_stored_switch(int stored, bool kept)
+    {
+        using var rig = new LogRig(
+            beforeCreate: () => PlayerPrefs.SetInt(LogManager.ENABLE_LOG_RECEIVED_KEY, stored),
+            beforeFirstFrame: () =>
+            {
+                LogManager.Info("said in the first frame");
+                Debug.LogWarning("engine warning in the first frame");
+            });
+        Assert.Equal(kept, rig.Manager.IsEnableLogReceived);
+        Assert.Equal(kept, rig.Messages.Any(m => m.Message.EndsWith("[Info]said in the first frame", StringComparison.Ordinal)));
+        rig.Manager.SetEnableLogReceived(true);
+        rig.Manager.SetUid("p1");
+        LogManager.Info("after login");
+        rig.FlushToDisk();
+
+        string text = string.Concat(Directory.GetFiles(rig.PlayerFolder("p1"), "*.t7").Select(rig.Decode));
+        Assert.Contains("after login", text, StringComparison.Ordinal);
+        Assert.Equal(kept, text.Contains("[Info]said in the first frame", StringComparison.Ordinal));
+        Assert.Equal(kept, text.Contains("engine warning in the first frame", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,16 +17,20 @@ internal sealed class LogRig : IDisposable
 
     private readonly bool _ownsFolder;
 
-    public LogRig(string? dataDir = null, DateTime? now = null, LogOptions? options = null)
+    /// <param name="beforeCreate">runs on the new engine before the service exists (to seed the store)</param>
+    /// <param name="beforeFirstFrame">runs once the service exists and before any frame (the boot's first frame)</param>
+    public LogRig(string? dataDir = null, DateTime? now = null, LogOptions? options = null, Action? beforeCreate = null, Action? beforeFirstFrame = null)
     {
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "dicehost-log-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new EngineOptions { DataDir = DataDir });
         LogManager.Options = options ?? new LogOptions { SecretKey = Key, UploadRequestTimeout = TimeSpan.FromSeconds(10) };
         Application.logMessageReceivedThreaded += (m, t, k) => Messages.Enqueue((m, t, k));
+        beforeCreate?.Invoke();
         Manager = new GameObject("Boot").AddComponent<LogManager>();
         DateTime pinned = now ?? Noon;
         Manager.Now = () => pinned;
+        beforeFirstFrame?.Invoke();
         Host.RunFrame();
     }
 

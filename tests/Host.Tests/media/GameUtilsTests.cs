@@ -167,9 +167,13 @@ public sealed class GameUtilsTests
     {
         var t = new DateTime(2024, 2, 29, 12, 0, 1, 999, DateTimeKind.Utc);
         Assert.Equal(1709208001999L, GameUtils.ConvertUTCDateTimeToMillisecond(t));
-        Assert.Equal(1709208001, GameUtils.ConvertUTCDateTimeToSecond(t));
-        Assert.Equal(0, GameUtils.ConvertUTCDateTimeToSecond(GameUtils.Jan1St1970));
-        Assert.Throws<OverflowException>(() => GameUtils.ConvertUTCDateTimeToSecond(new DateTime(2040, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        Assert.Equal(1709208001L, GameUtils.ConvertUTCDateTimeToSecond(t));
+        Assert.Equal(0L, GameUtils.ConvertUTCDateTimeToSecond(GameUtils.Jan1St1970));
+        // Past the 32-bit end of January 2038 the count goes on.
+        Assert.Equal(2147483647L, GameUtils.ConvertUTCDateTimeToSecond(new DateTime(2038, 1, 19, 3, 14, 7, DateTimeKind.Utc)));
+        Assert.Equal(2147483648L, GameUtils.ConvertUTCDateTimeToSecond(new DateTime(2038, 1, 19, 3, 14, 8, DateTimeKind.Utc)));
+        Assert.Equal(2208988800L, GameUtils.ConvertUTCDateTimeToSecond(new DateTime(2040, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        Assert.Equal(-86400L, GameUtils.ConvertUTCDateTimeToSecond(new DateTime(1969, 12, 31, 0, 0, 0, DateTimeKind.Utc)));
 
         long localMs = (DateTime.Now.Ticks - new DateTime(1970, 1, 1).Ticks) / TimeSpan.TicksPerMillisecond;
         long reported = long.Parse(GameUtils.GetCurrentTimeWithMillisecond(), CultureInfo.InvariantCulture);

@@ -97,13 +97,26 @@ public sealed class GameSettingsTests
     [InlineData("{not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"enviroments\":{\"TestEnviroment\":{\"socketPort\":70000}}}")]
-    [InlineData("{\"enviroments\":{\"MoonEnviroment\":{}}}")]
     public void An_unreadable_asset_is_reported_and_defaults_are_used(string json)
     {
         using var t = new BootTestHost(json);
         Assert.Equal("Test", GameSettings.Instance.EnviromentName);
         Assert.Contains(t.Logs, l => l.type == LogType.Error && l.text.Contains("GameSettings cannot be read", StringComparison.Ordinal));
         Assert.Contains(t.Logs, l => l.text.EndsWith("No GameSettings.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("\"not even a record\"")]
+    public void An_unknown_enviroment_record_is_skipped_and_logged_and_the_rest_is_kept(string moon)
+    {
+        string json = BootTestHost.SettingsJson("Develop", buildNumber: 42).Replace("\"enviroments\":{", "\"enviroments\":{\"MoonEnviroment\":" + moon + ",", StringComparison.Ordinal);
+        using var t = new BootTestHost(json);
+        Assert.Equal("Develop", GameSettings.Instance.EnviromentName);
+        Assert.Equal(42, GameSettings.Instance.GetBuildNumber());
+        Assert.Equal("DevelopEnviroment", GameSettings.CurrentEnviroment.socketAddress);
+        Assert.Single(t.Logs, l => l.type == LogType.Warning && l.text.EndsWith("GameSettings skips the unknown enviroment record MoonEnviroment.", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.Logs, l => l.text.Contains("No GameSettings.", StringComparison.Ordinal) || l.type == LogType.Error);
     }
 
     [Fact]

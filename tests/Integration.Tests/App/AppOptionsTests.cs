@@ -37,6 +37,27 @@ public sealed class AppOptionsTests
         Assert.Contains("android8-1080x2340", error);
     }
 
+    [Theory]
+    [InlineData("ms-MY", "ms-MY", SystemLanguage.Unknown)]
+    [InlineData("fr-fr", "fr-FR", SystemLanguage.French)]
+    [InlineData("zh-TW", "zh-TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-CN", "zh-CN", SystemLanguage.ChineseSimplified)]
+    [InlineData("pt-BR", "pt-BR", SystemLanguage.Portuguese)]
+    public void The_locale_flag_names_the_devices_locale_and_language(string flag, string locale, SystemLanguage language)
+    {
+        EngineOptions e = AppOptions.Parse(["--device-profile", "tablet-1536x2048", "--locale", flag], out _)!.ToEngineOptions();
+        Assert.Equal((locale, language), (e.Locale, e.SystemLanguage));
+        Assert.Null(AppOptions.Parse(["--locale", "xx-NOPE"], out string? error));
+        Assert.Contains("--locale needs", error);
+    }
+
+    [Fact]
+    public void Without_the_locale_flag_the_device_has_the_desktops_culture()
+    {
+        string expected = System.Globalization.CultureInfo.CurrentUICulture.Name;
+        Assert.Equal(expected, AppOptions.Parse([], out _)!.ToEngineOptions().Locale);
+    }
+
     [Fact]
     public void Desktop_means_the_platform_the_app_runs_on()
     {

@@ -56,6 +56,21 @@ public sealed class AppSmokeTests : IDisposable
     }
 
     [Fact]
+    public async Task The_demo_logs_in_and_its_log_files_land_in_the_players_log_folder_run_after_run()
+    {
+        for (int run = 0; run < 2; run++)
+        {
+            (int code, string stdout, string stderr) = await Run("--headless", "--frames", "300", "--data-dir", _dataDir);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Contains("[Info][Lua]Login: local stand-in player local-", stdout);
+        }
+        // One player, kept across runs, with at least one scrambled log file.
+        string player = Assert.Single(Directory.GetDirectories(Path.Combine(_dataDir, "Log")));
+        Assert.StartsWith("local-", Path.GetFileName(player), StringComparison.Ordinal);
+        Assert.NotEmpty(Directory.GetFiles(player, "*.t7"));
+    }
+
+    [Fact]
     public async Task A_bad_flag_prints_usage_and_exits_2()
     {
         (int code, _, string stderr) = await Run("--headless", "--frames", "many");

@@ -2,6 +2,7 @@
 local Panel = {}
 
 local canvas
+local safeArea
 
 local function EnsureCanvas()
     if canvas ~= nil and not IsNull(canvas) then return canvas end
@@ -11,8 +12,16 @@ local function EnsureCanvas()
     local scaler = canvas:AddComponent(typeof(CanvasScaler))
     scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
     scaler.referenceResolution = Vector2(640, 1140)
+    -- Screen adaptation: the scaler matches height on screens wider than the design.
+    canvas:AddComponent(typeof(ScreenAdaptiver))
     canvas:AddComponent(typeof(GraphicRaycaster))
     Object.DontDestroyOnLoad(canvas)
+    -- Panels live inside the safe area (the whole screen where the device has no unsafe margins).
+    safeArea = GameObject("SafeArea")
+    local area = safeArea:AddComponent(typeof(RectTransform))
+    area:SetParent(canvas.transform, false)
+    area.anchorMin, area.anchorMax, area.sizeDelta = Vector2(0, 0), Vector2(1, 1), Vector2(0, 0)
+    safeArea:AddComponent(typeof(SafeAreaAdaptiver))
     local events = GameObject("EventSystem")
     events:AddComponent(typeof(EventSystem))
     events:AddComponent(typeof(StandaloneInputModule))
@@ -24,7 +33,7 @@ function Panel.Show(name)
     print("Panel.Show " .. tostring(name))
     local root = EnsureCanvas()
     GameAssetManager.Instance:LoadPrefab("templates/UI/DemoPanel.prefab.json", function(loaded)
-        local panel = Object.Instantiate(loaded[0], root.transform, false)
+        local panel = Object.Instantiate(loaded[0], safeArea.transform, false)
         panel.name = "Panel_" .. tostring(name)
         print("Panel shown " .. panel.name)
     end)
