@@ -57,6 +57,7 @@ internal static class Program
         byte[]? cjk = ReadOverlayFont(DefaultFonts.CjkFile);
         using var overlay = new DebugOverlayPass(font, fallbacks: cjk is null ? null : [cjk]);
         using var keyboardPanel = new KeyboardPanelPass(font);
+        window.Renderer!.AddPass(new CameraRenderPass());
         window.Renderer!.AddPass(new CanvasRenderPass());
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);

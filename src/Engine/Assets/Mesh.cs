@@ -9,16 +9,22 @@ public sealed class Mesh : Core.Object
 {
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
+    private Vector3[] _normals = [];
+    private Vector2[] _uv = [];
+    private Color32[] _colors32 = [];
+
+    /// <summary>Bumped on every change, so a GPU copy knows when to upload again.</summary>
+    public int version { get; private set; }
 
     public Vector3[] vertices
     {
         get => _vertices;
-        set { _vertices = value ?? []; RecalculateBounds(); }
+        set { _vertices = value ?? []; RecalculateBounds(); version++; }
     }
 
-    public Vector3[] normals { get; set; } = [];
-    public Vector2[] uv { get; set; } = [];
-    public Color32[] colors32 { get; set; } = [];
+    public Vector3[] normals { get => _normals; set { _normals = value ?? []; version++; } }
+    public Vector2[] uv { get => _uv; set { _uv = value ?? []; version++; } }
+    public Color32[] colors32 { get => _colors32; set { _colors32 = value ?? []; version++; } }
 
     public int[] triangles
     {
@@ -30,6 +36,7 @@ public sealed class Mesh : Core.Object
             foreach (int i in value)
                 if (i < 0 || i >= _vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), $"index {i} is outside the {_vertices.Length} vertices");
             _triangles = value;
+            version++;
         }
     }
 
@@ -44,6 +51,7 @@ public sealed class Mesh : Core.Object
         uv = [];
         colors32 = [];
         bounds = default;
+        version++;
     }
 
     public void RecalculateBounds()

@@ -33,6 +33,15 @@ public sealed class Camera : Behaviour, ICanvasCamera
     public int cullingMask { get; set; } = -1;
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
+    /// <summary>What the camera clears in its viewport before it draws.</summary>
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>World to camera space (+z forward), row-vector.</summary>
+    public Matrix4x4 worldToCameraMatrix => CameraMath.WorldToCamera(transform.position, transform.rotation);
+
+    /// <summary>Camera space to clip space, row-vector, clip depth −1 (near) to +1 (far).</summary>
+    public Matrix4x4 projectionMatrix => CameraMath.Projection(orthographic, fieldOfView, orthographicSize, aspect, nearClipPlane, farClipPlane);
+
     /// <summary>Viewport in fractions of the screen (0..1), origin bottom-left.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 

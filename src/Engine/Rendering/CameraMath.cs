@@ -53,4 +53,37 @@ internal static class CameraMath
             : 2f * distance * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         return worldHeight / h;
     }
+
+    /// <summary>World to camera space (+z forward, +y up), row-vector; the camera's scale is ignored.</summary>
+    public static Matrix4x4 WorldToCamera(Vector3 position, Quaternion rotation)
+    {
+        Matrix4x4 cameraToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        return Matrix4x4.Invert(cameraToWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+    }
+
+    /// <summary>
+    /// Camera space to clip space, row-vector, with clip depth −1 at the near plane and +1 at the far
+    /// plane (the window's depth test keeps the nearer fragment).
+    /// </summary>
+    public static Matrix4x4 Projection(bool orthographic, float fieldOfView, float orthographicSize, float aspect, float near, float far)
+    {
+        if (!(aspect > 0f)) aspect = 1f;
+        if (!(far > near)) far = near + 0.01f;
+        float depth = far - near;
+        if (orthographic)
+        {
+            float size = orthographicSize > 0f ? orthographicSize : 1f;
+            return new Matrix4x4(
+                1f / (size * aspect), 0, 0, 0,
+                0, 1f / size, 0, 0,
+                0, 0, 2f / depth, 0,
+                0, 0, -(far + near) / depth, 1);
+        }
+        float f = 1f / MathF.Tan(System.Math.Clamp(fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / depth, 1,
+            0, 0, -2f * far * near / depth, 0);
+    }
 }

@@ -13,4 +13,7 @@ public sealed class RenderContext
 
     /// <summary>Where 2D draw lists go; null when nothing draws pixels.</summary>
     public IDrawBackend? Backend { get; set; }
+
+    /// <summary>Where 3D views go; null when nothing draws pixels.</summary>
+    public IMeshDrawBackend? MeshBackend { get; set; }
 }

@@ -132,6 +132,11 @@ public static class ScriptExports
 
         // scene and physics queries
         (typeof(Camera), null),
+        (typeof(CameraClearFlags), null),
+        (typeof(MeshFilter), null),
+        (typeof(MeshRenderer), null),
+        (typeof(Light), null),
+        (typeof(LightType), null),
         (typeof(Collider), null),
         (typeof(BoxCollider), null),
         (typeof(SphereCollider), null),

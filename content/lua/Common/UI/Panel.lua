@@ -35,6 +35,7 @@ function Panel.Show(name)
     GameAssetManager.Instance:LoadPrefab("templates/UI/DemoPanel.prefab.json", function(loaded)
         local panel = Object.Instantiate(loaded[0], safeArea.transform, false)
         panel.name = "Panel_" .. tostring(name)
+        require("GameMain/Dice/DiceDemo").Attach(panel)
         print("Panel shown " .. panel.name)
     end)
 end

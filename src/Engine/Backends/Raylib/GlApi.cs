@@ -21,6 +21,7 @@ internal sealed unsafe class GlApi
     public const uint INCR = 0x1E02;
     public const uint DECR = 0x1E03;
     public const uint STENCIL_BUFFER_BIT = 0x0400;
+    public const uint DEPTH_BUFFER_BIT = 0x0100;
     public const uint FRAMEBUFFER = 0x8D40;
     public const uint RENDERBUFFER = 0x8D41;
     public const uint DEPTH24_STENCIL8 = 0x88F0;

@@ -20,14 +20,20 @@ using Raylib = Raylib_cs.Raylib;
 /// <see cref="IRenderPass.Order"/>; the frame is then drawn scaled into the window. As the passes' <see cref="IDrawBackend"/> it
 /// draws <see cref="DrawList"/>s from a GPU vertex array, one draw call per command: vertices in
 /// frame pixels (origin bottom-left), a texture, material shader, scissor and stencil state per
-/// command, straight alpha blended. Needs the raylib window to exist; only the window host creates one.
+/// command, straight alpha blended. As the passes' <see cref="IMeshDrawBackend"/> it draws each camera's view
+/// into its viewport (cleared as the camera asks) with depth testing, both faces of every triangle,
+/// through the material's shader (the lit shader when a draw has none). Needs the raylib window to
+/// exist; only the window host creates one.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDisposable
+public sealed class RaylibRenderer : IRenderer, IDrawBackend, IMeshDrawBackend, IFrameCapture, IDisposable
 {
     private readonly GlApi _gl;
     private readonly GpuTextureCache _textures;
     private readonly ShaderLibrary _shaders;
     private readonly UiMeshBuffer _mesh;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly EngineMaterial _defaultLit = new(Assets.Shader.Find(BuiltinShaders.LitName)) { name = "Default-Lit" };
+    private Material _rlMaterial;
     private readonly List<IRenderPass> _passes = [];
     private readonly List<string> _pendingCaptures = [];
     private readonly Dictionary<IRenderPass, string> _lastPassError = new(ReferenceEqualityComparer.Instance);
@@ -52,7 +58,8 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         _shaders = new ShaderLibrary();
         _mesh = new UiMeshBuffer();
         _textureId = TextureId;
-        Context = new RenderContext { ScreenWidth = gameWidth, ScreenHeight = gameHeight, Backend = this };
+        Context = new RenderContext { ScreenWidth = gameWidth, ScreenHeight = gameHeight, Backend = this, MeshBackend = this };
+        _rlMaterial = Raylib.LoadMaterialDefault();
         ScreenCapture.Source = this;
     }
 
@@ -64,6 +71,9 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
     public int GameWidth => _target.Width;
     public int GameHeight => _target.Height;
     public int FramesRendered { get; private set; }
+
+    /// <summary>Meshes currently held on the GPU.</summary>
+    public int MeshCount => _meshes.Count;
 
     /// <summary>Textures currently held on the GPU.</summary>
     public int TextureCount => _textures.Count;
@@ -96,6 +106,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _textures.DrainReleases();
+        _meshes.Sweep(FramesRendered);
         FreeReleasedRenderTextures();
         if (Screen.width != _target.Width || Screen.height != _target.Height)
         {
@@ -334,6 +345,78 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         }
     }
 
+    public void Submit(MeshDrawList list)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(list);
+        if (!_inFrame) throw new InvalidOperationException("mesh lists are submitted by render passes, inside a frame");
+        if (list.Views.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        GameRenderTarget into = _current;
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection(), savedView = Rlgl.GetMatrixModelview();
+        try
+        {
+            foreach (MeshView view in list.Views) DrawView(view, into);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, into.Width, into.Height);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedView);
+            Rlgl.DisableDepthTest();
+            ResetState();
+        }
+    }
+
+    private unsafe void DrawView(MeshView view, GameRenderTarget into)
+    {
+        Math.Rect r = view.Viewport;
+        int x0 = System.Math.Clamp((int)MathF.Round(r.xMin), 0, into.Width), y0 = System.Math.Clamp((int)MathF.Round(r.yMin), 0, into.Height);
+        int x1 = System.Math.Clamp((int)MathF.Round(r.xMax), 0, into.Width), y1 = System.Math.Clamp((int)MathF.Round(r.yMax), 0, into.Height);
+        if (x1 <= x0 || y1 <= y0) return;
+        // The viewport keeps the full camera rectangle (its projection assumes it); the scissor keeps the target.
+        Rlgl.Viewport((int)MathF.Round(r.xMin), (int)MathF.Round(r.yMin), (int)MathF.Round(r.width), (int)MathF.Round(r.height));
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        Rlgl.EnableDepthMask();
+        switch (view.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(view.BackgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                _gl.Clear(GlApi.DEPTH_BUFFER_BIT);
+                break;
+        }
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var lightDir = new Vector4(view.LightDirection, 0f);
+        var lightColor = new Vector4(view.LightColor.r, view.LightColor.g, view.LightColor.b, 1f);
+        var ambient = new Vector4(view.Ambient.r, view.Ambient.g, view.Ambient.b, 1f);
+        foreach (MeshDraw draw in view.Draws)
+        {
+            if (_meshes.Get(draw.Mesh, FramesRendered) is not { } gpu) continue;
+            EngineMaterial material = draw.Material ?? _defaultLit;
+            ShaderProgram program = _shaders.Resolve(material);
+            Rlgl.EnableShader(program.Shader.Id);
+            program.Apply(material, _textureId);
+            program.SetVector("_LightDir", lightDir);
+            program.SetVector("_LightColor", lightColor);
+            program.SetVector("_Ambient", ambient);
+            EngineTexture? tex = material.mainTexture;
+            uint texture = tex is null ? Rlgl.GetTextureIdDefault() : TextureId(tex);
+            _rlMaterial.Shader = program.Shader;
+            _rlMaterial.Maps[0].Texture = new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _rlMaterial.Maps[0].Color = Raylib_cs.Color.White;
+            Raylib.DrawMesh(gpu, _rlMaterial, Matrix4x4.Transpose(draw.World));
+        }
+        Rlgl.DisableScissorTest();
+    }
+
     private uint ResolveTexture(in DrawCommand cmd)
     {
         EngineTexture? tex = cmd.Texture ?? cmd.Material?.mainTexture;
@@ -462,6 +545,12 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IFrameCapture, IDi
         _textures.Dispose();
         _shaders.Dispose();
         _mesh.Dispose();
+        _meshes.Dispose();
+        unsafe
+        {
+            // The material's shader and textures belong to the caches above; only its map array is its own.
+            Raylib.MemFree(_rlMaterial.Maps);
+        }
         foreach ((RenderTexture rt, Offscreen held) in _renderTextures)
         {
             held.Target.Dispose();

@@ -18,6 +18,7 @@ internal sealed class ShaderLibrary : IDisposable
     {
         Register(BuiltinShaders.Default);
         Register(BuiltinShaders.Grayscale);
+        Register(BuiltinShaders.Lit);
         _sources[BuiltinShaders.SpriteDefaultName] = BuiltinShaders.Default;
     }
 

@@ -134,6 +134,16 @@ internal sealed partial class ShaderProgram : IDisposable
         }
     }
 
+    /// <summary>Sets a vec3 or vec4 uniform the shader declares; others are skipped.</summary>
+    public void SetVector(string name, Vector4 value)
+    {
+        if (!_uniformTypes.TryGetValue(name, out string? type)) return;
+        int loc = Location(name);
+        if (loc < 0) return;
+        if (type == "vec3") Raylib.SetShaderValue(Shader, loc, new Vector3(value.X, value.Y, value.Z), ShaderUniformDataType.Vec3);
+        else if (type == "vec4") Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
     private int Location(string name)
     {
         if (!_locations.TryGetValue(name, out int loc))

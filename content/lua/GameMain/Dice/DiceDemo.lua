@@ -1,0 +1,63 @@
+-- The dice demo: the panel's Roll button throws two dice in 3D. In the game the server decides the
+-- numbers; here a local random draw stands in for it (LocalServerStandIn).
+local DiceDemo = {}
+
+local ScenePath = "templates/Dice/DiceScene.prefab.json"
+
+local controller = nil
+local loading = false
+local rolling = false
+local pending = false
+
+-- Stands in for the game server's roll result.
+local function LocalServerStandIn()
+    return { math.random(1, 6), math.random(1, 6) }
+end
+
+local function Throw()
+    local numbers = LocalServerStandIn()
+    rolling = true
+    local seconds = controller:LuaRollDiceNew(numbers, true, function()
+        rolling = false
+        print("[Lua] DiceDemo landed " .. numbers[1] .. " " .. numbers[2])
+    end, nil, false, false, -1)
+    print(string.format("[Lua] DiceDemo rolls %d %d (server stand-in), %.2f s", numbers[1], numbers[2], seconds))
+end
+
+local function EnsureScene(onReady)
+    if controller ~= nil and not IsNull(controller) then
+        onReady()
+        return
+    end
+    pending = true
+    if loading then return end
+    loading = true
+    GameAssetManager.Instance:LoadPrefab(ScenePath, function(loaded)
+        local scene = Object.Instantiate(loaded[0])
+        Object.DontDestroyOnLoad(scene)
+        controller = scene.transform:Find("DiceSceneController"):GetComponent(typeof(DiceSceneController))
+        loading = false
+        if controller ~= nil and pending then
+            pending = false
+            controller:Init()
+            onReady()
+        end
+    end)
+end
+
+function DiceDemo.Roll()
+    if rolling then return end
+    EnsureScene(Throw)
+end
+
+-- Wires the Roll button of a panel through a listener of its own (other demos listen on the same button).
+function DiceDemo.Attach(panel)
+    local button = panel.transform:Find("RollButton")
+    if button == nil then return end
+    local behaviour = button.gameObject:AddComponent(typeof(LuaBehaviour))
+    behaviour:AddControlEventListener("Button.onClick", button.gameObject, DiceDemo.Roll)
+    -- A first throw when the panel opens, so the table shows dice from the start.
+    DiceDemo.Roll()
+end
+
+return DiceDemo

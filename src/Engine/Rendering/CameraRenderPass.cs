@@ -1,0 +1,61 @@
+using DiceHost.Engine.Assets;
+using DiceHost.Engine.Math;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>
+/// Turns the enabled cameras into one frame's <see cref="MeshDrawList"/>: a view per camera, lowest
+/// depth first (ties in the order they were enabled), each with the enabled mesh renderers on active
+/// objects whose layer its culling mask holds, in the order they were enabled, lit by
+/// <see cref="Light.mainDirectional"/> and <see cref="Light.ambientLight"/>.
+/// </summary>
+public sealed class CameraRenderPass : IRenderPass
+{
+    private readonly MeshDrawList _list = new();
+
+    /// <summary>Cameras draw before the canvases (order 1000).</summary>
+    public int Order { get; init; }
+
+    /// <summary>The list the last <see cref="Build"/> produced.</summary>
+    public MeshDrawList drawList => _list;
+
+    public void Draw(RenderContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Build();
+        context.MeshBackend?.Submit(_list);
+    }
+
+    /// <summary>Builds the frame's views from the current scene; needs no window.</summary>
+    public MeshDrawList Build()
+    {
+        _list.Clear();
+        Light? light = Light.mainDirectional;
+        Color ambient = Light.ambientLight;
+        foreach (Camera cam in Camera.allCameras)
+        {
+            if (!cam.isActiveAndEnabled) continue;
+            var view = new MeshView(cam)
+            {
+                ClearFlags = cam.clearFlags,
+                BackgroundColor = cam.backgroundColor,
+                Viewport = cam.pixelRect,
+                View = cam.worldToCameraMatrix,
+                Projection = cam.projectionMatrix,
+                LightDirection = light?.direction ?? System.Numerics.Vector3.Zero,
+                LightColor = light is null ? Color.clear : light.color * light.intensity,
+                Ambient = ambient,
+            };
+            foreach (MeshRenderer r in MeshRenderer.Enabled)
+            {
+                if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+                Mesh? mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+                if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0 || mesh.triangles.Length == 0) continue;
+                Material? material = r.sharedMaterial is { IsDestroyed: false } m ? m : null;
+                view.Draws.Add(new MeshDraw(r, mesh, material, r.transform.localToWorldMatrix));
+            }
+            _list.Views.Add(view);
+        }
+        return _list;
+    }
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+using DiceHost.Engine.Assets;
+
+namespace DiceHost.Engine.Rendering;
+
+/// <summary>One mesh drawn by one camera: what, with which material, where (row-vector world matrix).</summary>
+public readonly record struct MeshDraw(MeshRenderer Renderer, Mesh Mesh, Material? Material, Matrix4x4 World);

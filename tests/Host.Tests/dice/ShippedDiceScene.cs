@@ -1,0 +1,66 @@
+using DiceHost.Assets;
+using DiceHost.Bundler;
+using DiceHost.Dice;
+using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Platform;
+
+namespace DiceHost.Host.Tests.dice;
+
+/// <summary>The dice scene of the demo content, built by the Bundler and loaded through the asset manager as the scripts load it.</summary>
+internal static class ShippedDiceScene
+{
+    public const string ScenePath = "templates/Dice/DiceScene.prefab.json";
+
+    public static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    public static EngineOptions Options(string root) => new()
+    {
+        DataDir = Path.Combine(root, "data"),
+        StreamingAssetsPath = Path.Combine(root, "packaged"),
+        ScreenWidth = 640,
+        ScreenHeight = 1140,
+    };
+
+    /// <summary>Builds the content into the options' packaged folder, then loads and instantiates the dice scene.</summary>
+    public static DiceSceneController Load(EngineOptions options, Action runFrame)
+    {
+        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = options.StreamingAssetsPath! });
+        var logs = new List<string>();
+        Application.logMessageReceived += (text, stack, type) => { if (type != LogType.Log) logs.Add(type + ": " + text); };
+        var manager = new GameObject("Boot").AddComponent<GameAssetManager>();
+        bool ready = false;
+        GameObject? template = null;
+        manager.StartCoroutine(Boot());
+        RunUntil(() => ready);
+        Assert.True(ready, "the manifest loaded");
+        bool called = false;
+        manager.LoadAsset<GameObject>([ScenePath], r => { called = true; template = r[0] as GameObject; });
+        RunUntil(() => called);
+        Assert.True(template is not null, "the scene template loaded (called " + called + "): " + string.Join("\n", logs));
+        GameObject scene = Engine.Core.Object.Instantiate(template);
+        DiceSceneController controller = scene.GetComponentInChildren<DiceSceneController>()!;
+        Assert.NotNull(controller);
+        // Init runs when the scene first runs.
+        runFrame();
+        return controller;
+
+        // Bundle files are read off the main thread: frames run until they arrive, within a real-time limit.
+        void RunUntil(Func<bool> done)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20)) runFrame();
+        }
+
+        IEnumerator<object?> Boot()
+        {
+            yield return manager.LoadManifest();
+            ready = true;
+        }
+    }
+}
