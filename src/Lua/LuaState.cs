@@ -345,6 +345,25 @@ public sealed unsafe partial class LuaState : IDisposable
         CallProtected(l, 1, 1);
     }
 
+    /// <summary>
+    /// Pushes a checked Lua function over the callback registered as <paramref name="id"/>, with the
+    /// value on top of the stack (popped) as the host closure's second upvalue
+    /// (<c>UpvalueIndex(2)</c> inside the callback). Lets many functions share one registered
+    /// callback, each with its own data, so making them registers nothing.
+    /// </summary>
+    internal void PushCallbackWithUpvalue(IntPtr l, int id, int results = -1)
+    {
+        PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
+        lua_insert(l, -2);
+        lua_pushinteger(l, id);
+        lua_insert(l, -2);
+        lua_pushcclosure(l, &Dispatch, 2);
+        CallProtected(l, 1, 1);
+    }
+
+    /// <summary>How many host callbacks the state keeps (they live as long as the state).</summary>
+    internal int CallbackCount => _callbacks.Count;
+
     /// <summary>Sets a field of the table at <paramref name="table"/> to a checked callback.</summary>
     public void SetFunction(IntPtr l, int table, string name, LuaCallback cb, int results = -1)
     {
