@@ -229,6 +229,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    private int _hostCalls;
+
+    /// <summary>
+    /// How many host functions called from scripts are running (nested calls count each): above
+    /// zero, a script is on the state's stack and the state must not be disposed.
+    /// </summary>
+    public int CallDepth => _hostCalls;
+
     internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*ExtraSpace(L)).Target!;
 
     internal static void* ErrorMarker => s_errorMarker;
@@ -308,7 +316,15 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaState s = FromL(l);
-            return s._callbacks[id]!(s, l);
+            s._hostCalls++;
+            try
+            {
+                return s._callbacks[id]!(s, l);
+            }
+            finally
+            {
+                s._hostCalls--;
+            }
         }
         catch (Exception e)
         {
@@ -384,7 +400,15 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaState s = FromL(l);
-            return s._callbacks[CallbackId(l)]!(s, l);
+            s._hostCalls++;
+            try
+            {
+                return s._callbacks[CallbackId(l)]!(s, l);
+            }
+            finally
+            {
+                s._hostCalls--;
+            }
         }
         catch (Exception e)
         {
@@ -711,9 +735,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal static void PushGc(IntPtr l) => lua_pushcclosure(l, &GcDispatch, 0);
 
+    /// <summary>Frees the state; refused while a script is running in it (<see cref="CallDepth"/>).</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        if (_hostCalls > 0) throw new InvalidOperationException("The Lua state cannot be closed while a script is running in it.");
         _disposed = true;
         lua_close(L);
         L = IntPtr.Zero;

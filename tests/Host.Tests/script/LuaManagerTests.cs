@@ -157,4 +157,24 @@ public class LuaManagerTests
         Assert.Null(f.Lua.State);
         Assert.Throws<InvalidOperationException>(() => f.Lua.DoFile("Common/Main"));
     }
+
+    [Theory]
+    [InlineData("LuaManager.Instance:Close()")]
+    [InlineData("local m = LuaManager.Instance local c = m.Close c(m)")]
+    [InlineData("coroutine.wrap(function() LuaManager.Instance:Close() end)()")]
+    public void CloseFromAScriptIsRefusedAndTheStateLivesOn(string call)
+    {
+        using var f = new ScriptFixture();
+        LuaState s = f.State;
+        object?[] r = s.Eval("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("refused while a script is running", (string)r[1]!);
+        Assert.False(s.IsDisposed);
+        Assert.Equal(0, s.CallDepth);
+        Assert.Equal(3L, s.Eval("return 1 + 2")[0]);
+
+        // Between calls the host may still close it.
+        f.Lua.Close();
+        Assert.True(s.IsDisposed);
+    }
 }
