@@ -36,20 +36,33 @@ public class LuaFileReader
 
     /// <summary>
     /// The path of the script in the first search folder that has it, or "" when none does. A name
-    /// that would leave the folder (rooted, or with a ".." part) is never found.
+    /// that would leave the folder (rooted, or with a ".." part) or that no file can have (a NUL or
+    /// another character the file system refuses) is never found.
     /// </summary>
     public string FindFile(string fileName)
     {
         string name = Normalize(fileName);
-        if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/').Any(p => p == ".." || p.Length == 0)) return "";
+        if (!IsScriptName(name) || Path.IsPathRooted(name) || name.Split('/').Any(p => p == ".." || p.Length == 0)) return "";
         foreach (string folder in _searchPaths)
         {
-            string path = Path.GetFullPath(Path.Combine(folder, name + ".lua"));
+            string path;
+            try
+            {
+                path = Path.GetFullPath(Path.Combine(folder, name + ".lua"));
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                continue;
+            }
             if (!path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
             if (File.Exists(path)) return path;
         }
         return "";
     }
+
+    /// <summary>A name a script can have: not empty, no NUL or other path-invalid character.</summary>
+    public static bool IsScriptName(string name) =>
+        name.Length > 0 && name.IndexOfAny(Path.GetInvalidPathChars()) < 0;
 
     /// <summary>The bytes of a script, or null when it cannot be found.</summary>
     public virtual byte[]? ReadFile(string fileName)

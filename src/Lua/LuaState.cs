@@ -231,6 +231,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    private int _hostCalls;
+
+    /// <summary>
+    /// How many host functions called from scripts are running (nested calls count each): above
+    /// zero, a script is on the state's stack and the state must not be disposed.
+    /// </summary>
+    public int CallDepth => _hostCalls;
+
     internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*ExtraSpace(L)).Target!;
 
     internal static void* ErrorMarker => s_errorMarker;
@@ -310,7 +318,15 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaState s = FromL(l);
-            return s._callbacks[id]!(s, l);
+            s._hostCalls++;
+            try
+            {
+                return s._callbacks[id]!(s, l);
+            }
+            finally
+            {
+                s._hostCalls--;
+            }
         }
         catch (Exception e)
         {
@@ -347,6 +363,25 @@ public sealed unsafe partial class LuaState : IDisposable
         CallProtected(l, 1, 1);
     }
 
+    /// <summary>
+    /// Pushes a checked Lua function over the callback registered as <paramref name="id"/>, with the
+    /// value on top of the stack (popped) as the host closure's second upvalue
+    /// (<c>UpvalueIndex(2)</c> inside the callback). Lets many functions share one registered
+    /// callback, each with its own data, so making them registers nothing.
+    /// </summary>
+    internal void PushCallbackWithUpvalue(IntPtr l, int id, int results = -1)
+    {
+        PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
+        lua_insert(l, -2);
+        lua_pushinteger(l, id);
+        lua_insert(l, -2);
+        lua_pushcclosure(l, &Dispatch, 2);
+        CallProtected(l, 1, 1);
+    }
+
+    /// <summary>How many host callbacks the state keeps (they live as long as the state).</summary>
+    internal int CallbackCount => _callbacks.Count;
+
     /// <summary>Sets a field of the table at <paramref name="table"/> to a checked callback.</summary>
     public void SetFunction(IntPtr l, int table, string name, LuaCallback cb, int results = -1)
     {
@@ -367,7 +402,15 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaState s = FromL(l);
-            return s._callbacks[CallbackId(l)]!(s, l);
+            s._hostCalls++;
+            try
+            {
+                return s._callbacks[CallbackId(l)]!(s, l);
+            }
+            finally
+            {
+                s._hostCalls--;
+            }
         }
         catch (Exception e)
         {
@@ -694,9 +737,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal static void PushGc(IntPtr l) => lua_pushcclosure(l, &GcDispatch, 0);
 
+    /// <summary>Frees the state; refused while a script is running in it (<see cref="CallDepth"/>).</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        if (_hostCalls > 0) throw new InvalidOperationException("The Lua state cannot be closed while a script is running in it.");
         _disposed = true;
         lua_close(L);
         L = IntPtr.Zero;

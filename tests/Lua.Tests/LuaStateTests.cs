@@ -36,6 +36,25 @@ public class LuaStateTests
         Assert.Equal(registry, s.RegistrySize());
     }
 
+    [Fact]
+    public void CjsonNewRegistersNoCallbacksAndKeepsItsOwnSettings()
+    {
+        using LuaState s = NewState();
+        s.DoString("cjson = require('cjson') for i = 1, 100 do cjson.new() end");
+        int callbacks = s.CallbackCount;
+        s.DoString("for i = 1, 10000 do cjson.new().encode({ i }) end");
+        Assert.Equal(callbacks, s.CallbackCount);
+
+        object?[] r = s.Eval("""
+            local a, b = cjson.new(), require('cjson.safe').new()
+            a.encode_number_precision(3)
+            return a.encode(1 / 3), b.encode(1 / 3), cjson.encode(1 / 3), (b.decode('['))
+            """);
+        Assert.Equal(["0.333", "0.33333333333333", "0.33333333333333", null], r);
+        s.Collect();
+        Assert.Equal(callbacks, s.CallbackCount);
+    }
+
     private static void DropHandles(LuaState s, int count)
     {
         for (int i = 0; i < count; i++)

@@ -52,15 +52,24 @@ public sealed class AssetBundle : Object
             var (bundleName, entries) = AssetBundleFile.ReadIndex(fs, path);
             return Register(new AssetBundle(bundleName, entries, Path.GetFullPath(path), null));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+                                   or ArgumentException or NotSupportedException)
         {
+            // ArgumentException and NotSupportedException: a path that is empty, holds a NUL, or is
+            // otherwise no file name.
             Debug.LogError($"Unable to open the bundle '{path}': {e.Message}");
             return null;
         }
     }
 
-    public static AssetBundle? LoadFromMemory(byte[] binary)
+    /// <summary>Reads a bundle from bytes, its index only at once; null (and an error logged) when they are no bundle.</summary>
+    public static AssetBundle? LoadFromMemory(byte[]? binary)
     {
+        if (binary is null)
+        {
+            Debug.LogError("Unable to load a bundle from memory: no data.");
+            return null;
+        }
         try
         {
             using var ms = new MemoryStream(binary, writable: false);

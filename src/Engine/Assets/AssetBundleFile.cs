@@ -57,7 +57,13 @@ public static class AssetBundleFile
         return result;
     }
 
-    /// <summary>Reads the bundle name and index; throws <see cref="InvalidDataException"/> for a file that is not a whole bundle.</summary>
+    // The smallest index record: three empty strings (one length byte each) and two 64-bit numbers.
+    private const int MinRecordSize = 3 + 8 + 8;
+
+    /// <summary>
+    /// Reads the bundle name and index; throws <see cref="InvalidDataException"/> (and nothing else
+    /// for bad content) for a file that is not a whole bundle.
+    /// </summary>
     public static (string name, AssetBundleEntry[] entries) ReadIndex(Stream stream, string source)
     {
         long length = stream.Length;
@@ -71,19 +77,25 @@ public static class AssetBundleFile
             string name = r.ReadString();
             int count = r.ReadInt32();
             if (count < 0 || count > length) throw Corrupt(source, $"entry count {count} is impossible");
-            var entries = new AssetBundleEntry[count];
+            // Room for no more records than the rest of the file can hold, whatever the count says.
+            var entries = new List<AssetBundleEntry>((int)System.Math.Min(count, (length - stream.Position) / MinRecordSize));
             for (int i = 0; i < count; i++)
             {
                 var e = new AssetBundleEntry(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadInt64(), r.ReadInt64());
                 if (e.Offset < 0 || e.Length < 0 || e.Offset > length - e.Length)
                     throw Corrupt(source, $"entry '{e.Name}' lies outside the file");
-                entries[i] = e;
+                entries.Add(e);
             }
-            return (name, entries);
+            return (name, entries.ToArray());
         }
         catch (EndOfStreamException)
         {
             throw Corrupt(source, "the index is cut short");
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            // A string's length prefix that is malformed (FormatException) or negative (IOException).
+            throw Corrupt(source, "its index cannot be read (" + e.Message.TrimEnd('.') + ")");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 
 namespace DiceHost.Engine.Platform;
@@ -31,18 +32,32 @@ public static class PlayerPrefs
             path = Path.Combine(Application.StateOf(engine).persistentDataPath, FileName);
             Load(this);
             engine.FrameEnded += AutoSave;
-            engine.PauseChanged += paused => { if (paused) Save(this); };
-            engine.Quitted += () => Save(this);
+            engine.PauseChanged += paused => { if (paused) SaveLogged(this); };
+            engine.Quitted += () => SaveLogged(this);
         }
 
         private void AutoSave()
         {
             if (!dirty || clock.Now - lastSave < 1.0) return;
             lastSave = clock.Now;
-            Save(this);
+            SaveLogged(this);
         }
 
-        public void Dispose() => Save(this);
+        public void Dispose() => SaveLogged(this);
+    }
+
+    // The saves the engine makes on its own (end of frame, pause, quit) run inside the frame: a
+    // failing disk must not end it. The store stays dirty, so the next save tries again.
+    private static void SaveLogged(Store st)
+    {
+        try
+        {
+            Save(st);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("PlayerPrefs: saving " + st.path + " failed: " + e.GetType().Name + ": " + e.Message);
+        }
     }
 
     private static Store S => EngineLoop.Current.GetService(static e => new Store(e));
@@ -86,7 +101,7 @@ public static class PlayerPrefs
                 switch (kind)
                 {
                     case "i": values[key] = new Entry('i', (int?)e["v"] ?? 0, 0, null); break;
-                    case "f": values[key] = new Entry('f', 0, (float?)e["v"] ?? 0, null); break;
+                    case "f": values[key] = new Entry('f', 0, ReadFloat(e["v"]), null); break;
                     case "s": values[key] = new Entry('s', 0, 0, (string?)e["v"] ?? ""); break;
                 }
             }
@@ -175,18 +190,40 @@ public static class PlayerPrefs
                 root[key] = e.Kind switch
                 {
                     'i' => new JsonObject { ["t"] = "i", ["v"] = e.I },
-                    'f' => new JsonObject { ["t"] = "f", ["v"] = e.F },
+                    'f' => new JsonObject { ["t"] = "f", ["v"] = WriteFloat(e.F) },
                     _ => new JsonObject { ["t"] = "s", ["v"] = e.S },
                 };
             }
             json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             path = st.path;
-            st.dirty = false;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             string tmp = path + ".tmp";
             File.WriteAllText(tmp, json);
             File.Move(tmp, path, overwrite: true);
+            st.dirty = false;
         }
+    }
+
+    // JSON has no NaN or infinities: those are stored as the strings "NaN", "Infinity" and
+    // "-Infinity"; finite values stay plain numbers, so older files read as before.
+    private static JsonNode WriteFloat(float f) => float.IsFinite(f)
+        ? JsonValue.Create(f)
+        : JsonValue.Create(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
+
+    private static float ReadFloat(JsonNode? node)
+    {
+        if (node is not JsonValue v) return 0;
+        if (v.TryGetValue(out float f)) return f;
+        if (v.TryGetValue(out double d)) return (float)d;
+        if (v.TryGetValue(out string? text))
+            return text switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0,
+            };
+        return 0;
     }
 
     internal static string Describe(string key)

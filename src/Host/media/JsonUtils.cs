@@ -18,7 +18,8 @@ public static class JsonUtils
     {
         if (json is null) return 0;
         if (IsNumber(json) && json.AsValue().TryGetValue(out int value)) return value;
-        string text = Text(json);
+        string? text = Text(json);
+        if (text is null) return 0;
         if (text.Length == 0)
         {
             LogManager.Error("Parse int fail. Json is empty.");
@@ -33,7 +34,8 @@ public static class JsonUtils
     {
         if (json is null) return 0;
         if (IsNumber(json) && json.AsValue().TryGetValue(out long value)) return value;
-        string text = Text(json);
+        string? text = Text(json);
+        if (text is null) return 0;
         if (text.Length == 0)
         {
             LogManager.Error("Parse long fail. Json is empty.");
@@ -47,20 +49,21 @@ public static class JsonUtils
         return 0;
     }
 
-    public static string ToString(JsonNode? json) => json is null ? "" : Text(json);
+    public static string ToString(JsonNode? json) => json is null ? "" : Text(json) ?? "";
 
     public static bool ToBool(JsonNode? json)
     {
         if (json is null) return false;
         if (json is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False) return v.GetValue<bool>();
-        return Text(json).ToLowerInvariant() == "true";
+        return Text(json)?.ToLowerInvariant() == "true";
     }
 
     public static double ToDouble(JsonNode? json)
     {
         if (json is null) return 0;
         if (IsNumber(json) && json.AsValue().TryGetValue(out double value)) return value;
-        string text = Text(json);
+        string? text = Text(json);
+        if (text is null) return 0;
         if (text.Length == 0)
         {
             LogManager.Error("Parse double fail. Json is empty.");
@@ -111,13 +114,60 @@ public static class JsonUtils
     private static bool TryGet(JsonNode? json, string key, out JsonNode? value)
     {
         value = null;
-        // A key holding JSON null counts as absent.
-        return json is JsonObject obj && obj.TryGetPropertyValue(key, out value) && value is not null;
+        if (json is not JsonObject obj) return false;
+        try
+        {
+            // A key holding JSON null counts as absent.
+            return obj.TryGetPropertyValue(key, out value) && value is not null;
+        }
+        catch (ArgumentException)
+        {
+            // A repeated key: the object cannot be indexed, so the last occurrence is found in its text.
+            value = LastOccurrence(obj, key);
+            return value is not null;
+        }
+    }
+
+    private static JsonNode? LastOccurrence(JsonObject obj, string key)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(obj.ToJsonString());
+            JsonNode? found = null;
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+                if (p.NameEquals(key)) found = p.Value.ValueKind == JsonValueKind.Null ? null : JsonNode.Parse(p.Value.GetRawText());
+            return found;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            LogManager.Error("Json read fail.: " + e.Message);
+            return null;
+        }
     }
 
     private static bool IsNumber(JsonNode json) => json is JsonValue v && v.GetValueKind() == JsonValueKind.Number;
 
-    /// <summary>A string value's own text; any other value's JSON text.</summary>
-    private static string Text(JsonNode json) =>
-        json is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : json.ToJsonString();
+    /// <summary>
+    /// A string value's own text; any other value's JSON text; null (logged) for what has no text:
+    /// a string of a lone surrogate or invalid UTF-8, or an object that cannot be written.
+    /// NaN and the infinities, which JSON cannot write, give their names.
+    /// </summary>
+    private static string? Text(JsonNode json)
+    {
+        try
+        {
+            if (json is JsonValue v)
+            {
+                if (v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+                if (v.TryGetValue(out double d) && !double.IsFinite(d)) return d.ToString(CultureInfo.InvariantCulture);
+                if (v.TryGetValue(out float f) && !float.IsFinite(f)) return f.ToString(CultureInfo.InvariantCulture);
+            }
+            return json.ToJsonString();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or JsonException or FormatException)
+        {
+            LogManager.Error("Json read fail.: " + e.Message);
+            return null;
+        }
+    }
 }

@@ -33,6 +33,8 @@ public sealed class LuaLoader : LuaFileReader
 
     public override byte[]? ReadFile(string fileName)
     {
+        // A name with a NUL is no script in either mode: the caller's "not found" path.
+        if (!IsScriptName(fileName)) return null;
         if (!beZip) return base.ReadFile(fileName);
         (IScriptBundle? bundle, string assetName) = Locate(fileName);
         if (bundle is null) return null;

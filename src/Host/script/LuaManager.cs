@@ -141,8 +141,14 @@ public sealed class LuaManager : Behaviour
 
     public void LuaGC() => Lua.Collect();
 
+    /// <summary>
+    /// Ends the state. Refused with a Lua error while a script is running in it (a script calling
+    /// Close would otherwise return into freed memory): close it from host code between calls.
+    /// </summary>
     public void Close()
     {
+        if (_lua is { CallDepth: > 0 })
+            throw new LuaException("LuaManager.Close is refused while a script is running in the state");
         if (_loop is not null) Object.Destroy(_loop);
         _loop = null;
         profiler?.Dispose();
@@ -179,7 +185,12 @@ public sealed class LuaManager : Behaviour
     protected override void OnDestroy()
     {
         // The state holds a strong handle to itself: only Dispose frees it and its native heap.
-        Close();
+        // Destroyed from inside a script call, the state is left to the process rather than freed
+        // under the running script.
+        if (_lua is { CallDepth: > 0 })
+            LogManager.Error("[LuaManager] destroyed during a script call: the Lua state is not closed");
+        else
+            Close();
         EngineSlot<LuaManager>.Clear(this);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using static DiceHost.Lua.LuaApi;
 
@@ -10,39 +11,67 @@ namespace DiceHost.Lua.Modules;
 /// </summary>
 internal static unsafe class CJsonModule
 {
-    private sealed class Config
+    // A module's settings live in a Lua userdata that its functions hold as an upvalue: the
+    // functions themselves are registered once per state, so cjson.new() registers nothing and a
+    // dropped module is collected with its settings.
+    private struct Config
     {
         public bool SparseConvert;
-        public int SparseRatio = 2;
-        public int SparseSafe = 10;
-        public int EncodeMaxDepth = 1000;
-        public int DecodeMaxDepth = 1000;
-        public int Precision = 14;
+        public int SparseRatio;
+        public int SparseSafe;
+        public int EncodeMaxDepth;
+        public int DecodeMaxDepth;
+        public int Precision;
         public int EncodeInvalid; // 0 off, 1 on, 2 null
-        public bool DecodeInvalid = true;
-        public bool KeepBuffer = true;
+        public bool DecodeInvalid;
+        public bool KeepBuffer;
+
+        public static Config Defaults => new()
+        {
+            SparseRatio = 2, SparseSafe = 10, EncodeMaxDepth = 1000, DecodeMaxDepth = 1000,
+            Precision = 14, DecodeInvalid = true, KeepBuffer = true,
+        };
     }
+
+    /// <summary>
+    /// The highest nesting the depth settings accept. Each level takes a few Lua stack slots and
+    /// host stack frames; deeper documents are refused with a Lua error rather than risking the
+    /// stack (the host stack is also checked at each level, for threads with small stacks).
+    /// </summary>
+    internal const int MaxNesting = 10000;
+
+    private static readonly string[] FunctionNames =
+    [
+        "encode", "decode", "encode_sparse_array", "encode_max_depth", "decode_max_depth",
+        "encode_number_precision", "encode_keep_buffer", "encode_invalid_numbers", "decode_invalid_numbers", "new",
+    ];
+
+    // Functions of one result; the others pass on what they return.
+    private static bool OneResult(string name) => name is not ("encode" or "decode" or "encode_sparse_array");
 
     public static void Open(LuaState s)
     {
         IntPtr l = s.L;
-        PushModule(s, l, safe: false);
+        int[] plain = Register(s, safe: false);
+        int[] safe = Register(s, safe: true);
+        PushModule(s, l, plain, safe: false);
         BitModule.Register(l, "cjson");
-        PushModule(s, l, safe: true);
+        PushModule(s, l, safe, safe: true);
         BitModule.Register(l, "cjson.safe");
     }
 
-    private static void PushModule(LuaState s, IntPtr l, bool safe)
+    private static Config* Cfg(IntPtr L) => (Config*)lua_touserdata(L, UpvalueIndex(2));
+
+    private static int[] Register(LuaState s, bool safe)
     {
-        var cfg = new Config();
-        lua_newtable(l);
-        s.SetFunction(l, -1, "encode", (st, L) =>
+        var ids = new int[FunctionNames.Length];
+        ids[0] = s.AddCallback((st, L) =>
         {
             if (lua_gettop(L) != 1) return Fail(L, safe, "bad argument #1 to 'encode' (expected 1 argument)");
             var buf = new List<byte>(64);
             try
             {
-                Encode(L, cfg, 1, 1, buf);
+                Encode(L, Cfg(L), 1, 1, buf);
             }
             catch (JsonError e)
             {
@@ -51,14 +80,14 @@ internal static unsafe class CJsonModule
             PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(buf));
             return 1;
         });
-        s.SetFunction(l, -1, "decode", (st, L) =>
+        ids[1] = s.AddCallback((st, L) =>
         {
             if (lua_gettop(L) != 1) return Fail(L, safe, "bad argument #1 to 'decode' (expected 1 argument)");
             byte[] text = lua_type(L, 1) == LUA_TSTRING ? ToBytes(L, 1)! : throw new LuaArgumentException("bad argument #1 to 'decode' (string expected, got " + TypeName(lua_type(L, 1)) + ")");
             int top = lua_gettop(L);
             try
             {
-                var p = new Decoder(L, cfg, text);
+                var p = new Decoder(L, Cfg(L), text);
                 p.Document();
             }
             catch (JsonError e)
@@ -68,59 +97,81 @@ internal static unsafe class CJsonModule
             }
             return 1;
         });
-        s.SetFunction(l, -1, "encode_sparse_array", (st, L) =>
+        ids[2] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) >= 1) cfg.SparseConvert = OnOff(L, 1);
-            if (lua_gettop(L) >= 2) cfg.SparseRatio = IntArg(L, 2, 0, int.MaxValue, "encode_sparse_array");
-            if (lua_gettop(L) >= 3) cfg.SparseSafe = IntArg(L, 3, 0, int.MaxValue, "encode_sparse_array");
-            lua_pushboolean(L, cfg.SparseConvert ? 1 : 0);
-            lua_pushinteger(L, cfg.SparseRatio);
-            lua_pushinteger(L, cfg.SparseSafe);
+            Config* cfg = Cfg(L);
+            if (lua_gettop(L) >= 1) cfg->SparseConvert = OnOff(L, 1);
+            if (lua_gettop(L) >= 2) cfg->SparseRatio = IntArg(L, 2, 0, int.MaxValue, "encode_sparse_array");
+            if (lua_gettop(L) >= 3) cfg->SparseSafe = IntArg(L, 3, 0, int.MaxValue, "encode_sparse_array");
+            lua_pushboolean(L, cfg->SparseConvert ? 1 : 0);
+            lua_pushinteger(L, cfg->SparseRatio);
+            lua_pushinteger(L, cfg->SparseSafe);
             return 3;
         });
-        s.SetFunction(l, -1, "encode_max_depth", (st, L) =>
+        ids[3] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) >= 1) cfg.EncodeMaxDepth = IntArg(L, 1, 1, int.MaxValue, "encode_max_depth");
-            lua_pushinteger(L, cfg.EncodeMaxDepth);
+            Config* cfg = Cfg(L);
+            if (lua_gettop(L) >= 1) cfg->EncodeMaxDepth = IntArg(L, 1, 1, MaxNesting, "encode_max_depth");
+            lua_pushinteger(L, cfg->EncodeMaxDepth);
             return 1;
-        }, 1);
-        s.SetFunction(l, -1, "decode_max_depth", (st, L) =>
+        });
+        ids[4] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) >= 1) cfg.DecodeMaxDepth = IntArg(L, 1, 1, int.MaxValue, "decode_max_depth");
-            lua_pushinteger(L, cfg.DecodeMaxDepth);
+            Config* cfg = Cfg(L);
+            if (lua_gettop(L) >= 1) cfg->DecodeMaxDepth = IntArg(L, 1, 1, MaxNesting, "decode_max_depth");
+            lua_pushinteger(L, cfg->DecodeMaxDepth);
             return 1;
-        }, 1);
-        s.SetFunction(l, -1, "encode_number_precision", (st, L) =>
+        });
+        ids[5] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) >= 1) cfg.Precision = IntArg(L, 1, 1, 14, "encode_number_precision");
-            lua_pushinteger(L, cfg.Precision);
+            Config* cfg = Cfg(L);
+            if (lua_gettop(L) >= 1) cfg->Precision = IntArg(L, 1, 1, 14, "encode_number_precision");
+            lua_pushinteger(L, cfg->Precision);
             return 1;
-        }, 1);
-        s.SetFunction(l, -1, "encode_keep_buffer", (st, L) =>
+        });
+        ids[6] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) >= 1) cfg.KeepBuffer = OnOff(L, 1);
-            lua_pushboolean(L, cfg.KeepBuffer ? 1 : 0);
+            Config* cfg = Cfg(L);
+            if (lua_gettop(L) >= 1) cfg->KeepBuffer = OnOff(L, 1);
+            lua_pushboolean(L, cfg->KeepBuffer ? 1 : 0);
             return 1;
-        }, 1);
-        s.SetFunction(l, -1, "encode_invalid_numbers", (st, L) =>
+        });
+        ids[7] = s.AddCallback((st, L) =>
         {
+            Config* cfg = Cfg(L);
             if (lua_gettop(L) >= 1)
-                cfg.EncodeInvalid = lua_type(L, 1) == LUA_TSTRING && LuaApi.ToString(L, 1) == "null" ? 2 : OnOff(L, 1) ? 1 : 0;
-            if (cfg.EncodeInvalid == 2) PushString(L, "null");
-            else lua_pushboolean(L, cfg.EncodeInvalid);
+                cfg->EncodeInvalid = lua_type(L, 1) == LUA_TSTRING && LuaApi.ToString(L, 1) == "null" ? 2 : OnOff(L, 1) ? 1 : 0;
+            if (cfg->EncodeInvalid == 2) PushString(L, "null");
+            else lua_pushboolean(L, cfg->EncodeInvalid);
             return 1;
-        }, 1);
-        s.SetFunction(l, -1, "decode_invalid_numbers", (st, L) =>
+        });
+        ids[8] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) >= 1) cfg.DecodeInvalid = OnOff(L, 1);
-            lua_pushboolean(L, cfg.DecodeInvalid ? 1 : 0);
+            Config* cfg = Cfg(L);
+            if (lua_gettop(L) >= 1) cfg->DecodeInvalid = OnOff(L, 1);
+            lua_pushboolean(L, cfg->DecodeInvalid ? 1 : 0);
             return 1;
-        }, 1);
-        s.SetFunction(l, -1, "new", (st, L) =>
+        });
+        ids[9] = s.AddCallback((st, L) =>
         {
-            PushModule(st, L, safe);
+            PushModule(st, L, ids, safe);
             return 1;
-        }, 1);
+        });
+        return ids;
+    }
+
+    private static void PushModule(LuaState s, IntPtr l, int[] ids, bool safe)
+    {
+        lua_newtable(l);
+        var cfg = (Config*)lua_newuserdatauv(l, (nuint)sizeof(Config), 0);
+        *cfg = Config.Defaults;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            lua_pushvalue(l, -1);
+            s.PushCallbackWithUpvalue(l, ids[i], OneResult(FunctionNames[i]) ? 1 : -1);
+            lua_setfield(l, -3, Name(FunctionNames[i]));
+        }
+        lua_settop(l, -2);
         lua_pushlightuserdata(l, null);
         lua_setfield(l, -2, Name("null"));
         PushString(l, safe ? "cjson.safe" : "cjson");
@@ -162,7 +213,7 @@ internal static unsafe class CJsonModule
 
     // ---- encoder -------------------------------------------------------------------------
 
-    private static void Encode(IntPtr L, Config cfg, int idx, int depth, List<byte> buf)
+    private static void Encode(IntPtr L, Config* cfg, int idx, int depth, List<byte> buf)
     {
         switch (lua_type(L, idx))
         {
@@ -182,8 +233,9 @@ internal static unsafe class CJsonModule
                 Append(buf, "null");
                 return;
             case LUA_TTABLE:
-                if (depth > cfg.EncodeMaxDepth) throw new JsonError($"Cannot serialise, excessive nesting ({depth})");
-                lua_checkstack(L, 4);
+                if (depth > cfg->EncodeMaxDepth) throw new JsonError($"Cannot serialise, excessive nesting ({depth})");
+                if (lua_checkstack(L, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                    throw new JsonError($"Cannot serialise, out of stack space ({depth})");
                 int len = ArrayLength(L, idx, cfg);
                 if (len > 0) EncodeArray(L, cfg, idx, len, depth, buf);
                 else EncodeObject(L, cfg, idx, depth, buf);
@@ -194,7 +246,7 @@ internal static unsafe class CJsonModule
     }
 
     /// <summary>The array length of a table, 0 for an empty table, -1 when it is an object.</summary>
-    private static int ArrayLength(IntPtr L, int idx, Config cfg)
+    private static int ArrayLength(IntPtr L, int idx, Config* cfg)
     {
         long max = 0;
         long items = 0;
@@ -218,15 +270,15 @@ internal static unsafe class CJsonModule
             lua_pop(L, 2);
             return -1;
         }
-        if (cfg.SparseRatio > 0 && max > items * cfg.SparseRatio && max > cfg.SparseSafe)
+        if (cfg->SparseRatio > 0 && max > items * cfg->SparseRatio && max > cfg->SparseSafe)
         {
-            if (!cfg.SparseConvert) throw new JsonError("Cannot serialise table: excessively sparse array");
+            if (!cfg->SparseConvert) throw new JsonError("Cannot serialise table: excessively sparse array");
             return -1;
         }
         return (int)max;
     }
 
-    private static void EncodeArray(IntPtr L, Config cfg, int idx, int len, int depth, List<byte> buf)
+    private static void EncodeArray(IntPtr L, Config* cfg, int idx, int len, int depth, List<byte> buf)
     {
         buf.Add((byte)'[');
         for (int i = 1; i <= len; i++)
@@ -239,7 +291,7 @@ internal static unsafe class CJsonModule
         buf.Add((byte)']');
     }
 
-    private static void EncodeObject(IntPtr L, Config cfg, int idx, int depth, List<byte> buf)
+    private static void EncodeObject(IntPtr L, Config* cfg, int idx, int depth, List<byte> buf)
     {
         buf.Add((byte)'{');
         bool first = true;
@@ -268,7 +320,7 @@ internal static unsafe class CJsonModule
         buf.Add((byte)'}');
     }
 
-    private static void AppendNumber(IntPtr L, int idx, Config cfg, List<byte> buf)
+    private static void AppendNumber(IntPtr L, int idx, Config* cfg, List<byte> buf)
     {
         if (lua_isinteger(L, idx) != 0)
         {
@@ -278,14 +330,14 @@ internal static unsafe class CJsonModule
         double d = lua_tonumberx(L, idx, null);
         if (double.IsNaN(d) || double.IsInfinity(d))
         {
-            switch (cfg.EncodeInvalid)
+            switch (cfg->EncodeInvalid)
             {
                 case 0: throw new JsonError("Cannot serialise number: must not be NaN or Infinity");
                 case 2: Append(buf, "null"); return;
                 default: Append(buf, double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf"); return;
             }
         }
-        Append(buf, FormatG(d, cfg.Precision));
+        Append(buf, FormatG(d, cfg->Precision));
     }
 
     /// <summary>printf's %.{precision}g.</summary>
@@ -346,7 +398,7 @@ internal static unsafe class CJsonModule
 
     // ---- decoder -------------------------------------------------------------------------
 
-    private sealed class Decoder(IntPtr L, Config cfg, byte[] text)
+    private sealed class Decoder(IntPtr L, Config* cfg, byte[] text)
     {
         private int _pos;
         private int _depth;
@@ -396,7 +448,7 @@ internal static unsafe class CJsonModule
                 case (byte)'f' when Match("false"): lua_pushboolean(L, 0); return;
                 case (byte)'n' when Match("null"): lua_pushlightuserdata(L, null); return;
             }
-            if (c == (byte)'-' || (c >= (byte)'0' && c <= (byte)'9') || (cfg.DecodeInvalid && (c is (byte)'N' or (byte)'n' or (byte)'I' or (byte)'i' or (byte)'+')))
+            if (c == (byte)'-' || (c >= (byte)'0' && c <= (byte)'9') || (cfg->DecodeInvalid && (c is (byte)'N' or (byte)'n' or (byte)'I' or (byte)'i' or (byte)'+')))
             {
                 Number();
                 return;
@@ -415,8 +467,9 @@ internal static unsafe class CJsonModule
 
         private void Enter()
         {
-            if (++_depth > cfg.DecodeMaxDepth) throw new JsonError($"Found too many nested data structures ({_depth}) at character {_pos + 1}");
-            if (lua_checkstack(L, 4) == 0) throw new JsonError("Out of stack space decoding JSON");
+            if (++_depth > cfg->DecodeMaxDepth) throw new JsonError($"Found too many nested data structures ({_depth}) at character {_pos + 1}");
+            if (lua_checkstack(L, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                throw new JsonError($"Out of stack space decoding JSON ({_depth}) at character {_pos + 1}");
         }
 
         private void Object()
@@ -557,7 +610,7 @@ internal static unsafe class CJsonModule
                 _pos++;
             string tok = Encoding.ASCII.GetString(text, start, _pos - start);
             string lower = tok.ToLowerInvariant();
-            if (cfg.DecodeInvalid)
+            if (cfg->DecodeInvalid)
             {
                 switch (lower)
                 {

@@ -41,7 +41,25 @@ public sealed class AssetBundleTests : IDisposable
         { "bundle mark", b => [(byte)'X', .. b[1..]] },
         { "cut short", b => b[..12] },
         { "outside the file", b => b[..^3] },
+        // "DHAB", version, then the name "x" (length byte 1 at 5), the count (7..10), the first record.
+        { "cannot be read", b => [.. b[..5], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, .. b[6..]] },
+        { "cannot be read", b => [.. b[..5], 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, .. b[6..]] },
+        { "cannot be read", b => [.. b[..11], 0xFE, 0xFF, 0xFF, 0xFF, 0x0F, .. b[12..]] },
+        { "impossible", b => [.. b[..7], 0xFF, 0xFF, 0xFF, 0x7F, .. b[11..]] },
+        { "cut short", b => [.. b[..7], 2, 0, 0, 0, .. b[11..]] },
+        { "bundle mark", b => [] },
     };
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("a\0b")]
+    [InlineData("missing/bundle")]
+    [InlineData(".")]
+    public void A_path_that_names_no_bundle_file_loads_nothing(string path)
+    {
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Null(AssetBundle.LoadFromMemory(null));
+    }
 
     [Theory]
     [MemberData(nameof(Corruptions))]
@@ -123,5 +141,31 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(["a", "d", "b"], back.GetAllDependencies("c"));
         Assert.Empty(back.GetAllDependencies("unknown"));
         Assert.Equal(["v.chinese", "v.english"], back.GetAllAssetBundlesWithVariant());
+    }
+
+    public static TheoryData<string, string> BadManifests => new()
+    {
+        { "[]", "no \"bundles\" object" },
+        { "{}", "no \"bundles\" object" },
+        { """{"bundles": []}""", "no \"bundles\" object" },
+        { """{"bundles": {"a": [null]}}""", "a dependency of 'a' is not a bundle name" },
+        { """{"bundles": {"a": ["b", 3]}}""", "a dependency of 'a' is not a bundle name" },
+        { """{"bundles": {"a": "b"}}""", "the dependencies of 'a' are not a list" },
+        { """{"bundles": {"a": ["b"]""", "not a valid dependency manifest" },
+        { "", "not a valid dependency manifest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_bad_dependency_manifest_is_refused_whole(string json, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundleManifest.Parse(Text(json)));
+        Assert.Contains(reason, e.Message);
+        Assert.Throws<ArgumentException>(() => new AssetBundleManifest(new Dictionary<string, string[]> { ["a"] = [null!] }));
+
+        // Inside a bundle the entry loads as nothing, logged, instead of a manifest that throws later.
+        AssetBundle b = AssetBundle.LoadFromMemory(Bundle("assetbundles", ("AssetBundleManifest", "AssetBundleManifest", "m", Text(json))))!;
+        Assert.Null(b.LoadAsset<AssetBundleManifest>("AssetBundleManifest"));
+        b.Unload(true);
     }
 }

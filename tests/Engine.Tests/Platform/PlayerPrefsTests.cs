@@ -53,4 +53,56 @@ public class PlayerPrefsTests
         Assert.False(PlayerPrefs.IsDirty);
         Assert.Contains("\"k\"", File.ReadAllText(Path.Combine(e.DataDir, PlayerPrefs.FileName)));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    [InlineData(float.Epsilon)]
+    [InlineData(-0f)]
+    public void Any_float_survives_the_frame_save_and_reads_back_the_same(float value)
+    {
+        using var e = new TestEngine();
+        PlayerPrefs.SetFloat("f", value);
+        PlayerPrefs.SetInt("i", 7);
+        e.Host.FrameDelta = 0.5f;
+        e.Host.RunFrames(4);
+        Assert.False(PlayerPrefs.IsDirty);
+
+        PlayerPrefs.Reload();
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(PlayerPrefs.GetFloat("f")));
+        Assert.Equal(7, PlayerPrefs.GetInt("i"));
+    }
+
+    [Fact]
+    public void A_file_with_plain_numbers_still_reads()
+    {
+        using var e = new TestEngine();
+        File.WriteAllText(Path.Combine(e.DataDir, PlayerPrefs.FileName),
+            """{ "a": { "t": "f", "v": 2.25 }, "b": { "t": "f", "v": 3 }, "c": { "t": "f", "v": "-Infinity" } }""");
+        PlayerPrefs.Reload();
+        Assert.Equal(2.25f, PlayerPrefs.GetFloat("a"));
+        Assert.Equal(3f, PlayerPrefs.GetFloat("b"));
+        Assert.Equal(float.NegativeInfinity, PlayerPrefs.GetFloat("c"));
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_and_the_frame_goes_on()
+    {
+        using var e = new TestEngine();
+        var errors = new List<string>();
+        e.Host.Loop.LogMessage += (m, _, t) => { if (t == DiceHost.Engine.Core.LogType.Error) errors.Add(m); };
+        // A folder where the temporary file goes makes every write fail.
+        Directory.CreateDirectory(Path.Combine(e.DataDir, PlayerPrefs.FileName + ".tmp"));
+        PlayerPrefs.SetInt("k", 1);
+        e.Host.FrameDelta = 0.5f;
+        e.Host.RunFrames(4);
+        Assert.Contains(errors, m => m.StartsWith("PlayerPrefs: saving", StringComparison.Ordinal));
+        Assert.True(PlayerPrefs.IsDirty, "an unsaved change stays to be saved later");
+
+        Directory.Delete(Path.Combine(e.DataDir, PlayerPrefs.FileName + ".tmp"));
+        e.Host.RunFrames(4);
+        Assert.False(PlayerPrefs.IsDirty);
+    }
 }

@@ -134,4 +134,46 @@ public sealed class ManifestTests
         Assert.Equal('l', text[0]);
         Assert.True(new AssetBundleFileManifest(text).TryGetFileInfo("lua_common", out _));
     }
+
+    [Theory]
+    [InlineData("a/../../b")]
+    [InlineData("../b")]
+    [InlineData("x/../../../b")]
+    [InlineData("a\\..\\..\\b")]
+    [InlineData("..")]
+    [InlineData("a..b")]
+    [InlineData("/tmp/b")]
+    [InlineData("a\0b")]
+    public void A_build_info_sign_that_is_a_path_is_refused_and_nothing_outside_the_folder_is_read(string sign)
+    {
+        using var t = new DiceHost.Host.Tests.Boot.BootTestHost();
+        string folder = Path.Combine(t.Root, "deep", "bundles");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, AssetBundleConst.AssetBundleBuildInfo), "stamp|" + sign + "|" + sign);
+        // What the sign would reach if it were followed: manifests one and two folders up.
+        const string line = "lua_evil|000000000123456789abcdef00000000|7\n";
+        File.WriteAllText(Path.Combine(t.Root, "deep", "b.txt"), line);
+        File.WriteAllText(Path.Combine(t.Root, "b.txt"), line);
+        File.WriteAllText(Path.Combine(t.Root, "b"), line);
+
+        var packaged = new PackagedBundleFileSource(folder);
+        Assert.Empty(packaged.Manifest.fileInfoDict);
+        Assert.Empty(packaged.RemoteManifest.fileInfoDict);
+        Assert.Contains(t.LogTexts, l => l.Contains("[PackagedBundleFileSource]Refused", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("../outside", "outside")]
+    [InlineData("a/../../b", "b")]
+    [InlineData("/etc/passwd", "passwd")]
+    [InlineData("plain-0123456789abcdef", "plain-0123456789abcdef")]
+    public void A_packaged_url_stays_inside_the_folder(string name, string file)
+    {
+        using var t = new DiceHost.Host.Tests.Boot.BootTestHost();
+        string folder = Path.Combine(t.Root, "bundles");
+        Directory.CreateDirectory(folder);
+        var packaged = new PackagedBundleFileSource(folder);
+        // Android: the URL is the plain path.
+        Assert.Equal(Path.Combine(packaged.Folder, file), packaged.PackagedURL(name));
+    }
 }

@@ -112,4 +112,37 @@ public sealed class JsonUtilsTests
     [InlineData("[]", int.MinValue)]
     public void Request_result_codes(string json, int expected) =>
         Assert.Equal(expected, JsonUtils.GetRequestRet(JsonNode.Parse(json)));
+
+    // Input that System.Text.Json refuses only when it is read: each read gives a value or the
+    // default, never an exception.
+    public static TheoryData<string, Func<JsonNode>, Func<JsonNode, object>, object> Unreadable() => new()
+    {
+        { "repeated key, last wins", () => JsonNode.Parse("""{"a":1,"a":2}""")!, n => JsonUtils.GetInt(n, "a", -1), 2 },
+        { "repeated key, string", () => JsonNode.Parse("""{"a":"x","b":0,"a":"y"}""")!, n => JsonUtils.GetString(n, "a", "-"), "y" },
+        { "repeated key, null last", () => JsonNode.Parse("""{"a":1,"a":null}""")!, n => JsonUtils.GetInt(n, "a", -1), -1 },
+        { "repeated key, other key", () => JsonNode.Parse("""{"a":1,"a":2,"b":true}""")!, n => JsonUtils.GetBool(n, "b", false), true },
+        { "repeated key, missing key", () => JsonNode.Parse("""{"a":1,"a":2}""")!, n => JsonUtils.GetLong(n, "z", 7), 7L },
+        { "lone surrogate", () => JsonNode.Parse("""{"s":"\ud800"}""")!, n => JsonUtils.GetString(n, "s", "-"), "" },
+        { "lone surrogate as int", () => JsonNode.Parse("""{"s":"\udc00x"}""")!, n => JsonUtils.GetInt(n, "s", -1), 0 },
+        { "lone surrogate as bool", () => JsonNode.Parse("""{"s":"\ud800"}""")!, n => JsonUtils.GetBool(n, "s", true), false },
+        { "invalid UTF-8", () => JsonNode.Parse("{\"s\":\""u8.ToArray().Concat(new byte[] { 0xff, 0xfe }).Concat("\"}"u8.ToArray()).ToArray())!,
+            n => JsonUtils.GetString(n, "s", "-"), "" },
+        { "invalid UTF-8 as double", () => JsonNode.Parse("{\"s\":\""u8.ToArray().Concat(new byte[] { 0xc3 }).Concat("\"}"u8.ToArray()).ToArray())!,
+            n => JsonUtils.GetDouble(n, "s", -1), 0.0 },
+        { "NaN as string", () => new JsonObject { ["n"] = double.NaN }, n => JsonUtils.GetString(n, "n", "-"), "NaN" },
+        { "NaN as int", () => new JsonObject { ["n"] = double.NaN }, n => JsonUtils.GetInt(n, "n", -1), 0 },
+        { "infinity as long", () => new JsonObject { ["n"] = double.PositiveInfinity }, n => JsonUtils.GetLong(n, "n", -1), 0L },
+        { "float NaN as string", () => new JsonObject { ["n"] = float.NaN }, n => JsonUtils.GetString(n, "n", "-"), "NaN" },
+        { "NaN as double", () => new JsonObject { ["n"] = double.NegativeInfinity }, n => JsonUtils.GetDouble(n, "n", 0), double.NegativeInfinity },
+        { "object holding NaN as string", () => new JsonObject { ["o"] = new JsonObject { ["n"] = double.NaN } }, n => JsonUtils.GetString(n, "o", "-"), "" },
+        { "object holding NaN as bool", () => new JsonObject { ["o"] = new JsonArray(double.NaN) }, n => JsonUtils.GetBool(n, "o", true), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void Unreadable_input_gives_a_value_and_never_throws(string name, Func<JsonNode> make, Func<JsonNode, object> read, object expected)
+    {
+        Assert.NotNull(name);
+        Assert.Equal(expected, read(make()));
+    }
 }

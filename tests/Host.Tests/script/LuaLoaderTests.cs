@@ -89,6 +89,42 @@ public class LuaLoaderTests
         Assert.Throws<LuaException>(() => state.DoFile("Common/Absent"));
     }
 
+    [Theory]
+    [InlineData("Common/Ma\0in", true)]
+    [InlineData("Common/Main\0", true)]
+    [InlineData("\0", true)]
+    [InlineData("Common/\0/Main", true)]
+    [InlineData("Common/Ma\0in", false)]
+    [InlineData("Common/Main\0", false)]
+    [InlineData("\0", false)]
+    [InlineData("../\0", false)]
+    public void A_name_with_a_nul_is_not_found_and_scripts_see_a_lua_error(string name, bool fromBundles)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dicehost-lua-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "Common"));
+        File.WriteAllText(Path.Combine(folder, "Common", "Main.lua"), "value = 42");
+        try
+        {
+            LuaLoader loader = LoaderWith();
+            loader.AddSearchBundle("lua_common", new ScriptBundle("lua_common", new() { ["Main.lua.bytes"] = "value = 42" }));
+            loader.beZip = fromBundles;
+            loader.AddSearchPath(folder);
+            using var state = new LuaState { Reader = loader };
+
+            Assert.Null(loader.ReadFile(name));
+            Assert.Equal("", loader.FindFile(name));
+            var e = Assert.Throws<LuaException>(() => state.DoFile(name));
+            Assert.Contains("not found", e.Message);
+
+            state.DoFile("Common/Main");
+            Assert.Equal(42L, state.GetGlobal("value"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private sealed class ScriptBundle(string name, Dictionary<string, string> scripts) : IScriptBundle
     {
         public string Name => name;

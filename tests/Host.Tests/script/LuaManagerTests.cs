@@ -157,4 +157,49 @@ public class LuaManagerTests
         Assert.Null(f.Lua.State);
         Assert.Throws<InvalidOperationException>(() => f.Lua.DoFile("Common/Main"));
     }
+
+    [Theory]
+    [InlineData("LuaManager.Instance:Close()")]
+    [InlineData("local m = LuaManager.Instance local c = m.Close c(m)")]
+    [InlineData("coroutine.wrap(function() LuaManager.Instance:Close() end)()")]
+    public void CloseFromAScriptIsRefusedAndTheStateLivesOn(string call)
+    {
+        using var f = new ScriptFixture();
+        LuaState s = f.State;
+        object?[] r = s.Eval("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("refused while a script is running", (string)r[1]!);
+        Assert.False(s.IsDisposed);
+        Assert.Equal(0, s.CallDepth);
+        Assert.Equal(3L, s.Eval("return 1 + 2")[0]);
+
+        // Between calls the host may still close it.
+        f.Lua.Close();
+        Assert.True(s.IsDisposed);
+    }
+
+    [Theory]
+    [InlineData("Common/Ma\0in")]
+    [InlineData("Common/Main\0")]
+    [InlineData("\0")]
+    public void A_script_asking_for_a_name_with_a_nul_gets_the_not_found_lua_error(string name)
+    {
+        string folder = ScriptFolder();
+        try
+        {
+            using var f = new ScriptFixture();
+            f.Lua.UseScriptFolders(folder);
+            f.State.SetGlobal("name", name);
+            object?[] r = f.State.Eval("local ok, err = pcall(function() LuaManager.Instance:DoFile(name) end) return ok, tostring(err)");
+            Assert.Equal(false, r[0]);
+            Assert.Contains("script not found", (string)r[1]!);
+            Assert.DoesNotContain("ArgumentException", (string)r[1]!);
+            f.Lua.DoFile("Common/Main");
+            Assert.Equal(1L, f.Global("mainRuns"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -71,4 +71,27 @@ T.test("round trip of a nested document", function()
   T.eq(back.list[3].x, "y") T.eq(back.flag, false) T.eq(back.name, "dice")
 end)
 
+T.test("nesting limits stop at what the stacks hold and deeper input raises", function()
+  local c = cjson.new()
+  T.raises(function() c.decode_max_depth(100000) end, "between 1 and 10000")
+  T.raises(function() c.encode_max_depth(2147483647) end, "between 1 and 10000")
+  T.eq(c.decode_max_depth(), 1000, "a refused limit changes nothing")
+  T.eq(c.decode_max_depth(10000), 10000)
+  T.eq(c.encode_max_depth(10000), 10000)
+  -- Deeper than any limit: refused as a Lua error (nesting, or the host stack on a small thread).
+  local deep = string.rep("[", 50000) .. string.rep("]", 50000)
+  local err = T.raises(function() c.decode(deep) end, "at character")
+  local v, msg = safe.decode(deep)
+  T.eq(v, nil) T.eq(msg, "Found too many nested data structures (1001) at character 1001")
+  local self = {} self.me = self
+  T.raises(function() c.encode(self) end, "Cannot serialise")
+  local list = {} list[1] = list
+  T.raises(function() cjson.encode(list) end, "excessive nesting (1001)")
+  local ok, m = safe.encode(self)
+  T.eq(ok, nil) T.eq(string.find(m, "Cannot serialise", 1, true) ~= nil, true)
+  -- Within the limits the module still works after the refusals.
+  T.eq(c.encode({ { { 1 } } }), "[[[1]]]")
+  T.eq(c.decode(string.rep("[", 500) .. string.rep("]", 500))[1][1][1] ~= nil, true)
+end)
+
 return T
