@@ -31,6 +31,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly List<string> _problems = new();
     private readonly List<Task> _sessions = new();
     private readonly Random _dice;
+    private readonly Random _keys;
     private Socket? _filler;
     private Task _acceptLoop = Task.CompletedTask;
     private volatile GameFault? _fault;
@@ -41,6 +42,7 @@ public sealed class GameServer : IAsyncDisposable
         _options = options;
         _socket = socket;
         _dice = new Random(options.Seed);
+        _keys = new Random(options.Seed + 1);
     }
 
     public IPEndPoint EndPoint => (IPEndPoint)_socket.LocalEndPoint!;
@@ -254,7 +256,14 @@ public sealed class GameServer : IAsyncDisposable
         session.Key = next;
     }
 
-    private static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    // Seeded like the dice, so a run repeats exactly: the payloads carry no MAC, and a wrong key
+    // passes the padding check about once in 256 tries, which a test must not meet by chance.
+    private string NewKey()
+    {
+        var bytes = new byte[16];
+        lock (_keys) _keys.NextBytes(bytes);
+        return Convert.ToHexStringLower(bytes);
+    }
 
     private bool TryOpen(Session session, byte[] body, out byte[] plain)
     {

@@ -13,7 +13,7 @@ public sealed record GameServerOptions
 
     public ConnectFault Connect { get; init; }
 
-    /// <summary>Seed of the dice the server rolls, so a run can be repeated.</summary>
+    /// <summary>Seed of the dice the server rolls and the keys it hands over, so a run can be repeated.</summary>
     public int Seed { get; init; } = 7;
 
     public int StartCoins { get; init; } = 1000;
