@@ -16,7 +16,8 @@ public static class HostRooms
             ["Content", "Layout"],
             ["Media", "Assets"],
             ["Script"],
-            ["Widgets", "Dice", "Anim"],
+            ["Widgets", "Dice", "Anim", "Platform"],
+            ["Net"],
             ["Boot"],
         ]);
 }

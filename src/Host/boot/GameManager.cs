@@ -48,7 +48,7 @@ public sealed class GameManager : Behaviour
         /*  7 */ ("FontManager", null),
         /*  8 */ ("HttpServiceManager", null),
         /*  9 */ ("SimpleHttpRequestManager", null),
-        /* 10 */ ("SocketClient", null),
+        /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
         /* 11 */ ("ChatSocket", null),
         /* 12 */ ("FacebookManager", null),
         /* 13 */ ("AndroidBackDispatcher", null),
@@ -108,7 +108,7 @@ public sealed class GameManager : Behaviour
     /// The boot room's classes the scripts use. The script bridge's own export list sits below
     /// this room and cannot name them, so the boot adds them once the Lua state exists.
     /// </summary>
-    internal static readonly Type[] ScriptClasses = [typeof(GameManager), .. Dice.DiceComponents.ScriptClasses];
+    internal static readonly Type[] ScriptClasses = [typeof(GameManager), .. Dice.DiceComponents.ScriptClasses, .. Net.NetExports.Classes];
 
     /// <summary>Registers the template components and points the lower rooms' hooks at the settings, tables and services they use.</summary>
     private static void ConnectServices()

@@ -22,6 +22,9 @@ public sealed class GameSettings : Object
     public const string LogCommandKey = "GameCommand@LOG";
     public const string FpsCommandKey = "GameCommand@FPS";
 
+    /// <summary>The largest game-server payload accepted when the settings name none (16 MiB).</summary>
+    public const int DefaultSocketMaxBodyLength = 16 * 1024 * 1024;
+
     /// <summary>One engine's settings asset and the language values derived from it (each engine reads its own resources and prefs).</summary>
     private sealed class Loaded
     {
@@ -44,6 +47,8 @@ public sealed class GameSettings : Object
     private string _customEnviromentName = GameCustomEnviromentName.Public;
     private int _buildNumber;
     private string _logSecretKey = "";
+    private string _socketAesKey = "";
+    private int _socketMaxBodyLength = DefaultSocketMaxBodyLength;
     private readonly Dictionary<string, GameEnviroment> _enviroments = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
@@ -127,6 +132,8 @@ public sealed class GameSettings : Object
         if (root["_customEnviromentName"] is JsonValue custom) settings._customEnviromentName = custom.GetValue<string>();
         if (root["_buildNumber"] is JsonValue build) settings._buildNumber = build.GetValue<int>();
         if (root["LOG_SECRET_KEY"] is JsonValue key) settings._logSecretKey = key.GetValue<string>();
+        if (root["SOCKET_AES_KEY"] is JsonValue socketKey) settings._socketAesKey = socketKey.GetValue<string>();
+        if (root["SOCKET_MAX_BODY_LENGTH"] is JsonValue maxBody) settings._socketMaxBodyLength = maxBody.GetValue<int>();
         if (root["enviroments"] is JsonObject records)
         {
             foreach ((string recordName, JsonNode? node) in records)
@@ -143,10 +150,19 @@ public sealed class GameSettings : Object
         }
         if (settings._logSecretKey.Length > 0 && !IsScrambleKey(settings._logSecretKey))
             problems.Add((true, "GameSettings LOG_SECRET_KEY is not 32 lower-case hexadecimal characters."));
+        if (settings._socketAesKey.Length > 0 && !IsHexKey(settings._socketAesKey))
+            problems.Add((true, "GameSettings SOCKET_AES_KEY is not 32 hexadecimal characters."));
+        if (settings._socketMaxBodyLength <= 0)
+        {
+            problems.Add((true, "GameSettings SOCKET_MAX_BODY_LENGTH is not a positive byte count."));
+            settings._socketMaxBodyLength = DefaultSocketMaxBodyLength;
+        }
         return settings;
     }
 
     private static bool IsScrambleKey(string key) => key.Length == 32 && key.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    private static bool IsHexKey(string key) => key.Length == 32 && key.All(char.IsAsciiHexDigit);
 
     /// <summary>
     /// Build tooling: writes the environment name and build number into a settings file, keeping
@@ -193,6 +209,12 @@ public sealed class GameSettings : Object
 
     /// <summary>The log scramble key of this build ("" when the settings lack it).</summary>
     public string LogSecretKey => _logSecretKey;
+
+    /// <summary>The game server's default payload key: 32 hexadecimal characters ("" when the settings lack it).</summary>
+    public string SocketAesKey => _socketAesKey;
+
+    /// <summary>The largest payload a game-server frame may announce before the client refuses it.</summary>
+    public int SocketMaxBodyLength => _socketMaxBodyLength;
 
     /// <summary>A copy of the named connection record (a name of <see cref="GameConst.EnviromentRecordNames"/>).</summary>
     public GameEnviroment GetEnviromentRecord(string recordName)

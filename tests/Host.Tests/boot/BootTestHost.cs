@@ -59,8 +59,10 @@ internal sealed class BootTestHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        // Unloaded while this engine is still the current one: once it is gone, "the current
+        // engine" may be another test's.
         GameSettings.Unload();
+        Host.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

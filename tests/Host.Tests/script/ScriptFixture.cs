@@ -35,7 +35,9 @@ internal sealed class ScriptFixture : IDisposable
     {
         Log.Dispose();
         Lua.Close();
-        Host.Dispose();
+        // Cleared while this engine is still the current one: once it is gone, "the current engine"
+        // may be another test's.
         LuaFuncManager.ClearQueues();
+        Host.Dispose();
     }
 }

@@ -1,0 +1,380 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace DiceHost.Servers.Game;
+
+/// <summary>
+/// The local game server. Frames in both directions are a 16-byte head ("BM", a little-endian
+/// 32-bit payload length, ten zero bytes) and the payload, AES-CBC/PKCS#7 encrypted under the
+/// session's key (key = UTF-8 of the key text, IV = its first 16 bytes). A session starts on the
+/// default key. Payloads are UTF-8 JSON objects with a "cmd":
+/// "login" {uid} answers {cmd, ok, uid, coins, key} and then the session takes that new key (the
+/// client installs it as its dynamic key); "roll" answers {cmd, dice:[a, b], coins} with the
+/// server's own dice (coins grow by ten times the sum); "balance" answers {cmd, coins}; "rekey"
+/// answers {cmd, key} under the old key and then switches; "echo" {text, under?} answers {cmd, text},
+/// under the previous key when "under" is "previous"; "empty" answers a zero-length payload. Requests are decrypted with the session's
+/// key, else its previous key, else the default key. Anything else answers {cmd:"error", msg}.
+/// Faults: <see cref="GameServerOptions.Connect"/> at start, <see cref="Fault"/> on replies.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    public const int HeadLength = 16;
+
+    private readonly GameServerOptions _options;
+    private readonly Socket _socket;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<string> _received = new();
+    private readonly List<string> _problems = new();
+    private readonly List<Task> _sessions = new();
+    private readonly Random _dice;
+    private readonly Random _keys;
+    private Socket? _filler;
+    private Task _acceptLoop = Task.CompletedTask;
+    private volatile GameFault? _fault;
+    private int _accepted;
+
+    private GameServer(GameServerOptions options, Socket socket)
+    {
+        _options = options;
+        _socket = socket;
+        _dice = new Random(options.Seed);
+        _keys = new Random(options.Seed + 1);
+    }
+
+    public IPEndPoint EndPoint => (IPEndPoint)_socket.LocalEndPoint!;
+    public string Host => EndPoint.Address.ToString();
+    public int Port => EndPoint.Port;
+
+    /// <summary>The fault applied to every reply frame until it is set back to null.</summary>
+    public GameFault? Fault
+    {
+        get => _fault;
+        set => _fault = value;
+    }
+
+    /// <summary>Request payloads as text, in the order they arrived (all sessions).</summary>
+    public IReadOnlyList<string> Received
+    {
+        get { lock (_received) return _received.ToArray(); }
+    }
+
+    /// <summary>Why sessions ended early (bad frames from the client, undecryptable payloads).</summary>
+    public IReadOnlyList<string> Problems
+    {
+        get { lock (_problems) return _problems.ToArray(); }
+    }
+
+    public int AcceptedCount => Volatile.Read(ref _accepted);
+
+    /// <summary>Starts listening (loopback and a free port by default).</summary>
+    public static async Task<GameServer> StartAsync(GameServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.DefaultKey.Length != 32 || !options.DefaultKey.All(char.IsAsciiHexDigit))
+            throw new ArgumentException("the default key must be 32 hexadecimal characters", nameof(options));
+        var address = IPAddress.Parse(options.Listen.BindAddress);
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(address, options.Listen.Port));
+        var server = new GameServer(options, socket);
+        switch (options.Connect)
+        {
+            case ConnectFault.Refuse:
+                // Bound but not listening: the port is ours and every connect is refused.
+                break;
+            case ConnectFault.Stall:
+                // A backlog of one, filled by a connection of our own and never accepted: later
+                // connects wait for a handshake that does not come.
+                socket.Listen(0);
+                server._filler = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                await server._filler.ConnectAsync(server.EndPoint, ct).ConfigureAwait(false);
+                break;
+            default:
+                socket.Listen(64);
+                server._acceptLoop = server.AcceptLoopAsync();
+                break;
+        }
+        return server;
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        CancellationToken ct = _stop.Token;
+        while (!ct.IsCancellationRequested)
+        {
+            Socket peer;
+            try
+            {
+                peer = await _socket.AcceptAsync(ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            Interlocked.Increment(ref _accepted);
+            peer.NoDelay = true;
+            Task session = ServeAsync(peer, ct);
+            lock (_sessions)
+            {
+                _sessions.RemoveAll(t => t.IsCompleted);
+                _sessions.Add(session);
+            }
+        }
+    }
+
+    private sealed class Session
+    {
+        public string Key = "";
+        public string? PreviousKey;
+        public string? Uid;
+        public int Coins;
+    }
+
+    private async Task ServeAsync(Socket peer, CancellationToken serverStop)
+    {
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
+        CancellationToken ct = ended.Token;
+        await using var stream = new NetworkStream(peer, ownsSocket: true);
+        var session = new Session { Key = _options.DefaultKey, Coins = _options.StartCoins };
+        try
+        {
+            var head = new byte[HeadLength];
+            while (true)
+            {
+                if (!await ReadFullAsync(stream, head, ct).ConfigureAwait(false)) return;
+                if (head[0] != 'B' || head[1] != 'M')
+                {
+                    Problem("bad frame marker");
+                    return;
+                }
+                int length = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(2, 4));
+                if (length < 0 || length > _options.MaxBodyLength)
+                {
+                    Problem("bad body length " + length);
+                    return;
+                }
+                var body = new byte[length];
+                if (!await ReadFullAsync(stream, body, ct).ConfigureAwait(false)) return;
+                if (!TryOpen(session, body, out byte[] plain))
+                {
+                    Problem("undecryptable payload");
+                    return;
+                }
+                string text = Encoding.UTF8.GetString(plain);
+                lock (_received) _received.Add(text);
+                foreach ((string reply, string key) in Handle(session, text))
+                    if (!await SendAsync(stream, reply, key, ct).ConfigureAwait(false)) return;
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The client went away or the server stops.
+        }
+    }
+
+    private static async Task<bool> ReadFullAsync(NetworkStream stream, byte[] buffer, CancellationToken ct)
+    {
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(got), ct).ConfigureAwait(false);
+            if (n == 0) return false;
+            got += n;
+        }
+        return true;
+    }
+
+    /// <summary>The replies to one request, each with the key it goes out under; the session's key may change after.</summary>
+    private List<(string reply, string key)> Handle(Session session, string text)
+    {
+        JsonObject? request;
+        try
+        {
+            request = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            request = null;
+        }
+        string cmd = request?["cmd"] is JsonValue c && c.TryGetValue(out string? s) ? s : "";
+        string keyNow = session.Key;
+        switch (cmd)
+        {
+            case "login":
+            {
+                string uid = request!["uid"] is JsonValue u && u.TryGetValue(out string? id) ? id : "";
+                if (uid.Length == 0) return [(Error("login needs a uid"), keyNow)];
+                session.Uid = uid;
+                string next = NewKey();
+                var reply = new JsonObject { ["cmd"] = "login", ["ok"] = true, ["uid"] = uid, ["coins"] = session.Coins, ["key"] = next };
+                SwitchKey(session, next);
+                return [(reply.ToJsonString(), keyNow)];
+            }
+            case "rekey":
+            {
+                string next = NewKey();
+                SwitchKey(session, next);
+                return [(new JsonObject { ["cmd"] = "rekey", ["key"] = next }.ToJsonString(), keyNow)];
+            }
+            case "roll":
+            {
+                if (session.Uid is null) return [(Error("login first"), keyNow)];
+                int a, b;
+                lock (_dice)
+                {
+                    a = _dice.Next(1, 7);
+                    b = _dice.Next(1, 7);
+                }
+                session.Coins += 10 * (a + b);
+                return [(new JsonObject { ["cmd"] = "roll", ["dice"] = new JsonArray(a, b), ["coins"] = session.Coins }.ToJsonString(), keyNow)];
+            }
+            case "balance":
+                if (session.Uid is null) return [(Error("login first"), keyNow)];
+                return [(new JsonObject { ["cmd"] = "balance", ["coins"] = session.Coins }.ToJsonString(), keyNow)];
+            case "echo":
+            {
+                string echoed = request!["text"] is JsonValue t && t.TryGetValue(out string? v) ? v : "";
+                bool previous = request["under"] is JsonValue w && w.TryGetValue(out string? under) && under == "previous";
+                string key = previous ? session.PreviousKey ?? _options.DefaultKey : keyNow;
+                return [(new JsonObject { ["cmd"] = "echo", ["text"] = echoed }.ToJsonString(), key)];
+            }
+            case "empty":
+                return [("", keyNow)];
+            default:
+                return [(Error(request is null ? "not a JSON object" : "unknown cmd " + cmd), keyNow)];
+        }
+    }
+
+    private static string Error(string msg) => new JsonObject { ["cmd"] = "error", ["msg"] = msg }.ToJsonString();
+
+    private static void SwitchKey(Session session, string next)
+    {
+        session.PreviousKey = session.Key;
+        session.Key = next;
+    }
+
+    // Seeded like the dice, so a run repeats exactly: the payloads carry no MAC, and a wrong key
+    // passes the padding check about once in 256 tries, which a test must not meet by chance.
+    private string NewKey()
+    {
+        var bytes = new byte[16];
+        lock (_keys) _keys.NextBytes(bytes);
+        return Convert.ToHexStringLower(bytes);
+    }
+
+    private bool TryOpen(Session session, byte[] body, out byte[] plain)
+    {
+        if (!_options.UseCrypt)
+        {
+            plain = body;
+            return true;
+        }
+        foreach (string? key in new[] { session.Key, session.PreviousKey, _options.DefaultKey })
+        {
+            if (key is null) continue;
+            try
+            {
+                plain = Decrypt(body, key);
+                return true;
+            }
+            catch (CryptographicException)
+            {
+                // Try the next key.
+            }
+        }
+        plain = [];
+        return false;
+    }
+
+    /// <summary>Sends one reply frame, shaped by the current fault; false when the session must end.</summary>
+    private async Task<bool> SendAsync(NetworkStream stream, string reply, string key, CancellationToken ct)
+    {
+        GameFault? fault = _fault;
+        if (fault is { Delay: var delay } && delay > TimeSpan.Zero) await Task.Delay(delay, ct).ConfigureAwait(false);
+        FrameFault kind = fault?.Frame ?? FrameFault.None;
+        byte[] plain = Encoding.UTF8.GetBytes(reply);
+        byte[] payload = !_options.UseCrypt ? plain
+            : Encrypt(plain, kind == FrameFault.WrongKey ? NewKey() : key);
+        byte[] frame = Frame(payload);
+        switch (kind)
+        {
+            case FrameFault.OneByteWrites:
+                for (int i = 0; i < frame.Length; i++)
+                {
+                    await stream.WriteAsync(frame.AsMemory(i, 1), ct).ConfigureAwait(false);
+                    await stream.FlushAsync(ct).ConfigureAwait(false);
+                }
+                return true;
+            case FrameFault.StallMidFrame:
+                await stream.WriteAsync(frame.AsMemory(0, HeadLength + payload.Length / 2), ct).ConfigureAwait(false);
+                await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
+                return false;
+            case FrameFault.CloseMidFrame:
+                await stream.WriteAsync(frame.AsMemory(0, HeadLength + payload.Length / 2), ct).ConfigureAwait(false);
+                return false;
+            case FrameFault.BadMarker:
+                frame[0] = (byte)'X';
+                break;
+            case FrameFault.HugeLength:
+                BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(2, 4), int.MaxValue);
+                break;
+            case FrameFault.NegativeLength:
+                BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(2, 4), -16);
+                break;
+            case FrameFault.Garbage:
+                frame = Enumerable.Range(0, 64).Select(i => (byte)(0xA5 ^ i)).ToArray();
+                break;
+        }
+        await stream.WriteAsync(frame, ct).ConfigureAwait(false);
+        return true;
+    }
+
+    public static byte[] Frame(ReadOnlySpan<byte> payload)
+    {
+        var frame = new byte[HeadLength + payload.Length];
+        frame[0] = (byte)'B';
+        frame[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(2, 4), payload.Length);
+        payload.CopyTo(frame.AsSpan(HeadLength));
+        return frame;
+    }
+
+    public static byte[] Encrypt(byte[] plain, string key)
+    {
+        using Aes aes = Create(key);
+        return aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+    }
+
+    public static byte[] Decrypt(byte[] cipher, string key)
+    {
+        using Aes aes = Create(key);
+        return aes.DecryptCbc(cipher, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+    }
+
+    private static Aes Create(string key)
+    {
+        var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return aes;
+    }
+
+    private void Problem(string text)
+    {
+        lock (_problems) _problems.Add(text);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _socket.Dispose();
+        _filler?.Dispose();
+        await _acceptLoop.ConfigureAwait(false);
+        Task[] sessions;
+        lock (_sessions) sessions = _sessions.ToArray();
+        await Task.WhenAll(sessions).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        _stop.Dispose();
+    }
+}
