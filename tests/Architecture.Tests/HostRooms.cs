@@ -18,5 +18,8 @@ public static class HostRooms
             ["Script"],
             ["Widgets", "Dice", "Anim"],
             ["Boot"],
+        ],
+        [
+            new("Widgets", "Anim", "list items slide in and out through the scripts' tween facade"),
         ]);
 }

@@ -4,6 +4,7 @@ using DiceHost.Dice;
 using DiceHost.Engine.Hosting;
 using DiceHost.Layout;
 using DiceHost.Script;
+using DiceHost.Widgets;
 
 namespace DiceHost.Boot;
 
@@ -23,5 +24,6 @@ public static class HostComponents
         ScriptComponents.Register();
         DiceComponents.Register();
         AnimComponents.Register();
+        WidgetComponents.Register();
     }
 }
