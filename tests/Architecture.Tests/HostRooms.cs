@@ -16,7 +16,7 @@ public static class HostRooms
             ["Content", "Layout"],
             ["Media", "Assets"],
             ["Script"],
-            ["Widgets", "Dice", "Anim"],
+            ["Widgets", "Scroll", "Dice", "Anim"],
             ["Boot"],
         ],
         [

@@ -4,6 +4,7 @@ using DiceHost.Dice;
 using DiceHost.Engine.Hosting;
 using DiceHost.Layout;
 using DiceHost.Script;
+using DiceHost.Scroll;
 using DiceHost.Widgets;
 
 namespace DiceHost.Boot;
@@ -25,5 +26,6 @@ public static class HostComponents
         DiceComponents.Register();
         AnimComponents.Register();
         WidgetComponents.Register();
+        ScrollComponents.Register();
     }
 }
