@@ -16,8 +16,11 @@ public static class HostRooms
             ["Content", "Layout"],
             ["Media", "Assets"],
             ["Script"],
-            ["Widgets", "Dice", "Anim", "Platform"],
+            ["Widgets", "Scroll", "Dice", "Anim", "Platform"],
             ["Net"],
             ["Boot"],
+        ],
+        [
+            new("Widgets", "Anim", "list items slide in and out through the scripts' tween facade"),
         ]);
 }

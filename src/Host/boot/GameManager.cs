@@ -176,6 +176,8 @@ public sealed class GameManager : Behaviour
         {
             foreach (Type type in ScriptClasses) lua.Binder.Register(type);
             AnimExports.Register(lua.Binder);
+            WidgetExports.Register(lua.Binder);
+            Scroll.ScrollExports.Register(lua.Binder);
         }
     }
 

@@ -4,6 +4,8 @@ using DiceHost.Dice;
 using DiceHost.Engine.Hosting;
 using DiceHost.Layout;
 using DiceHost.Script;
+using DiceHost.Scroll;
+using DiceHost.Widgets;
 
 namespace DiceHost.Boot;
 
@@ -23,5 +25,7 @@ public static class HostComponents
         ScriptComponents.Register();
         DiceComponents.Register();
         AnimComponents.Register();
+        WidgetComponents.Register();
+        ScrollComponents.Register();
     }
 }

@@ -1,0 +1,23 @@
+using DiceHost.Lua;
+
+namespace DiceHost.Widgets;
+
+/// <summary>
+/// The widget room's script-facing classes. The script bridge's export list sits below this room and
+/// cannot name them, so the boot adds these once the Lua state exists.
+/// </summary>
+public static class WidgetExports
+{
+    public static readonly Type[] Classes =
+    [
+        typeof(VirtualList),
+        typeof(VirtualList.Axis),
+        typeof(VirtualListItem),
+        typeof(VirtualListItemAni),
+    ];
+
+    public static void Register(LuaBinder binder)
+    {
+        foreach (Type type in Classes) binder.RegisterOnFirstUse(type, null);
+    }
+}
