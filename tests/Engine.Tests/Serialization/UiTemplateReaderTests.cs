@@ -46,6 +46,7 @@ public sealed class UiTemplateReaderTests : IDisposable
         {
             { "a setter refuses the value", Utf8(canvas), 6, "scale factor must be positive" },
             { "invalid UTF-8", badUtf8, 2, "invalid text" },
+            { "an input label on a plain transform", Utf8("{\n \"name\": \"Field\",\n \"rectTransform\": {},\n \"components\": [ { \"type\": \"InputField\",\n   \"textComponent\": { \"ref\": 1 } } ],\n \"children\": [ { \"name\": \"Label\", \"transform\": {}, \"components\": [ { \"type\": \"Text\", \"id\": 1 } ] } ]\n}"), 5, "has no RectTransform" },
             { "a lone surrogate", Utf8("{\n \"rectTransform\": {},\n \"name\": \"a\\ud800b\"\n}"), 3, "invalid text" },
         };
     }
