@@ -405,7 +405,16 @@ public sealed class ContentBuilder
 
     private void ValidateMaterial(PlannedEntry e, IAssetResolver resolver, List<string> referenced)
     {
-        DocNode doc = DocReader.Parse(e.Data, e.SourceFile);
+        DocNode doc;
+        try
+        {
+            doc = DocReader.Parse(e.Data, e.SourceFile);
+        }
+        catch (DocumentException bad)
+        {
+            _errors.AddRange(bad.Errors);
+            return;
+        }
         TemplateReadContext ctx = TemplateReader.CreateContext(e.SourceFile, resolver);
         if (doc["properties"] is { Kind: DocNodeKind.Object } props)
             foreach (var (_, value) in props.Members)

@@ -27,6 +27,11 @@ public static class DocReader
         {
             throw Fail(file, (int)(e.LineNumber ?? 0) + 1, "invalid JSON: " + FirstSentence(e.Message));
         }
+        catch (InvalidOperationException e)
+        {
+            // A string that is not valid UTF-8, or escapes a lone surrogate, fails only when decoded.
+            throw Fail(file, lines.LineOf(reader.TokenStartIndex), "invalid text: " + e.Message.TrimEnd('.'));
+        }
     }
 
     private static string FirstSentence(string message)

@@ -18,6 +18,9 @@ public sealed class TemplateReadContext
     private readonly List<string> _assetPaths = [];
     private readonly IAssetResolver _resolver;
 
+    /// <summary>Root objects made by the read in progress, destroyed if it fails part-way.</summary>
+    internal readonly List<GameObject> madeRoots = [];
+
     internal TemplateReadContext(string file, IAssetResolver resolver)
     {
         File = file;

@@ -41,7 +41,7 @@ public static class TemplateReader
     {
         DocNode root = DocReader.Parse(json, file);
         var ctx = new TemplateReadContext(file, resolver);
-        GameObject? go = BuildRoot(root, ctx);
+        GameObject? go = Guarded(root, ctx, () => BuildRoot(root, ctx), static g => Object.DestroyImmediate(g));
         if (ctx.Errors.Count > 0 || go is null)
         {
             if (go is not null) Object.DestroyImmediate(go);
@@ -55,7 +55,7 @@ public static class TemplateReader
     {
         DocNode root = DocReader.Parse(json, file);
         var ctx = new TemplateReadContext(file, resolver);
-        SceneTemplate? scene = BuildScene(root, ctx);
+        SceneTemplate? scene = Guarded(root, ctx, () => BuildScene(root, ctx), static s => s.DestroyRoots());
         if (ctx.Errors.Count > 0 || scene is null)
         {
             scene?.DestroyRoots();
@@ -80,10 +80,35 @@ public static class TemplateReader
             return e.Errors;
         }
         var ctx = new TemplateReadContext(file, resolver);
-        if (file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)) BuildScene(root, ctx)?.DestroyRoots();
-        else if (BuildRoot(root, ctx) is { } go) Object.DestroyImmediate(go);
+        if (file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
+            Guarded(root, ctx, () => BuildScene(root, ctx), static s => s.DestroyRoots())?.DestroyRoots();
+        else if (Guarded(root, ctx, () => BuildRoot(root, ctx), static g => Object.DestroyImmediate(g)) is { } go)
+            Object.DestroyImmediate(go);
         assetPaths?.AddRange(ctx.AssetPaths);
         return ctx.Errors;
+    }
+
+    /// <summary>
+    /// Builds with every object made so far destroyed if building fails: a half-built tree must not
+    /// stay registered in the engine. An unexpected exception becomes an error at the root's line.
+    /// </summary>
+    private static T? Guarded<T>(DocNode root, TemplateReadContext ctx, Func<T?> build, Action<T> destroy) where T : class
+    {
+        ctx.madeRoots.Clear();
+        try
+        {
+            return build();
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            foreach (GameObject made in ctx.madeRoots) Object.DestroyImmediate(made);
+            ctx.Error(root, $"the document could not be built: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            ctx.madeRoots.Clear();
+        }
     }
 
     private static GameObject? BuildRoot(DocNode root, TemplateReadContext ctx)
@@ -140,6 +165,7 @@ public static class TemplateReader
         }
 
         var go = new GameObject(name, transformInfo.Type, detached: true);
+        if (parent is null) ctx.madeRoots.Add(go);
         if (node["active"] is { } active) go.SetActiveSilently(ctx.ReadBool(active));
         if (node["tag"] is { } tag) go.tag = ctx.ReadString(tag);
         if (node["layer"] is { } layer)
@@ -202,6 +228,19 @@ public static class TemplateReader
         else if (!ctx.AddLocal((long)d, obj)) ctx.Error(id, $"id {d} is used twice");
     }
 
+    /// <summary>A setter that refuses its value (a scale factor of 0) is an error at the value's line.</summary>
+    private static void Apply(Action<Component, DocNode, TemplateReadContext> setter, Component target, ComponentTypeInfo info, string field, DocNode value, TemplateReadContext ctx)
+    {
+        try
+        {
+            setter(target, value, ctx);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            ctx.Error(value, $"\"{info.TypeName}\".{field}: {e.Message}");
+        }
+    }
+
     private static void ApplyFields(List<PendingFields> pending, TemplateReadContext ctx)
     {
         foreach ((Component target, ComponentTypeInfo info, DocNode node) in pending)
@@ -209,7 +248,7 @@ public static class TemplateReader
             foreach (var (field, value) in node.Members)
             {
                 if (s_componentKeys.Contains(field) && !info.IsTransform) continue;
-                if (info.TryGetSetter(field, out var setter)) setter(target, value, ctx);
+                if (info.TryGetSetter(field, out var setter)) Apply(setter, target, info, field, value, ctx);
                 else ctx.Error(value, $"\"{info.TypeName}\" has no field \"{field}\"");
             }
         }

@@ -27,6 +27,12 @@ internal sealed class RichTextParser
 {
     public const char QuadChar = '\uFFFC';
 
+    /// <summary>
+    /// Largest size and quad side a tag may ask for, in font-size units: text from servers may say
+    /// 1e38, whose layout sums overflow to infinities and NaN vertices.
+    /// </summary>
+    public const float MaxTagValue = 4096;
+
     private readonly Stack<int> _sizes = new();
     private readonly Stack<Color32> _colors = new();
     private int _bold, _italic;
@@ -95,7 +101,7 @@ internal sealed class RichTextParser
         if (StartsWith(body, "size="))
         {
             if (!TryNumber(Unquote(body[5..]), out float size) || size < 1) return false;
-            _sizes.Push((int)MathF.Round(size));
+            _sizes.Push((int)MathF.Round(MathF.Min(size, MaxTagValue)));
             return true;
         }
         if (StartsWith(body, "color="))
@@ -144,8 +150,8 @@ internal sealed class RichTextParser
         if (float.IsNaN(width)) width = float.IsNaN(size) ? height : size;
         var style = Current();
         style.quad = true;
-        style.quadWidth = width;
-        style.quadHeight = height;
+        style.quadWidth = MathF.Min(width, MaxTagValue);
+        style.quadHeight = MathF.Min(height, MaxTagValue);
         _builder.Append(QuadChar);
         styles.Add(style);
         sourceIndex.Add(source);

@@ -77,6 +77,9 @@ public static class CanvasUpdateRegistry
         S.lateGraphics.Remove(element);
     }
 
+    /// <summary>Elements waiting for the layout rebuild.</summary>
+    internal static int QueuedLayoutCount => S.layoutQueue.Count;
+
     internal static bool IsQueuedForGraphicRebuild(ICanvasElement element) => S.graphicSet.Contains(element) || S.lateGraphics.Contains(element);
 
     /// <summary>Runs the layout and graphic rebuild now (what the frame does after LateUpdate).</summary>
@@ -118,8 +121,9 @@ public static class CanvasUpdateRegistry
                 for (int step = (int)CanvasUpdate.Prelayout; step <= (int)CanvasUpdate.PostLayout; step++)
                     foreach (ICanvasElement e in ScratchWork)
                         if (Alive(e)) SafeRebuild(e, (CanvasUpdate)step);
+                // A layout destroyed while queued still completes, so the rebuilder lets go of its root.
                 foreach (ICanvasElement e in ScratchWork)
-                    if (Alive(e)) SafeComplete(e, layout: true);
+                    if (Alive(e) || e is LayoutRebuilder) SafeComplete(e, layout: true);
             }
         }
         finally

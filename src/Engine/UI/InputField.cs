@@ -74,12 +74,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set => _edit.Validator = value;
     }
 
+    /// <summary>The label showing the text; it must sit on a <see cref="RectTransform"/> (else <see cref="ArgumentException"/>).</summary>
     public Text? textComponent
     {
         get => _textComponent;
         set
         {
             if (ReferenceEquals(_textComponent, value)) return;
+            // The label is measured, hit-tested and carries the caret through its rectangle.
+            if (value is not null && value.transform is not RectTransform)
+                throw new ArgumentException($"the label '{value.name}' of input field '{name}' has no RectTransform; give its object a \"rectTransform\"", nameof(value));
             _textComponent = value;
             if (value is not null) value.supportRichText = false;
             UpdateLabel();

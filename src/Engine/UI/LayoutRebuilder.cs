@@ -60,6 +60,20 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void LayoutComplete() => S.pending.Remove(_root);
 
+    /// <summary>Layouts queued and not yet rebuilt.</summary>
+    internal static int PendingCount => S.pending.Count;
+
+    /// <summary>
+    /// Takes a destroyed rectangle's layout out of the queue at once: a subtree marked and destroyed
+    /// in one frame must not hold its objects until (or beyond) the next rebuild.
+    /// </summary>
+    internal static void Forget(RectTransform root)
+    {
+        if (EngineLoop.CurrentOrNull?.FindService<State>() is not { } s) return;
+        if (!s.pending.Remove(root, out var rebuilder)) return;
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(rebuilder);
+    }
+
     public void GraphicUpdateComplete() { }
 
     // Snapshots of an object's components (a callback may add or remove some), reused across rebuilds.

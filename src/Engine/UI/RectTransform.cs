@@ -252,4 +252,10 @@ public sealed class RectTransform : Transform
         t._pivot = _pivot;
         t.Recompute(force: true);
     }
+
+    internal override void DestroyInternal()
+    {
+        LayoutRebuilder.Forget(this);
+        base.DestroyInternal();
+    }
 }

@@ -35,6 +35,40 @@ public sealed class UiTemplateReaderTests : IDisposable
 
     private static GameObject Read(string json) => TemplateReader.ReadTemplate(Encoding.UTF8.GetBytes(json), "ui.prefab.json", new NoAssets());
 
+    /// <summary>Documents whose reading fails part-way: the error names the file and line.</summary>
+    public static TheoryData<string, byte[], int, string> FailingDocuments()
+    {
+        static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+        const string canvas = "{\n \"name\": \"Root\",\n \"rectTransform\": {},\n \"children\": [ { \"name\": \"A\", \"rectTransform\": {} } ],\n \"components\": [\n  { \"type\": \"Canvas\", \"scaleFactor\": 0 } ]\n}";
+        byte[] badUtf8 = Utf8("{\n \"name\": \"Ro?t\",\n \"components\": []\n}");
+        badUtf8[Array.IndexOf(badUtf8, (byte)'?')] = 0xFF;
+        return new()
+        {
+            { "a setter refuses the value", Utf8(canvas), 6, "scale factor must be positive" },
+            { "invalid UTF-8", badUtf8, 2, "invalid text" },
+            { "an input label on a plain transform", Utf8("{\n \"name\": \"Field\",\n \"rectTransform\": {},\n \"components\": [ { \"type\": \"InputField\",\n   \"textComponent\": { \"ref\": 1 } } ],\n \"children\": [ { \"name\": \"Label\", \"transform\": {}, \"components\": [ { \"type\": \"Text\", \"id\": 1 } ] } ]\n}"), 5, "has no RectTransform" },
+            { "a lone surrogate", Utf8("{\n \"rectTransform\": {},\n \"name\": \"a\\ud800b\"\n}"), 3, "invalid text" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(FailingDocuments))]
+    public void A_failed_read_reports_file_and_line_and_leaves_no_objects(string why, byte[] json, int line, string message)
+    {
+        int before = _host.Loop.ObjectCount;
+        for (int i = 0; i < 1000; i++)
+        {
+            var e = Assert.Throws<DocumentException>(() => TemplateReader.ReadTemplate(json, "bad.prefab.json", new NoAssets()));
+            var err = Assert.Single(e.Errors);
+            Assert.Equal(("bad.prefab.json", line), (err.File, err.Line));
+            Assert.True(err.Message.Contains(message, StringComparison.Ordinal), $"{why}: {err.Message}");
+        }
+        Assert.Equal(before, _host.Loop.ObjectCount);
+        var listed = Assert.Single(TemplateReader.Validate(json, "bad.prefab.json", new NoAssets()));
+        Assert.Equal(line, listed.Line);
+        Assert.Equal(before, _host.Loop.ObjectCount);
+    }
+
     private const string Controls = """
         {
           "name": "Root",

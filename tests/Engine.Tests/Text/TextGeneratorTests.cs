@@ -28,6 +28,28 @@ public class TextGeneratorTests : IDisposable
     }
 
     [Theory]
+    [InlineData("<quad size=1e38 />x")]
+    [InlineData("<quad width=1e38 height=1e38 />x<quad width=3e38 height=1 />")]
+    [InlineData("<quad width=1e38 height=1e38 x=1e38 y=-1e38 />")]
+    [InlineData("<size=1e38>ab</size>c")]
+    [InlineData("<size=3e9>a<quad size=1e38 /></size>")]
+    public void Huge_tag_values_give_finite_vertices_and_sizes(string text)
+    {
+        var font = DejaVu();
+        foreach (var (anchor, wrap, vertical) in new[] { (TextAnchor.MiddleCenter, HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow), (TextAnchor.LowerRight, HorizontalWrapMode.Overflow, VerticalWrapMode.Truncate) })
+        {
+            var settings = Settings(font, anchor: anchor, wrap: wrap, vertical: vertical);
+            var gen = Layout(text, settings);
+            if (vertical == VerticalWrapMode.Overflow) Assert.NotEmpty(gen.verts); // truncation may cut a line taller than the box
+            Assert.All(gen.verts, v => Assert.True(float.IsFinite(v.position.X) && float.IsFinite(v.position.Y), $"{v.position} in '{text}'"));
+            Assert.True(float.IsFinite(gen.GetPreferredWidth(text, settings)) && float.IsFinite(gen.GetPreferredHeight(text, settings)));
+            if (gen.verts.Count == 0) continue;
+            var q = Quad(gen, 0);
+            Assert.True(q.r - q.l <= RichTextParser.MaxTagValue && q.t - q.b <= RichTextParser.MaxTagValue, text);
+        }
+    }
+
+    [Theory]
     [InlineData("abc", 12)]
     [InlineData("a b\tc", 12)]
     [InlineData("a\nb\r\nc", 12)]

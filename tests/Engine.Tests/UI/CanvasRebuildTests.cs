@@ -106,6 +106,35 @@ public class CanvasRebuildTests
         Assert.Equal(2, layout.horizontal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Layouts_marked_then_destroyed_leave_the_queue(bool immediate)
+    {
+        using var scene = new UiScene();
+        Canvas canvas = scene.NewCanvas();
+        var panels = new List<RectTransform>();
+        for (int i = 0; i < 1000; i++)
+        {
+            RectTransform node = UiScene.Node(canvas.transform, "panel" + i);
+            node.gameObject.AddComponent<CountingLayout>();
+            panels.Add(node);
+        }
+        scene.Frame();
+        foreach (var node in panels) LayoutRebuilder.MarkLayoutForRebuild(node);
+        Assert.Equal(1000, CanvasUpdateRegistry.QueuedLayoutCount);
+        foreach (var node in panels)
+        {
+            if (immediate) Object.DestroyImmediate(node.gameObject);
+            else Object.Destroy(node.gameObject);
+        }
+        if (immediate) Assert.Equal(0, CanvasUpdateRegistry.QueuedLayoutCount);
+        scene.Frame();
+        scene.Frame();
+        Assert.Equal(0, CanvasUpdateRegistry.QueuedLayoutCount);
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+    }
+
     [Fact]
     public void Cross_fade_tints_at_draw_time_over_the_duration_without_rebuilding_the_mesh()
     {

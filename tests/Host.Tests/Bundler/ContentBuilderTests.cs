@@ -210,6 +210,20 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains("no asset \"art/Icons/none.png\"", Assert.Single(e.Errors).Message);
     }
 
+    [Fact]
+    public void Templates_that_fail_part_way_are_listed_with_file_and_line()
+    {
+        Write("UI/Common/Zero.prefab.json", "{\n \"name\": \"Z\",\n \"rectTransform\": {},\n \"components\": [ { \"type\": \"Canvas\", \"scaleFactor\": 0 } ]\n}");
+        byte[] bad = Encoding.UTF8.GetBytes("{\n \"name\": \"B?\"\n}");
+        bad[Array.IndexOf(bad, (byte)'?')] = 0xC3; // a lead byte with no continuation
+        Write("UI/Common/Bytes.prefab.json", bad);
+        Write("fx/Glow/bytes.mat.json", bad);
+        var e = Assert.Throws<ContentBuildException>(() => Build("out"));
+        var listed = e.Errors.Select(x => (x.File, x.Line)).Order().ToArray();
+        Assert.Equal([("fx/Glow/bytes.mat.json", 2), ("UI/Common/Bytes.prefab.json", 2), ("UI/Common/Zero.prefab.json", 4)], listed);
+        Assert.Contains(e.Errors, x => x.Message.Contains("scale factor must be positive", StringComparison.Ordinal));
+    }
+
     private static byte[] Solid(int w, int h, Engine.Math.Color32 c)
     {
         var t = new Engine.Assets.Texture2D(w, h);
