@@ -120,6 +120,8 @@ T.test("5.4 behaviour kept: arg in vararg functions, float text, %d of a fractio
   T.eq(string.format("%d", 6 / 2), "3")
   T.raises(function() return string.format("%d", 2.5) end, "number has no integer representation")
   T.eq(string.format("%d", math.floor(2.5)), "2")
+  local lt = { __lt = function(a, b) return a.v < b.v end }
+  T.raises(function() return setmetatable({ v = 1 }, lt) <= setmetatable({ v = 2 }, lt) end, "attempt to compare")
 end)
 
 return T
