@@ -142,12 +142,103 @@ internal static class LuaPrelude
         return M
         """;
 
+    /// <summary>
+    /// The Lua 5.1 names 5.4 dropped. The chunk's argument makes an empty userdata with the given metatable (newproxy).
+    /// What a prelude cannot hide is listed in COMPAT.md.
+    /// </summary>
     public const string Compat51 = """
+        local newud = ...
         unpack = unpack or table.unpack
         loadstring = loadstring or load
         table.getn = table.getn or function(t) return #t end
         math.pow = math.pow or function(x, y) return x ^ y end
         string.gfind = string.gfind or string.gmatch
+        math.mod = math.mod or math.fmod
+        math.log10 = math.log10 or function(x) return math.log(x, 10) end
+        math.atan2 = math.atan2 or math.atan
+        local exp, huge, floor, mtype = math.exp, math.huge, math.floor, math.type
+
+        -- In two halves, so 2^e itself neither overflows nor underflows where the product does not.
+        function math.ldexp(m, e)
+          local h = e // 2
+          return m * 2.0 ^ h * 2.0 ^ (e - h)
+        end
+
+        -- x = m * 2^e with 0.5 <= |m| < 1; zero, infinities and NaN come back as they are with e = 0.
+        function math.frexp(x)
+          x = x + 0.0
+          if x == 0 or x ~= x or x == huge or x == -huge then return x, 0 end
+          local a, e = x < 0 and -x or x, 0
+          if a < 2.0 ^ -1000 then a, e = a * 2.0 ^ 1000, -1000 end -- subnormals lose no bits this way
+          local k = floor(math.log(a, 2)) + 1
+          local m = a / 2.0 ^ (k - 1) / 2 -- 2^1024 would overflow
+          if m >= 1 then m, k = m / 2, k + 1 elseif m < 0.5 then m, k = m * 2, k - 1 end
+          return x < 0 and -m or m, e + k
+        end
+
+        function math.cosh(x) local t = exp(x) return (t + 1 / t) / 2 end
+        function math.sinh(x)
+          if x > -1e-5 and x < 1e-5 then return x + x * x * x / 6 end -- exp(x) - exp(-x) cancels near 0
+          local t = exp(x)
+          return (t - 1 / t) / 2
+        end
+        function math.tanh(x)
+          if x > 20 then return 1.0 elseif x < -20 then return -1.0 end
+          if x > -1e-5 and x < 1e-5 then return x - x * x * x / 3 end
+          local t = exp(2 * x)
+          return (t - 1) / (t + 1)
+        end
+
+        function table.maxn(t)
+          local n = 0
+          for k in pairs(t) do
+            if mtype(k) ~= nil and k > n then n = k end
+          end
+          return n
+        end
+
+        function table.foreach(t, f)
+          for k, v in pairs(t) do
+            local r = f(k, v)
+            if r ~= nil then return r end
+          end
+        end
+
+        function table.foreachi(t, f)
+          for i = 1, #t do
+            local r = f(i, t[i])
+            if r ~= nil then return r end
+          end
+        end
+
+        function gcinfo() return floor(collectgarbage("count")) end
+
+        -- newproxy(true) gives a metatable with __gc = false already present: 5.4 marks an object
+        -- for finalization only when its metatable has the field at setmetatable time, so a __gc
+        -- set later (the 5.1 way) still runs. newproxy(p) shares p's metatable, p a proxy.
+        local proxymts = setmetatable({}, { __mode = "k" })
+        function newproxy(arg)
+          if arg == true then
+            local mt = { __gc = false }
+            proxymts[mt] = true
+            return newud(mt)
+          elseif arg ~= nil and arg ~= false then
+            local mt = getmetatable(arg)
+            if type(arg) ~= "userdata" or not proxymts[mt] then
+              error("bad argument #1 to 'newproxy' (boolean or proxy expected)", 2)
+            end
+            return newud(mt)
+          end
+          return newud()
+        end
+
+        -- 5.1 scripts test "am I inside a coroutine" with coroutine.running(): nil on the main thread.
+        local running = coroutine.running
+        function coroutine.running()
+          local co, main = running()
+          if main then return nil, true end
+          return co, false
+        end
 
         local getupvalue, upvaluejoin, getinfo = debug.getupvalue, debug.upvaluejoin, debug.getinfo
 

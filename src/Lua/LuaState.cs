@@ -72,7 +72,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaValueTypes.Install(this);
         Coroutines = new LuaCoroutineRunner(this);
         LuaCoroutines.Install(this);
-        RunChunk(LuaPrelude.Compat51, "=[compat 5.1]");
+        InstallCompat51();
         RunChunk(LuaPrelude.Profiler, "=[profiler]");
         Binder = new LuaBinder(this);
         Binder.InstallGlobals();
@@ -84,6 +84,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Modules.SocketModule.Open(this);
         Modules.Pb.PbModule.Open(this);
         Modules.Lpeg.LpegModule.Open(this);
+        Modules.Lpeg.ReModule.Open(this);
         lua_settop(L, 0);
     }
 
@@ -145,6 +146,24 @@ public sealed unsafe partial class LuaState : IDisposable
             byte[]? bytes = s.Reader?.ReadFile(name);
             if (bytes is null) lua_pushnil(l);
             else PushBytes(l, bytes);
+            return 1;
+        }, 1);
+        CallProtected(L, 1, 0);
+        lua_settop(L, top);
+    }
+
+    private void InstallCompat51()
+    {
+        int top = lua_gettop(L);
+        Load(L, Encoding.UTF8.GetBytes(LuaPrelude.Compat51), "=[compat 5.1]");
+        PushCallback(L, (s, l) =>
+        {
+            lua_newuserdatauv(l, 0, 0);
+            if (lua_type(l, 1) == LUA_TTABLE)
+            {
+                lua_pushvalue(l, 1);
+                lua_setmetatable(l, -2);
+            }
             return 1;
         }, 1);
         CallProtected(L, 1, 0);

@@ -17,21 +17,24 @@ internal static unsafe class PbModule
         var writer = new PbWriter();
         lua_newtable(l);
         s.SetFunction(l, -1, "load", (_, L) =>
+            LoadSet(db, L, lua_type(L, 1) == LUA_TSTRING ? ToBytes(L, 1)! : throw Bad(L, 1, "load", "string")));
+        // A descriptor set file, through the folders scripts may read.
+        s.SetFunction(l, -1, "loadfile", (st, L) =>
         {
-            byte[] data = lua_type(L, 1) == LUA_TSTRING ? ToBytes(L, 1)! : throw Bad(L, 1, "load", "string");
+            string path = lua_type(L, 1) == LUA_TSTRING ? LuaApi.ToString(L, 1)! : throw Bad(L, 1, "loadfile", "string");
+            string? full = st.Files.Resolve(path, false, out string? error);
+            byte[] data;
             try
             {
-                db.Load(data);
+                data = full is null ? throw new IOException(error) : File.ReadAllBytes(full);
             }
-            catch (LuaException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lua_pushboolean(L, 0);
-                PushString(L, e.Message);
+                PushString(L, path + ": " + e.Message);
                 return 2;
             }
-            lua_pushboolean(L, 1);
-            lua_pushinteger(L, data.Length);
-            return 2;
+            return LoadSet(db, L, data);
         });
         s.SetFunction(l, -1, "encode", (_, L) =>
         {
@@ -192,7 +195,26 @@ internal static unsafe class PbModule
             PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes));
             return 1;
         }, 1);
+        PbLowLevel.Open(s, l);
         BitModule.Register(l, "pb");
+    }
+
+    /// <summary>true and the byte count, or false and why the set was refused.</summary>
+    private static int LoadSet(PbDatabase db, IntPtr L, byte[] data)
+    {
+        try
+        {
+            db.Load(data);
+        }
+        catch (LuaException e)
+        {
+            lua_pushboolean(L, 0);
+            PushString(L, e.Message);
+            return 2;
+        }
+        lua_pushboolean(L, 1);
+        lua_pushinteger(L, data.Length);
+        return 2;
     }
 
     private static int IndexOf<T>(IReadOnlyList<T> list, T? item)

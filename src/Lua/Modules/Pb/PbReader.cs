@@ -9,6 +9,9 @@ internal sealed class PbReader(byte[] data, int start, int end)
     public int Pos { get; set; } = start;
     public int End { get; set; } = end;
 
+    /// <summary>The function named in error messages.</summary>
+    public string What { get; init; } = "pb.decode";
+
     public ulong ReadVarint()
     {
         ulong v = 0;
@@ -74,5 +77,5 @@ internal sealed class PbReader(byte[] data, int start, int end)
         }
     }
 
-    public LuaException Fail(string what) => new($"pb.decode: {what} at offset {Pos}");
+    public LuaException Fail(string what) => new($"{What}: {what} at offset {Pos}");
 }
