@@ -102,6 +102,7 @@ local function OnMessage(message)
             return
         end
         coins = reply.coins
+        LogManager.Info(string.format("[Lua]GameClient: server rolled %d %d, coins %d", reply.dice[1], reply.dice[2], coins))
         if roll ~= nil then Answer(roll, { reply.dice[1], reply.dice[2] }) end
         Notify()
     end
