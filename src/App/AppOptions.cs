@@ -24,6 +24,8 @@ internal sealed record AppOptions
           --locale NAME            the device's locale as a culture name, e.g. ms-MY
                                    (default: the desktop's culture)
           --screenshot FILE        with --frames, write the last frame as PNG (window runs)
+          --game-server HOST:PORT  play against this game server (default: one embedded
+                                   on 127.0.0.1 with a free port)
           --help                   show this text
         """;
 
@@ -37,6 +39,9 @@ internal sealed record AppOptions
     public DeviceProfile? Profile { get; init; }
     public string? Screenshot { get; init; }
     public bool Unpaced { get; init; }
+
+    /// <summary>The game server to play against; null embeds one on loopback.</summary>
+    public (string Host, int Port)? GameServer { get; init; }
 
     /// <summary>The simulated device's locale; the desktop's culture when not given.</summary>
     public string Locale { get; init; } = CultureInfo.CurrentUICulture.Name;
@@ -114,6 +119,11 @@ internal sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(shot)) return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = Path.GetFullPath(shot) };
                     break;
+                case "--game-server":
+                    (string, int)? server = EndPointOf(Value());
+                    if (server is null) return Fail(out error, "--game-server needs HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:8080");
+                    o = o with { GameServer = server };
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
@@ -159,6 +169,19 @@ internal sealed record AppOptions
         {
             return null;
         }
+    }
+
+    /// <summary>"host:port", "[v6]:port"; the host without brackets, or null.</summary>
+    internal static (string Host, int Port)? EndPointOf(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !TryPositive(text[(colon + 1)..], 65535, out int port)) return null;
+        string host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        else if (host.Contains(':')) return null;
+        if (host.Length == 0 || host.Any(char.IsWhiteSpace)) return null;
+        return (host, port);
     }
 
     private static bool TryPositive(string? text, int max, out int value) =>

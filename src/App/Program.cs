@@ -41,6 +41,7 @@ internal static class Program
     {
         using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = !options.Unpaced };
         using var stop = new QuitOnCancel();
+        using GameServerLink server = GameServerLink.Start(options);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
         host.Quit();
@@ -61,6 +62,7 @@ internal static class Program
         window.Renderer!.AddPass(new CanvasRenderPass());
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);
+        using GameServerLink server = GameServerLink.Start(options);
         CreateFirstScene();
         if (options.Screenshot is null)
         {

@@ -5,7 +5,7 @@ local Login = require("GameMain/App/Login")
 
 function Main()
     print("Main: demo game started")
-    Login.LocalStandIn()
+    require("GameMain/Net/GameClient").Start(Login.LocalStandIn())
     Lifecycle.Listen()
     Panel.Show("board")
 end

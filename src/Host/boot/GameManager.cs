@@ -46,7 +46,7 @@ public sealed class GameManager : Behaviour
         /*  5 */ ("LuaFuncManager", typeof(LuaFuncManager)),
         /*  6 */ ("EventTriggerManager", typeof(EventTriggerManager)),
         /*  7 */ ("FontManager", null),
-        /*  8 */ ("HttpServiceManager", null),
+        /*  8 */ ("HttpServiceManager", typeof(Net.HttpServiceManager)),
         /*  9 */ ("SimpleHttpRequestManager", null),
         /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
         /* 11 */ ("ChatSocket", null),

@@ -242,29 +242,36 @@ public sealed class GameSettings : Object
     // ---- environment -----------------------------------------------------------------------
 
     /// <summary>The record selected by the two environment names, evaluated on every read.</summary>
-    public static GameEnviroment CurrentEnviroment
+    public static GameEnviroment CurrentEnviroment => Instance.GetEnviromentRecord(CurrentEnviromentRecordName);
+
+    /// <summary>
+    /// The name of the record the two environment names select (one of
+    /// <see cref="GameConst.EnviromentRecordNames"/>), for hosts that replace it with
+    /// <see cref="SetEnviromentRecord"/>.
+    /// </summary>
+    public static string CurrentEnviromentRecordName
     {
         get
         {
             GameSettings s = Instance;
             return s._enviromentName switch
             {
-                GameEnviromentName.Release => GameConst.ReleaseEnviroment,
-                GameEnviromentName.Beta => GameConst.BetaEnviroment,
-                GameEnviromentName.Develop => GameConst.DevelopEnviroment,
+                GameEnviromentName.Release => nameof(GameConst.ReleaseEnviroment),
+                GameEnviromentName.Beta => nameof(GameConst.BetaEnviroment),
+                GameEnviromentName.Develop => nameof(GameConst.DevelopEnviroment),
                 GameEnviromentName.Custom => s._customEnviromentName switch
                 {
-                    GameCustomEnviromentName.Array => GameConst.CustomArrayEnviroment,
-                    GameCustomEnviromentName.Corvane => GameConst.CustomCorvaneEnviroment,
-                    GameCustomEnviromentName.Dash => GameConst.CustomDashEnviroment,
-                    GameCustomEnviromentName.Harbor => GameConst.CustomHarborEnviroment,
-                    GameCustomEnviromentName.Zoro => GameConst.CustomZoroEnviroment,
-                    GameCustomEnviromentName.Product => GameConst.CustomProductEnviroment,
-                    GameCustomEnviromentName.Poker => GameConst.CustomPokerEnviroment,
-                    GameCustomEnviromentName.Sorrel => GameConst.CustomSorrelEnviroment,
-                    _ => GameConst.CustomEnviroment,
+                    GameCustomEnviromentName.Array => nameof(GameConst.CustomArrayEnviroment),
+                    GameCustomEnviromentName.Corvane => nameof(GameConst.CustomCorvaneEnviroment),
+                    GameCustomEnviromentName.Dash => nameof(GameConst.CustomDashEnviroment),
+                    GameCustomEnviromentName.Harbor => nameof(GameConst.CustomHarborEnviroment),
+                    GameCustomEnviromentName.Zoro => nameof(GameConst.CustomZoroEnviroment),
+                    GameCustomEnviromentName.Product => nameof(GameConst.CustomProductEnviroment),
+                    GameCustomEnviromentName.Poker => nameof(GameConst.CustomPokerEnviroment),
+                    GameCustomEnviromentName.Sorrel => nameof(GameConst.CustomSorrelEnviroment),
+                    _ => nameof(GameConst.CustomEnviroment),
                 },
-                _ => GameConst.TestEnviroment,
+                _ => nameof(GameConst.TestEnviroment),
             };
         }
     }

@@ -20,10 +20,13 @@ public sealed class ApiServer : IAsyncDisposable
 {
     public const string LogUploadPath = "/upload/log";
     public const string ImageUploadPath = "/upload/image";
+    public const string ReportPath = "/report";
+    public const string GamePathPrefix = "/api/";
 
     private readonly WebApplication _app;
     private readonly string? _storageFolder;
     private readonly List<ReceivedUpload> _received = new();
+    private readonly List<ReceivedPost> _posts = new();
     private volatile UploadFault? _fault;
 
     private ApiServer(WebApplication app, string? storageFolder)
@@ -50,6 +53,12 @@ public sealed class ApiServer : IAsyncDisposable
         get { lock (_received) return _received.ToArray(); }
     }
 
+    /// <summary>Requests to the game endpoints ("/api/...") and the report endpoint, in arrival order.</summary>
+    public IReadOnlyList<ReceivedPost> Posts
+    {
+        get { lock (_posts) return _posts.ToArray(); }
+    }
+
     /// <summary>Starts listening on the options' address (loopback, a free port by default).</summary>
     public static async Task<ApiServer> StartAsync(ServerOptions? options = null, string? storageFolder = null)
     {
@@ -61,6 +70,8 @@ public sealed class ApiServer : IAsyncDisposable
         var server = new ApiServer(app, storageFolder is null ? null : Path.GetFullPath(storageFolder));
         app.MapPost(LogUploadPath, (HttpContext c) => server.HandleAsync(c, image: false));
         app.MapPost(ImageUploadPath, (HttpContext c) => server.HandleAsync(c, image: true));
+        app.MapPost(ReportPath, (HttpContext c) => server.HandlePostAsync(c));
+        app.MapPost(GamePathPrefix + "{**rest}", (HttpContext c) => server.HandlePostAsync(c));
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseUri = new Uri(address.TrimEnd('/') + "/");
@@ -147,6 +158,45 @@ public sealed class ApiServer : IAsyncDisposable
         {
             await Reply(response, code, new { msg = "success", fileName, uid }).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// The game endpoints and the report: the body is recorded and answered as
+    /// {"msg":"success","path","body"}; the fault (for its path, or every path) delays the answer
+    /// or replaces its status and body.
+    /// </summary>
+    private async Task HandlePostAsync(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        HttpResponse response = context.Response;
+        string path = request.Path.Value ?? "";
+        string body;
+        using (var reader = new StreamReader(request.Body, System.Text.Encoding.UTF8))
+            body = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        lock (_posts) _posts.Add(new ReceivedPost(path, request.ContentType ?? "", body));
+
+        UploadFault? fault = _fault;
+        if (fault?.Path is { } only && only != path) fault = null;
+        if (fault is not null && fault.Delay > TimeSpan.Zero)
+        {
+            try
+            {
+                await Task.Delay(fault.Delay, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        int code = fault?.StatusCode ?? 200;
+        if (fault?.Body is { } replaced)
+        {
+            response.StatusCode = code;
+            response.ContentType = "application/json";
+            await response.WriteAsync(replaced, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+        await Reply(response, code, new { msg = code is >= 200 and < 300 ? "success" : "error", path, body }).ConfigureAwait(false);
     }
 
     private static bool IsPlainName(string name) =>

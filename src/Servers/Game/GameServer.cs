@@ -29,6 +29,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _received = new();
     private readonly List<string> _problems = new();
+    private readonly List<string> _sent = new();
     private readonly List<Task> _sessions = new();
     private readonly Random _dice;
     private readonly Random _keys;
@@ -60,6 +61,12 @@ public sealed class GameServer : IAsyncDisposable
     public IReadOnlyList<string> Received
     {
         get { lock (_received) return _received.ToArray(); }
+    }
+
+    /// <summary>Reply payloads as text, in the order they were sent (all sessions), so a test can see what the server decided.</summary>
+    public IReadOnlyList<string> Sent
+    {
+        get { lock (_sent) return _sent.ToArray(); }
     }
 
     /// <summary>Why sessions ended early (bad frames from the client, undecryptable payloads).</summary>
@@ -295,6 +302,7 @@ public sealed class GameServer : IAsyncDisposable
         GameFault? fault = _fault;
         if (fault is { Delay: var delay } && delay > TimeSpan.Zero) await Task.Delay(delay, ct).ConfigureAwait(false);
         FrameFault kind = fault?.Frame ?? FrameFault.None;
+        lock (_sent) _sent.Add(reply);
         byte[] plain = Encoding.UTF8.GetBytes(reply);
         byte[] payload = !_options.UseCrypt ? plain
             : Encrypt(plain, kind == FrameFault.WrongKey ? NewKey() : key);

@@ -26,12 +26,14 @@ internal sealed class SocketRig : IDisposable
     public readonly SocketClient Client;
     public readonly List<(LogType type, string text)> Logs = new();
 
-    public SocketRig(int maxBodyLength = 16 * 1024 * 1024)
+    /// <param name="enviroments">the settings' "enviroments" object as JSON, or null for none</param>
+    public SocketRig(int maxBodyLength = 16 * 1024 * 1024, string? enviroments = null, string enviromentName = "Test")
     {
         string streaming = Path.Combine(_root, "packaged");
         Directory.CreateDirectory(Path.Combine(streaming, "Resources"));
         File.WriteAllText(Path.Combine(streaming, "Resources", "GameSettings.json"),
-            $"{{\"_enviromentName\":\"Test\",\"SOCKET_AES_KEY\":\"{Key}\",\"SOCKET_MAX_BODY_LENGTH\":{maxBodyLength}}}");
+            $"{{\"_enviromentName\":\"{enviromentName}\",\"SOCKET_AES_KEY\":\"{Key}\",\"SOCKET_MAX_BODY_LENGTH\":{maxBodyLength}" +
+            EnviromentsJson(enviroments) + "}");
         Host = new HeadlessHost(new EngineOptions { DataDir = Path.Combine(_root, "data"), StreamingAssetsPath = streaming });
         GameSettings.Unload();
         LuaFuncManager.ClearQueues();
@@ -48,7 +50,22 @@ internal sealed class SocketRig : IDisposable
         Client.Initialize();
     }
 
+    private static string EnviromentsJson(string? enviroments) => enviroments is null ? "" : ",\"enviroments\":" + enviroments;
+
     private LuaState State => Lua.State!;
+
+    /// <summary>Records the data of every <paramref name="eventName"/> the scripts receive; read them with <see cref="Events"/>.</summary>
+    public void Record(string eventName)
+    {
+        string table = TableOf(eventName);
+        State.DoString($"{table} = {{}} function {table}_on(d) {table}[#{table} + 1] = d end");
+        Funcs.addCustomListener(eventName, State.GetFunction(table + "_on")!);
+    }
+
+    /// <summary>The data of the recorded event so far, in order.</summary>
+    public string[] Events(string eventName) => Strings(TableOf(eventName));
+
+    private static string TableOf(string eventName) => "ev_" + new string(eventName.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
 
     public static GameServerOptions ServerOptions(bool crypt = true, ConnectFault connect = ConnectFault.None) =>
         new() { DefaultKey = Key, UseCrypt = crypt, Connect = connect };

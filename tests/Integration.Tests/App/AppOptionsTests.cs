@@ -81,9 +81,28 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot needs a window run", "--screenshot", "a.png")]
     [InlineData("--screenshot needs a window run", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("unknown option '--headless=yes'", "--headless=yes")]
+    [InlineData("--game-server needs", "--game-server")]
+    [InlineData("--game-server needs", "--game-server", "127.0.0.1")]
+    [InlineData("--game-server needs", "--game-server", ":8080")]
+    [InlineData("--game-server needs", "--game-server", "127.0.0.1:0")]
+    [InlineData("--game-server needs", "--game-server", "127.0.0.1:65536")]
+    [InlineData("--game-server needs", "--game-server", "127.0.0.1:+80")]
+    [InlineData("--game-server needs", "--game-server", "::1:8080")]
+    [InlineData("--game-server needs", "--game-server=[]:8080")]
     public void Bad_flags_are_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out string? error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:8080", "127.0.0.1", 8080)]
+    [InlineData("localhost:1", "localhost", 1)]
+    [InlineData("[::1]:65535", "::1", 65535)]
+    public void The_game_server_flag_names_host_and_port(string flag, string host, int port)
+    {
+        Assert.Equal((host, port), AppOptions.Parse(["--game-server", flag], out _)!.GameServer);
+        Assert.Equal((host, port), AppOptions.Parse(["--game-server=" + flag], out _)!.GameServer);
+        Assert.Null(AppOptions.Parse([], out _)!.GameServer);
     }
 }

@@ -1,6 +1,6 @@
--- The player's login. Local stand-in: until the game talks to its server, the player is an id
--- made once on this device and kept in the store; the server's uid replaces it then. The log
--- service writes its files only for a player, so this runs first.
+-- The player's id: made once on this device and kept in the store; the game server's login
+-- (GameMain/Net/GameClient) signs in with it, and it stays the player when no server answers.
+-- The log service writes its files only for a player, so this runs first.
 local Login = {}
 
 local LOCAL_STAND_IN_UID_KEY = "LOCAL_STAND_IN_PLAYER_UID"

@@ -1,5 +1,9 @@
--- The dice demo: the panel's Roll button throws two dice in 3D. In the game the server decides the
--- numbers; here a local random draw stands in for it (LocalServerStandIn).
+-- The dice demo: the panel's Roll button asks the game server for a roll (GameMain/Net/GameClient)
+-- and throws two dice in 3D that land on the server's numbers. When no server answers, a local
+-- random draw stands in for it (LocalServerStandIn).
+local GameClient = require("GameMain/Net/GameClient")
+local NetStatusView = require("GameMain/Net/NetStatusView")
+
 local DiceDemo = {}
 
 local ScenePath = "templates/Dice/DiceScene.prefab.json"
@@ -14,14 +18,27 @@ local function LocalServerStandIn()
     return { math.random(1, 6), math.random(1, 6) }
 end
 
-local function Throw()
-    local numbers = LocalServerStandIn()
-    rolling = true
+local function ThrowNumbers(numbers, source)
     local seconds = controller:LuaRollDiceNew(numbers, true, function()
         rolling = false
         print("[Lua] DiceDemo landed " .. numbers[1] .. " " .. numbers[2])
     end, nil, false, false, -1)
-    print(string.format("[Lua] DiceDemo rolls %d %d (server stand-in), %.2f s", numbers[1], numbers[2], seconds))
+    print(string.format("[Lua] DiceDemo rolls %d %d (%s), %.2f s", numbers[1], numbers[2], source, seconds))
+end
+
+local function Throw()
+    rolling = true
+    GameClient.Roll(function(numbers)
+        if controller == nil or IsNull(controller) then
+            rolling = false
+            return
+        end
+        if numbers ~= nil then
+            ThrowNumbers(numbers, "server")
+        else
+            ThrowNumbers(LocalServerStandIn(), "server stand-in")
+        end
+    end)
 end
 
 local function EnsureScene(onReady)
@@ -56,6 +73,7 @@ function DiceDemo.Attach(panel)
     if button == nil then return end
     local behaviour = button.gameObject:AddComponent(typeof(LuaBehaviour))
     behaviour:AddControlEventListener("Button.onClick", button.gameObject, DiceDemo.Roll)
+    NetStatusView.Attach(panel)
     -- A first throw when the panel opens, so the table shows dice from the start.
     DiceDemo.Roll()
 end

@@ -1,0 +1,161 @@
+-- The demo's side of the game server: one connection through the host's SocketClient, JSON
+-- requests ({cmd = ...}) sent as Base64, the login on connect, and the server's rolls and coins.
+-- The host frames and encrypts; the key the server hands over at login is installed here.
+-- Requests are answered in order, so replies are matched to the oldest roll in flight.
+local cjson = require("cjson")
+
+local GameClient = {}
+
+-- How long a roll waits for the server before the caller gets nil (and throws its stand-in).
+GameClient.ReplyTimeoutSeconds = 3
+
+local STATUS_EVENT = "SocketService:_onSocketStatus"
+local RECEIVE_EVENT = "SocketService:_onSocketReceiveMsg"
+
+local state = "Closed"      -- the socket's last status: "Connecting", "Connected" or "Closed"
+local loggedIn = false
+local uid = nil
+local coins = nil
+local started = false
+local inFlight = {}         -- rolls sent, oldest first: { done = bool, answer = function }
+local beforeLogin = {}      -- rolls asked while connecting, sent once the login is answered
+local watchers = {}
+
+local function Notify()
+    for _, watch in ipairs(watchers) do watch() end
+end
+
+local function Send(request)
+    SocketClient.Instance:Send(GameUtils.EncodeBase64(cjson.encode(request)))
+end
+
+-- Answers a roll once: with the server's numbers, or nil when it did not answer in time.
+local function Answer(roll, numbers)
+    if roll.done then return end
+    roll.done = true
+    roll.answer(numbers)
+end
+
+local function Deadline(roll)
+    GameUtils.DelayCall(function()
+        if not roll.done then
+            LogManager.Warning("[Lua]GameClient: no roll answer within " .. GameClient.ReplyTimeoutSeconds .. " s")
+            Answer(roll, nil)
+        end
+    end, GameClient.ReplyTimeoutSeconds)
+end
+
+local function SendRoll(roll)
+    inFlight[#inFlight + 1] = roll
+    Send({ cmd = "roll" })
+end
+
+local function FailAll()
+    local pending = {}
+    for _, roll in ipairs(inFlight) do pending[#pending + 1] = roll end
+    for _, roll in ipairs(beforeLogin) do pending[#pending + 1] = roll end
+    inFlight, beforeLogin = {}, {}
+    for _, roll in ipairs(pending) do Answer(roll, nil) end
+end
+
+local function OnStatus(status)
+    LogManager.Info("[Lua]GameClient: " .. status)
+    state = status
+    if status == "Connected" then
+        Send({ cmd = "login", uid = uid })
+    elseif status == "Closed" then
+        loggedIn = false
+        FailAll()
+    end
+    Notify()
+end
+
+local function OnLogin(reply)
+    if SocketClient.Instance.useCrypt and type(reply.key) == "string" then
+        SocketClient.Instance:SetDynSymCryptKey(reply.key)
+    end
+    loggedIn = true
+    coins = reply.coins
+    LogManager.Info("[Lua]GameClient: logged in as " .. tostring(reply.uid) .. ", coins " .. tostring(coins))
+    local queued = beforeLogin
+    beforeLogin = {}
+    for _, roll in ipairs(queued) do
+        if not roll.done then SendRoll(roll) end
+    end
+    Notify()
+end
+
+local function OnMessage(message)
+    local ok, reply = pcall(cjson.decode, GameUtils.DecodeBase64(message))
+    if not ok or type(reply) ~= "table" then
+        LogManager.Warning("[Lua]GameClient: unreadable reply")
+        return
+    end
+    if reply.cmd == "login" then
+        OnLogin(reply)
+    elseif reply.cmd == "roll" or reply.cmd == "error" then
+        -- The oldest roll in flight owns this reply, even when its deadline has passed.
+        local roll = table.remove(inFlight, 1)
+        if reply.cmd == "error" then
+            LogManager.Warning("[Lua]GameClient: server error " .. tostring(reply.msg))
+            if roll ~= nil then Answer(roll, nil) end
+            return
+        end
+        coins = reply.coins
+        LogManager.Info(string.format("[Lua]GameClient: server rolled %d %d, coins %d", reply.dice[1], reply.dice[2], coins))
+        if roll ~= nil then Answer(roll, { reply.dice[1], reply.dice[2] }) end
+        Notify()
+    end
+end
+
+local function Connect()
+    state = "Connecting"
+    -- An empty host and port 0: the socket client takes the current environment's address.
+    SocketClient.Instance:SendConnect("", 0)
+end
+
+-- Listens for the socket's events and connects; the login follows the connection.
+function GameClient.Start(playerUid)
+    uid = playerUid
+    if started then return end
+    started = true
+    SocketClient.Instance:Initialize()
+    LuaFuncManager.Instance:addCustomListener(STATUS_EVENT, OnStatus)
+    LuaFuncManager.Instance:addCustomListener(RECEIVE_EVENT, OnMessage)
+    Connect()
+end
+
+-- Asks the server for a roll; answer({a, b}) with its numbers, or answer(nil) when no server
+-- answers (closed, or no reply within the timeout). A closed connection is tried again.
+function GameClient.Roll(answer)
+    local roll = { done = false, answer = answer }
+    if loggedIn then
+        SendRoll(roll)
+        Deadline(roll)
+    elseif state ~= "Closed" then
+        beforeLogin[#beforeLogin + 1] = roll
+        Deadline(roll)
+    else
+        Answer(roll, nil)
+        if started then Connect() end
+    end
+end
+
+-- "connecting", "connected" (logged in) or "closed", for display.
+function GameClient.State()
+    if loggedIn then return "connected" end
+    if state == "Closed" then return "closed" end
+    return "connecting"
+end
+
+-- The coin balance the server keeps, or nil before the login.
+function GameClient.Coins()
+    return coins
+end
+
+-- Calls watch() after every change of state or coins.
+function GameClient.Watch(watch)
+    watchers[#watchers + 1] = watch
+end
+
+return GameClient
