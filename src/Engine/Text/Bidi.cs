@@ -5,7 +5,7 @@ namespace DiceHost.Engine.Text;
 /// <summary>
 /// Embedding levels for mixed left-to-right and right-to-left text, per paragraph: a reduced form
 /// of the usual bidirectional rules that covers Arabic and Hebrew with embedded Latin words and
-/// numbers (no explicit embeddings or isolates). Even levels read left to right, odd right to left.
+/// numbers (of the explicit controls only a left-to-right override opening a paragraph). Even levels read left to right, odd right to left.
 /// </summary>
 internal static class Bidi
 {
@@ -59,8 +59,17 @@ internal static class Bidi
         return rtlSeen;
     }
 
+    /// <summary>A paragraph opened by this is laid out left to right as it stands (text already put in visual order).</summary>
+    public const char LeftToRightOverride = '\u202D';
+
     private static bool Paragraph(string text, int start, int end, byte[] level, byte[] baseLevel)
     {
+        if (start < end && text[start] == LeftToRightOverride)
+        {
+            Array.Clear(level, start, end - start);
+            Array.Clear(baseLevel, start, end - start);
+            return false;
+        }
         Kind baseDir = Kind.L;
         for (int i = start; i < end; i++)
         {
