@@ -25,7 +25,7 @@ public sealed class FontAtlas
     private static readonly ConditionalWeakTable<Font, Font?[]> s_styleFaces = new();
 
     private readonly Dictionary<long, Resolved> _resolved = new();
-    private readonly Dictionary<long, GlyphEntry> _glyphs = new();
+    private readonly Dictionary<GlyphKey, GlyphEntry> _glyphs = new();
     private readonly List<Font> _chain = [];
     private readonly List<Font> _chainScratch = [];
     private readonly HashSet<Font> _visited = new(ReferenceEqualityComparer.Instance);
@@ -108,7 +108,9 @@ public sealed class FontAtlas
         int px = ClampPixelSize(size);
         var entry = Require(codepoint, Resolve(codepoint, style), px, style);
         Flush();
-        return entry.Info(texture);
+        var info = entry.Info(texture);
+        info.codepoint = codepoint; // glyphs are shared by the code points that map to them
+        return info;
     }
 
     /// <summary>Like <see cref="GetGlyph"/>, but false (with the box in <paramref name="glyph"/>) when the character is missing.</summary>
@@ -210,6 +212,7 @@ public sealed class FontAtlas
         bool wantBold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool wantItalic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
         if (IsZeroWidth(cp)) return new Resolved(null, 0, 0, false, false, GlyphKind.Empty);
+        if (IsArabicScript(cp) && TryArabicFace(cp, style, wantBold, wantItalic, out var arabic)) return arabic;
 
         // A registered face for the exact style, then one for the other half of bold-italic.
         if (s_styleFaces.TryGetValue(font, out var faces))
@@ -237,6 +240,44 @@ public sealed class FontAtlas
         }
         return new Resolved(null, 0, 0, false, false, GlyphKind.Missing);
     }
+
+    /// <summary>
+    /// Arabic takes the first face (style face, then the font and its fallbacks) that has every
+    /// basic letter, so a word never mixes typefaces; false when none has, and the character is
+    /// then resolved one by one like any other.
+    /// </summary>
+    private bool TryArabicFace(int cp, FontStyle style, bool wantBold, bool wantItalic, out Resolved r)
+    {
+        if (s_styleFaces.TryGetValue(font, out var faces) && faces[(int)style] is { } exact)
+        {
+            var f = FontFace.Of(exact);
+            if (f.hasFullArabic && TryFace(f, cp, false, false, out r)) return true;
+        }
+        foreach (var f in _chain)
+        {
+            FontFace face;
+            try
+            {
+                face = FontFace.Of(f);
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+            if (face.hasFullArabic && TryFace(face, cp, wantBold && !face.isBold, wantItalic && !face.isItalic, out r)) return true;
+        }
+        r = default;
+        return false;
+    }
+
+    /// <summary>Arabic letters, marks and digits, the supplements and the presentation forms.</summary>
+    internal static bool IsArabicScript(int cp) =>
+        cp is (>= 0x0600 and <= 0x06FF) or (>= 0x0750 and <= 0x077F) or (>= 0x08A0 and <= 0x08FF) or
+            (>= 0xFB50 and <= 0xFDFF) or (>= 0xFE70 and <= 0xFEFF) && cp != 0xFEFF;
+
+    /// <summary>The same face and synthesis with another glyph of the face (a shaped form of the character).</summary>
+    internal static Resolved WithGlyph(in Resolved r, int glyph) =>
+        new(r.face, glyph, r.face!.AdvanceUnits(glyph), r.synthBold, r.synthItalic, r.kind);
 
     private static bool TryFace(FontFace face, int cp, bool synthBold, bool synthItalic, out Resolved r)
     {
@@ -303,11 +344,14 @@ public sealed class FontAtlas
         }
     }
 
-    private static long GlyphKey(int cp, int px, FontStyle style) => ((long)cp << 13) | ((long)px << 2) | (long)style;
+    /// <summary>Outlines are keyed by face and glyph index (a character has several shaped forms); the missing box by code point.</summary>
+    private readonly record struct GlyphKey(int face, int id, int px, FontStyle style, bool synthBold, bool synthItalic);
 
     internal GlyphEntry Require(int cp, in Resolved r, int px, FontStyle style)
     {
-        long key = GlyphKey(cp, px, style);
+        var key = r.kind == GlyphKind.Outline
+            ? new GlyphKey(r.face!.id, r.glyph, px, style, r.synthBold, r.synthItalic)
+            : new GlyphKey(0, cp, px, style, false, false);
         if (_glyphs.TryGetValue(key, out var e)) return e;
         e = Build(cp, r, px, style);
         Place(e);

@@ -15,11 +15,14 @@ internal sealed unsafe class FontFace
 
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly Dictionary<int, int> _glyphOfCodepoint = new();
+    private static int s_nextId;
+    private int _fullArabic = -1;
 
     private FontFace(Font font, StbTrueType.stbtt_fontinfo info)
     {
         this.font = font;
         _info = info;
+        id = Interlocked.Increment(ref s_nextId);
         int a, d, g;
         StbTrueType.stbtt_GetFontVMetrics(_info, &a, &d, &g);
         ascent = a;
@@ -46,6 +49,30 @@ internal sealed unsafe class FontFace
     public bool isItalic { get; }
 
     public float Scale(int pixelSize) => emScale * pixelSize;
+
+    /// <summary>Distinct per loaded face: part of the atlas key of a glyph drawn by index.</summary>
+    public int id { get; }
+
+    /// <summary>Number of glyphs in the font (valid glyph indices are below it).</summary>
+    public int glyphCount => _info.numGlyphs;
+
+    /// <summary>
+    /// The face maps every basic Arabic letter (U+0621 to U+064A). A face that lacks some would draw
+    /// a word in two typefaces, so Arabic text prefers a face with the whole set.
+    /// </summary>
+    public bool hasFullArabic
+    {
+        get
+        {
+            if (_fullArabic < 0)
+            {
+                _fullArabic = 1;
+                for (int cp = 0x621; cp <= 0x64A && _fullArabic == 1; cp++)
+                    if (GlyphIndex(cp) == 0) _fullArabic = 0;
+            }
+            return _fullArabic == 1;
+        }
+    }
 
     /// <exception cref="InvalidDataException">the font's bytes are not a TrueType/OpenType font</exception>
     public static FontFace Of(Font font)

@@ -36,6 +36,13 @@ public sealed class TextGenerator
     private float[] _ascent = [];
     private float[] _descent = [];
     private FontAtlas.GlyphEntry?[] _entries = [];
+    private float[] _offX = [];
+    private float[] _offY = [];
+    private float[] _xpos = [];
+    private byte[] _level = [];
+    private byte[] _baseLevel = [];
+    private int[] _order = [];
+    private bool _anyRtl;
     private readonly List<LineSpan> _spans = [];
 
     private string? _cachedString;
@@ -143,6 +150,14 @@ public sealed class TextGenerator
         }
     }
 
+    /// <summary>The glyph index drawn at a display position of the last layout and the font it comes from; (0, null) where nothing is drawn.</summary>
+    internal (int glyph, Font? font) GlyphAt(int displayIndex)
+    {
+        if (!_valid || (uint)displayIndex >= (uint)_displayText.Length) return (0, null);
+        var r = _resolved[displayIndex];
+        return r.kind == FontAtlas.GlyphKind.Outline ? (r.glyph, r.face!.font) : (0, null);
+    }
+
     /// <summary>Forgets the cached layout so the next Populate lays out again.</summary>
     public void Invalidate() => _valid = false;
 
@@ -211,6 +226,12 @@ public sealed class TextGenerator
         Array.Resize(ref _ascent, cap);
         Array.Resize(ref _descent, cap);
         Array.Resize(ref _entries, cap);
+        Array.Resize(ref _offX, cap);
+        Array.Resize(ref _offY, cap);
+        Array.Resize(ref _xpos, cap);
+        Array.Resize(ref _level, cap);
+        Array.Resize(ref _baseLevel, cap);
+        Array.Resize(ref _order, cap);
     }
 
     /// <summary>Resolves every display character and its advance and line metrics at a base size, in raster pixels.</summary>
@@ -241,6 +262,8 @@ public sealed class TextGenerator
             _ascent[i] = lastAsc;
             _descent[i] = lastDesc;
             _resolved[i] = default;
+            _offX[i] = 0;
+            _offY[i] = 0;
             char c = text[i];
             if (st.quad)
             {
@@ -271,6 +294,123 @@ public sealed class TextGenerator
                 _advance[i] = atlas.Advance(r, px);
             }
         }
+        _anyRtl = Bidi.Resolve(text, _level, _baseLevel);
+        ShapeRuns(text, atlas);
+    }
+
+    /// <summary>Whether position i is laid out by the shaper: an outline, or a zero-width or trailing-surrogate unit carried along inside a run.</summary>
+    private bool InRun(string text, int i) =>
+        _resolved[i].kind == FontAtlas.GlyphKind.Outline && !_parser.styles[i].quad;
+
+    private bool Joins(string text, int i) =>
+        !_parser.styles[i].quad && text[i] is not ('\n' or '\r' or '\t') &&
+        (_resolved[i].kind == FontAtlas.GlyphKind.Empty && !char.IsWhiteSpace(text[i]) ||
+         char.IsLowSurrogate(text[i]) && i > 0 && char.IsHighSurrogate(text[i - 1]));
+
+    /// <summary>
+    /// Cuts the measured text into runs of one face, size, style and direction and shapes each one,
+    /// replacing the per-character advances with the shaped ones (kerning, ligatures, marks, joining
+    /// forms). Every source position keeps one record: a glyph standing for several characters
+    /// (a ligature) is drawn by the visually first of them and its advance is shared among them.
+    /// </summary>
+    private void ShapeRuns(string text, FontAtlas atlas)
+    {
+        int n = text.Length;
+        int i = 0;
+        while (i < n)
+        {
+            if (!InRun(text, i)) { i++; continue; }
+            var r0 = _resolved[i];
+            int px = _px[i];
+            var fs = _style[i];
+            int parity = _level[i] & 1;
+            int end = i + 1;
+            while (end < n)
+            {
+                if (Joins(text, end)) { end++; continue; }
+                if (!InRun(text, end)) break;
+                var r = _resolved[end];
+                if (!ReferenceEquals(r.face, r0.face) || r.synthBold != r0.synthBold || r.synthItalic != r0.synthItalic ||
+                    _px[end] != px || _style[end] != fs || (_level[end] & 1) != parity) break;
+                end++;
+            }
+            ApplyRun(text, i, end, r0, px, parity == 1, atlas);
+            i = end;
+        }
+    }
+
+    private void ApplyRun(string text, int start, int end, in FontAtlas.Resolved r0, int px, bool rtl, FontAtlas atlas)
+    {
+        var face = r0.face!;
+        var run = TextShaper.Of(face).Shape(text.AsSpan(start, end - start), rtl);
+        float scale = face.Scale(px);
+        float bold = r0.synthBold ? FontAtlas.BoldExtra(px) : 0;
+        for (int k = start; k < end; k++)
+        {
+            if (_resolved[k].kind == FontAtlas.GlyphKind.Outline) _resolved[k] = default;
+            _advance[k] = 0;
+        }
+        int count = run.glyphCount;
+        // walk glyphs in logical order (clusters rise); for right to left that is the buffer backwards
+        int g = 0;
+        while (g < count)
+        {
+            int first = rtl ? count - 1 - g : g;
+            int cluster = run.cluster[first];
+            int groupEnd = g + 1;
+            while (groupEnd < count && run.cluster[rtl ? count - 1 - groupEnd : groupEnd] == cluster) groupEnd++;
+            int nextCluster = groupEnd < count ? run.cluster[rtl ? count - 1 - groupEnd : groupEnd] : run.length;
+            if (nextCluster <= cluster) nextCluster = System.Math.Min(run.length, cluster + 1);
+            // the glyphs of the group in visual order: buffer indices lo..hi
+            int lo = rtl ? count - groupEnd : g, hi = rtl ? count - 1 - g : groupEnd - 1;
+            int members = 0;
+            for (int k = start + cluster; k < start + nextCluster; k++)
+                if (IsMember(text, k)) members++;
+            int glyphs = hi - lo + 1;
+            if (members > 1 && glyphs == members)
+            {
+                // one glyph per character: visual order is logical order, reversed for right to left
+                int v = rtl ? hi : lo;
+                for (int k = start + cluster; k < start + nextCluster; k++)
+                {
+                    if (!IsMember(text, k)) continue;
+                    Place(k, run, v, r0, scale, bold, run.xAdvance[v]);
+                    v += rtl ? -1 : 1;
+                }
+            }
+            else if (members > 0)
+            {
+                int total = 0;
+                for (int v = lo; v <= hi; v++) total += run.xAdvance[v];
+                int carrier = -1;
+                for (int k = start + cluster; k < start + nextCluster; k++)
+                {
+                    if (!IsMember(text, k)) continue;
+                    if (carrier < 0 || rtl) carrier = k;
+                }
+                float share = total * scale / members;
+                for (int k = start + cluster; k < start + nextCluster; k++)
+                    if (IsMember(text, k)) _advance[k] = share;
+                Place(carrier, run, lo, r0, scale, bold, 0);
+                _advance[carrier] += total > 0 ? bold : 0;
+            }
+            g = groupEnd;
+        }
+    }
+
+    /// <summary>A source position that takes a share of its cluster: not a format character nor the second half of a surrogate pair.</summary>
+    private bool IsMember(string text, int k) =>
+        !(char.IsLowSurrogate(text[k]) && k > 0 && char.IsHighSurrogate(text[k - 1])) &&
+        !IsFormat(text[k]);
+
+    private static bool IsFormat(char c) => char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format;
+
+    private void Place(int k, ShapedRun run, int v, in FontAtlas.Resolved r0, float scale, float bold, int advanceUnits)
+    {
+        _resolved[k] = FontAtlas.WithGlyph(r0, run.glyph[v]);
+        _offX[k] = run.xOffset[v] * scale;
+        _offY[k] = run.yOffset[v] * scale;
+        if (advanceUnits != 0) _advance[k] = advanceUnits * scale + bold;
     }
 
     private static bool IsBreakSpace(char c) => c != '\u00A0' && c != '\u202F' && c != '\u2007' && char.IsWhiteSpace(c);
@@ -461,6 +601,7 @@ public sealed class TextGenerator
         {
             var span = _spans[k];
             float lh = span.ascent + span.descent;
+            float lineWidth = PlaceLine(span);
             float lineX = settings.alignByGeometry && InkExtent(span, sf, out float inkLeft, out float inkRight)
                 ? MathF.Round(left + (boxW - (inkRight - inkLeft)) * hf - inkLeft)
                 : MathF.Round(left + (boxW - span.width) * hf);
@@ -474,10 +615,9 @@ public sealed class TextGenerator
                 topY = lineTop * inv,
                 leading = lh * (spacing - 1) * inv,
             });
-            float pen = 0;
             for (int i = span.start; i < span.end; i++)
             {
-                float x = lineX + pen;
+                float x = lineX + _xpos[i];
                 _characters.Add(new UICharInfo { cursorPos = new Vector2(x * inv, lineTop * inv), charWidth = _advance[i] * inv });
                 char c = text[i];
                 if (!char.IsWhiteSpace(c))
@@ -492,14 +632,14 @@ public sealed class TextGenerator
                     {
                         var uv0 = new Vector2((float)e.x / texW, (float)e.y / texH);
                         var uv1 = new Vector2((float)(e.x + e.w) / texW, (float)(e.y + e.h) / texH);
-                        AddQuad(gx + e.left, baseline + e.top, gx + e.left + e.w, baseline + e.top - e.h, uv0, uv1, col, inv);
+                        float ox = MathF.Round(x + _offX[i]), oy = baseline + MathF.Round(_offY[i]);
+                        AddQuad(ox + e.left, oy + e.top, ox + e.left + e.w, oy + e.top - e.h, uv0, uv1, col, inv);
                     }
                     else
                         AddQuad(gx, baseline, gx, baseline, Vector2.Zero, Vector2.Zero, col, inv);
                 }
-                pen += _advance[i];
             }
-            caretX = lineX + pen;
+            caretX = lineX + lineWidth;
             caretTop = lineTop;
             lastEnd = span.end;
             lineTop -= lh * spacing;
@@ -521,11 +661,10 @@ public sealed class TextGenerator
     {
         inkLeft = float.PositiveInfinity;
         inkRight = float.NegativeInfinity;
-        float pen = 0;
         for (int i = span.start; i < span.end; i++)
         {
             var st = _parser.styles[i];
-            float gx = MathF.Round(pen);
+            float gx = MathF.Round(_xpos[i]);
             if (st.quad)
             {
                 inkLeft = MathF.Min(inkLeft, gx);
@@ -533,12 +672,35 @@ public sealed class TextGenerator
             }
             else if (_entries[i] is { w: > 0, h: > 0 } e)
             {
-                inkLeft = MathF.Min(inkLeft, gx + e.left);
-                inkRight = MathF.Max(inkRight, gx + e.left + e.w);
+                float ox = MathF.Round(_xpos[i] + _offX[i]);
+                inkLeft = MathF.Min(inkLeft, ox + e.left);
+                inkRight = MathF.Max(inkRight, ox + e.left + e.w);
             }
-            pen += _advance[i];
         }
         return inkLeft <= inkRight;
+    }
+
+    /// <summary>Pen offset of every position of a line from the line's left edge, in visual order (right-to-left runs reversed); returns the line's advance.</summary>
+    private float PlaceLine(in LineSpan span)
+    {
+        float pen = 0;
+        if (!_anyRtl)
+        {
+            for (int i = span.start; i < span.end; i++)
+            {
+                _xpos[i] = pen;
+                pen += _advance[i];
+            }
+            return pen;
+        }
+        Bidi.Reorder(_parser.display, _level, _baseLevel, span.start, span.end, _order);
+        for (int v = 0; v < span.end - span.start; v++)
+        {
+            int i = _order[v];
+            _xpos[i] = pen;
+            pen += _advance[i];
+        }
+        return pen;
     }
 
     /// <summary>Puts the glyphs of the kept lines into the atlas before any uv is read, so a growth mid-way moves nothing already emitted.</summary>

@@ -319,4 +319,29 @@ public static class GameUtils
     public static void CheckEditorDebugFile() { }
 
     public static bool IsNullOrEmptyArray(Array? array) => array is null || array.Length == 0;
+
+    /// <summary>Stands in for a mark-up tag while the text around it is shaped; a noncharacter, so no text holds it.</summary>
+    internal const char TagSeparator = '\uFFFF';
+
+    private static readonly System.Text.RegularExpressions.Regex s_tag = new("</?[^>]+>", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// In Arabic, the text shaped and put in visual order for display (<see cref="Locale.ArabicFixer"/>),
+    /// its mark-up tags kept in their first order; other languages get it unchanged.
+    /// </summary>
+    public static string GetArabicFixText(string? text)
+    {
+        if (text is null || GameSettings.CurrentLanguage != Locale.SupportedLanguages.Arabic) return text ?? "";
+        var tags = s_tag.Matches(text);
+        if (tags.Count == 0) return Locale.ArabicFixer.Fix(text);
+        string bare = s_tag.Replace(text.Replace(TagSeparator, ' '), TagSeparator.ToString());
+        var pieces = Locale.ArabicFixer.Fix(bare).Split(TagSeparator);
+        var sb = new StringBuilder(text.Length + 8);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            sb.Append(pieces[i]);
+            if (i < tags.Count) sb.Append(tags[i].Value);
+        }
+        return sb.ToString();
+    }
 }

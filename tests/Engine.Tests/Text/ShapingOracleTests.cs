@@ -49,18 +49,23 @@ public class ShapingOracleTests
         // The face reads the font bytes while shaping: they must survive a collection.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        // plain advances: no kerning or ligatures, which the label layout does not apply either
-        hb.Shape(buffer, new Feature(Tag.Parse("kern"), 0), new Feature(Tag.Parse("liga"), 0));
+        // the font's default features: labels are shaped with kerning and ligatures too
+        hb.Shape(buffer);
         float toPx = (float)size / face.UnitsPerEm;
         var infos = buffer.GlyphInfos;
         var positions = buffer.GlyphPositions;
-        Assert.Equal(text.Length, infos.Length);
+        // one glyph per character except where the font joins several into a ligature ("fi"):
+        // then the characters of the cluster share its advance
         float total = 0;
         for (int g = 0; g < infos.Length; g++)
         {
+            int from = (int)infos[g].Cluster;
+            int to = g + 1 < infos.Length ? (int)infos[g + 1].Cluster : text.Length;
             float expected = positions[g].XAdvance * toPx;
             total += expected;
-            Assert.Equal(expected, gen.characters[(int)infos[g].Cluster].charWidth, 0.01f);
+            float actual = 0;
+            for (int c = from; c < to; c++) actual += gen.characters[c].charWidth;
+            Assert.Equal(expected, actual, 0.01f);
         }
         Assert.Equal(total, gen.characters[text.Length].cursorPos.X - gen.characters[0].cursorPos.X, 0.05f);
     }
