@@ -24,6 +24,9 @@ public sealed record ContentFault
     /// <summary>Send the full length in the head, then only this many body bytes, then drop the connection.</summary>
     public long? CutAfterBytes { get; init; }
 
+    /// <summary>How long the cut connection stays open after the last bytes, so the client has them before the reset.</summary>
+    public TimeSpan CutLinger { get; init; } = TimeSpan.FromMilliseconds(300);
+
     /// <summary>Send the body in pieces of this many bytes with <see cref="TrickleDelay"/> between them.</summary>
     public int? TrickleBytes { get; init; }
 

@@ -170,7 +170,11 @@ public sealed class ContentServer : IAsyncDisposable
                 await response.Body.FlushAsync(aborted).ConfigureAwait(false);
                 if (fault?.TrickleBytes is > 0 && at + n < send) await Task.Delay(fault.TrickleDelay, aborted).ConfigureAwait(false);
             }
-            if (send < count) context.Abort();
+            if (send < count)
+            {
+                await Task.Delay(fault!.CutLinger, aborted).ConfigureAwait(false);
+                context.Abort();
+            }
         }
         catch (OperationCanceledException)
         {

@@ -30,6 +30,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _host.Loop.Enter();
         await _server.DisposeAsync();
         _host.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
@@ -55,6 +56,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_partial_temporary_file_is_continued_from_its_length()
     {
+        _host.Loop.Enter();
         SeedTemp(Body[..300]);
         var (d, sizes, completes) = Run();
         Assert.True(d.Succeeded);
@@ -69,6 +71,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void Without_a_temporary_file_the_whole_file_is_asked_for()
     {
+        _host.Loop.Enter();
         var (d, _, _) = Run();
         Assert.True(d.Succeeded);
         Assert.Equal("bytes=0-", Assert.Single(_server.Served).Range);
@@ -78,6 +81,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_cut_transfer_keeps_its_bytes_and_the_next_attempt_asks_only_for_the_rest()
     {
+        _host.Loop.Enter();
         _server.Fault = new ContentFault { CutAfterBytes = 120, Times = 1 };
         var (first, _, completes) = Run();
         Assert.False(first.Succeeded);
@@ -94,6 +98,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_complete_temporary_file_answered_with_416_is_saved_and_counts_as_success()
     {
+        _host.Loop.Enter();
         SeedTemp(Body);
         var (d, _, completes) = Run();
         Assert.True(d.Succeeded);
@@ -106,6 +111,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_temporary_file_longer_than_the_servers_is_dropped_and_the_transfer_fails()
     {
+        _host.Loop.Enter();
         SeedTemp([.. Body, 1, 2, 3]);
         var (d, _, _) = Run();
         Assert.False(d.Succeeded);
@@ -118,6 +124,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_whole_body_sent_to_a_range_request_starts_the_file_over()
     {
+        _host.Loop.Enter();
         SeedTemp(Body[..300]);
         _server.Fault = new ContentFault { IgnoreRange = true };
         var (d, _, _) = Run();
@@ -132,6 +139,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [InlineData(400)]
     public void An_error_status_fails_and_writes_nothing_into_the_temporary_file(int status)
     {
+        _host.Loop.Enter();
         SeedTemp(Body[..50]);
         _server.Fault = new ContentFault { StatusCode = status };
         var (d, _, completes) = Run();
@@ -145,6 +153,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_reset_connection_fails_and_keeps_the_temporary_file()
     {
+        _host.Loop.Enter();
         SeedTemp(Body[..50]);
         _server.Fault = new ContentFault { ResetConnection = true };
         var (d, _, _) = Run();
@@ -155,6 +164,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_slow_trickle_reports_growing_sizes_and_completes()
     {
+        _host.Loop.Enter();
         _server.Fault = new ContentFault { TrickleBytes = 100, TrickleDelay = TimeSpan.FromMilliseconds(30) };
         var (d, sizes, _) = Run();
         Assert.True(d.Succeeded);
@@ -176,6 +186,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [MemberData(nameof(ContentRanges))]
     public void Content_range_headers_are_read(string header, long? start, long? total)
     {
+        _host.Loop.Enter();
         Assert.Equal(start, Engine.Net.DownloadHandlerRange.ContentRangeStart(header));
         Assert.Equal(total, Engine.Net.DownloadHandlerRange.ContentRangeTotal(header));
     }

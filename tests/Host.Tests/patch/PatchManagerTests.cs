@@ -50,6 +50,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _host.Loop.Enter();
         Application.logMessageReceivedThreaded -= OnLog;
         await _server.DisposeAsync();
         _host.Dispose();
@@ -112,6 +113,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     [Fact]
     public void A_full_update_downloads_only_the_changed_bundles_and_is_adopted_at_the_next_initialize()
     {
+        _host.Loop.Enter();
         Assert.NotEqual(_v1.ConfigSign, _v2.ConfigSign);
         Assert.True(InitializeParams());
         var (ok, total) = LoadPatchManifest();
@@ -137,6 +139,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     [Fact]
     public void Corrupted_bytes_fail_the_update_and_a_retry_fetches_them_again()
     {
+        _host.Loop.Enter();
         Assert.True(InitializeParams());
         Assert.True(LoadPatchManifest().ok);
         _server.Fault = new ContentFault { Path = ServerPath("lua_gamemain_board"), CorruptBytes = true, Times = 1 };
@@ -156,6 +159,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     [Fact]
     public void A_staged_file_is_reused_only_when_it_matches_the_manifest()
     {
+        _host.Loop.Enter();
         Assert.True(InitializeParams());
         Assert.True(LoadPatchManifest().ok);
         string good = AssetBundleFileInfo.GetSignedFileName("lua_gamemain_board", Sign(_v2, "lua_gamemain_board"));
@@ -171,6 +175,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     [Fact]
     public void A_manifest_that_cannot_be_fetched_leaves_no_pending_update()
     {
+        _host.Loop.Enter();
         Assert.True(InitializeParams());
         _server.Fault = new ContentFault { StatusCode = 404 };
         Assert.Equal((false, 0d), LoadPatchManifest());
@@ -185,6 +190,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     [InlineData("0123456789abcdeg")]
     public void A_server_sign_that_is_not_a_sign_is_refused(string sign)
     {
+        _host.Loop.Enter();
         Assert.False(_patch.InitializeParams(_server.BaseUri.ToString(), sign, "", false, false));
         Assert.True(Logged("[PatchManager]Refused the server's signs"));
         Assert.False(_patch.hasPendingUpdate);
@@ -194,6 +200,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     [Fact]
     public void Two_requests_for_one_remote_bundle_share_one_transfer()
     {
+        _host.Loop.Enter();
         Assert.True(_patch.InitializeParams(_server.BaseUri.ToString(), _v1.ConfigSign, _v1.RemoteConfigSign, false, false) is false);
         _server.Fault = new ContentFault { Delay = TimeSpan.FromMilliseconds(200) };
         bool? a = null, b = null;
@@ -217,6 +224,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     [Fact]
     public void After_a_restart_during_downloads_new_requests_start_normally()
     {
+        _host.Loop.Enter();
         _patch.InitializeParams(_server.BaseUri.ToString(), "", "", false, false);
         _server.Fault = new ContentFault { Delay = TimeSpan.FromSeconds(2), Times = 1 };
         bool? first = null;
