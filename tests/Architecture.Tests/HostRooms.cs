@@ -15,6 +15,7 @@ public static class HostRooms
             ["Settings"],
             ["Content", "Layout"],
             ["Media", "Assets"],
+            ["Patch"],
             ["Script"],
             ["Widgets", "Scroll", "Dice", "Anim", "Platform"],
             ["Net"],

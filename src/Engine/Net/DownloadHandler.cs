@@ -16,6 +16,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Set by a handler whose content turned out unusable; the request then ends with a data error.</summary>
     public string? error { get; protected set; }
 
+    /// <summary>Size of the blocks the transfer reads and hands to <see cref="ReceiveData"/>.</summary>
+    protected internal virtual int receiveBufferSize => 81920;
+
     /// <summary>Called once before the body with the expected length (-1 when unknown).</summary>
     protected internal virtual void ReceiveContentLength(long length) { }
 

@@ -163,7 +163,7 @@ public sealed class WebRequest : IDisposable
         using FileStream fs = File.OpenRead(path);
         _expected = fs.Length;
         downloadHandler?.ReceiveContentLength(_expected);
-        byte[] buffer = new byte[81920];
+        byte[] buffer = new byte[downloadHandler?.receiveBufferSize ?? 81920];
         int n;
         while ((n = fs.Read(buffer)) > 0)
         {
@@ -198,7 +198,7 @@ public sealed class WebRequest : IDisposable
         _expected = response.Content.Headers.ContentLength ?? -1;
         downloadHandler?.ReceiveContentLength(_expected);
         await using Stream body = await response.Content.ReadAsStreamAsync(_cts.Token).ConfigureAwait(false);
-        byte[] buffer = new byte[81920];
+        byte[] buffer = new byte[downloadHandler?.receiveBufferSize ?? 81920];
         int n;
         while ((n = await body.ReadAsync(buffer, _cts.Token).ConfigureAwait(false)) > 0)
         {

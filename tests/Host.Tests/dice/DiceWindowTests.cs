@@ -28,6 +28,8 @@ public sealed class DiceWindowTests : IDisposable
 
     public void Dispose()
     {
+        // Disposal may run on another flow while other tests' engines are live.
+        _host?.Loop.Enter();
         AssetBundle.UnloadAllAssetBundles(true);
         _host?.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DiceHost.Servers.Content;
+
+/// <summary>
+/// Serves the files of one folder (a content version as the Bundler writes it) over GET: single
+/// ranges "bytes=N-" and "bytes=N-M" answer 206 with "Content-Range", a range past the end 416 with
+/// "bytes */length", and "ETag" with "If-None-Match" answers 304. Every path segment must be a plain
+/// file name, so nothing outside the folder is reachable. <see cref="Fault"/> injects failures per test.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly List<ServedRequest> _served = new();
+    private readonly object _faultLock = new();
+    private ContentFault? _fault;
+    private int _faultUses;
+
+    private ContentServer(WebApplication app, string root)
+    {
+        _app = app;
+        _root = root;
+    }
+
+    /// <summary>The root address, for example "http://127.0.0.1:40123/".</summary>
+    public Uri BaseUri { get; private set; } = new("http://127.0.0.1/");
+
+    public string RootFolder => _root;
+
+    /// <summary>The fault applied to the next matching replies (all of them, or <see cref="ContentFault.Times"/>).</summary>
+    public ContentFault? Fault
+    {
+        get { lock (_faultLock) return _fault; }
+        set
+        {
+            lock (_faultLock)
+            {
+                _fault = value;
+                _faultUses = 0;
+            }
+        }
+    }
+
+    public IReadOnlyList<ServedRequest> Served
+    {
+        get { lock (_served) return _served.ToArray(); }
+    }
+
+    public static async Task<ContentServer> StartAsync(string rootFolder, ServerOptions? options = null)
+    {
+        options ??= new ServerOptions();
+        string root = Path.GetFullPath(rootFolder);
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
+        WebApplication app = builder.Build();
+        var server = new ContentServer(app, root);
+        app.MapGet("/{**path}", (HttpContext c) => server.HandleAsync(c));
+        await app.StartAsync().ConfigureAwait(false);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUri = new Uri(address.TrimEnd('/') + "/");
+        return server;
+    }
+
+    /// <summary>The file a request path names inside the folder, or null when the path is not one of its files.</summary>
+    public string? ResolvePath(string requestPath)
+    {
+        string[] segments = requestPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0 || !segments.All(IsPlainName)) return null;
+        string full = Path.GetFullPath(Path.Combine([_root, .. segments]));
+        string prefix = _root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length <= 255 && name != "." && name != ".." && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 &&
+        name.IndexOfAny(['/', '\\', ':']) < 0;
+
+    private ContentFault? TakeFault(string path)
+    {
+        lock (_faultLock)
+        {
+            if (_fault is not { } f || (f.Path is { } only && only != path)) return null;
+            if (f.Times is int times && _faultUses >= times) return null;
+            _faultUses++;
+            return f;
+        }
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        HttpResponse response = context.Response;
+        string path = request.Path.Value ?? "/";
+        string range = request.Headers.Range.ToString();
+        CancellationToken aborted = context.RequestAborted;
+        ContentFault? fault = TakeFault(path);
+        try
+        {
+            if (fault is not null && fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, aborted).ConfigureAwait(false);
+            if (fault?.ResetConnection == true)
+            {
+                Record(path, range, 0);
+                context.Abort();
+                return;
+            }
+            if (fault?.StatusCode is int status)
+            {
+                Record(path, range, status);
+                response.StatusCode = status;
+                return;
+            }
+            if (ResolvePath(path) is not { } file)
+            {
+                Record(path, range, 404);
+                response.StatusCode = 404;
+                return;
+            }
+
+            byte[] bytes = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+            string etag = "\"" + Convert.ToHexStringLower(MD5.HashData(bytes)) + "\"";
+            response.Headers.ETag = etag;
+            response.Headers.AcceptRanges = "bytes";
+            string ifNoneMatch = request.Headers.IfNoneMatch.ToString();
+            if (ifNoneMatch.Length > 0 && (ifNoneMatch.Trim() == "*" || ifNoneMatch.Split(',').Any(t => t.Trim() == etag)))
+            {
+                Record(path, range, 304);
+                response.StatusCode = 304;
+                return;
+            }
+
+            long start = 0, end = bytes.LongLength - 1;
+            int code = 200;
+            if (fault?.IgnoreRange != true && ParseRange(range, bytes.LongLength) is var (from, to, satisfiable))
+            {
+                if (!satisfiable)
+                {
+                    Record(path, range, 416);
+                    response.StatusCode = 416;
+                    response.Headers.ContentRange = "bytes */" + bytes.LongLength.ToString(CultureInfo.InvariantCulture);
+                    return;
+                }
+                (start, end, code) = (from, to, 206);
+                response.Headers.ContentRange = $"bytes {start}-{end}/{bytes.LongLength}";
+            }
+            Record(path, range, code);
+            response.StatusCode = code;
+            response.ContentType = "application/octet-stream";
+            long count = end - start + 1;
+            response.ContentLength = count;
+            byte[] body = bytes.AsSpan((int)start, (int)count).ToArray();
+            if (fault?.CorruptBytes == true)
+                for (int i = 0; i < body.Length; i++) body[i] ^= 0xFF;
+            long send = fault?.CutAfterBytes is long cut ? Math.Min(cut, count) : count;
+            int piece = fault?.TrickleBytes is int t && t > 0 ? t : (int)Math.Max(1, send);
+            for (long at = 0; at < send; at += piece)
+            {
+                int n = (int)Math.Min(piece, send - at);
+                await response.Body.WriteAsync(body.AsMemory((int)at, n), aborted).ConfigureAwait(false);
+                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                if (fault?.TrickleBytes is > 0 && at + n < send) await Task.Delay(fault.TrickleDelay, aborted).ConfigureAwait(false);
+            }
+            if (send < count)
+            {
+                await Task.Delay(fault!.CutLinger, aborted).ConfigureAwait(false);
+                context.Abort();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+    }
+
+    /// <summary>A single "bytes=N-" or "bytes=N-M" range: its bounds and whether it overlaps the file; null when there is none to honour.</summary>
+    public static (long start, long end, bool satisfiable)? ParseRange(string header, long length)
+    {
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return null;
+        string spec = header[6..].Trim();
+        int dash = spec.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long start)) return null;
+        long end = length - 1;
+        string last = spec[(dash + 1)..];
+        if (last.Length > 0)
+        {
+            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start) return null;
+            end = Math.Min(end, length - 1);
+        }
+        return start >= length ? (start, end, false) : (start, end, true);
+    }
+
+    private void Record(string path, string range, int status)
+    {
+        lock (_served) _served.Add(new ServedRequest(path, range, status));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}
