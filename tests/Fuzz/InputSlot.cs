@@ -30,6 +30,7 @@ public sealed unsafe class InputSlot : IDisposable
         byte* p = null;
         _view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
         _base = p + _view.PointerOffset;
+        if (create) *(int*)(_base + 12) = -1;
     }
 
     public long Started => Volatile.Read(ref *(long*)_base);

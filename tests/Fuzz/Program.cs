@@ -58,8 +58,11 @@ int failing = 0;
 foreach (TargetResult r in results)
 {
     Console.WriteLine($"{r.Target}: {r.Inputs:N0} inputs, {r.Deaths} deaths, {r.Hangs} hangs, {r.ExceptionTypes.Count} undocumented exception types, memory {r.MemoryTrend}{(r.Workers > 1 ? $", {r.Workers} workers" : "")}");
-    foreach (Finding f in r.Findings)
-        Console.WriteLine($"  {(f.Known ? "known" : "FINDING")} {f.Kind} {f.Signature} ({f.Note}){(f.File is null ? "" : " " + Path.GetRelativePath(repo, f.File))}");
+    foreach (var g in r.Findings.GroupBy(f => (f.Known, f.Kind, f.Signature, f.Note, f.File)))
+    {
+        Finding f = g.First();
+        Console.WriteLine($"  {(f.Known ? "known" : "FINDING")} {f.Kind} {f.Signature} ({f.Note}{(g.Count() > 1 ? $", {g.Count()} times" : "")}){(f.File is null ? "" : " " + Path.GetRelativePath(repo, f.File))}");
+    }
     if (!r.Passed) failing++;
 }
 Console.WriteLine(failing == 0

@@ -43,12 +43,13 @@ public sealed class Supervisor(RunOptions options, string target, string package
                 }
                 string signature = outcome == "hang" ? "hang" : "death " + exitCode;
                 if (outcome == "hang") result.Hangs++; else result.Deaths++;
-                bool known = replayIndex >= 0 && corpus.IsKnown(replayIndex, signature);
+                if (replayIndex >= corpus.Files.Length) replayIndex = -1;
+                bool known = corpus.IsKnown(replayIndex, signature);
                 string? file = replayIndex >= 0 ? corpus.Files[replayIndex] : null;
-                if (file is null && seen.Add(signature + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(input))))
+                if (file is null && !known && seen.Add(signature + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(input))))
                     file = corpus.Save(outcome, input, outcome == "hang"
                         ? $"hang: one input ran over {HangSeconds} s (seed {seed})"
-                        : $"death: the worker exited with {exitCode} (seed {seed})");
+                        : $"death: the worker exited with {exitCode} (seed {seed})\n\n" + string.Join("\n", lines.Where(l => !l.StartsWith("exception ", StringComparison.Ordinal) && !l.StartsWith("done ", StringComparison.Ordinal))));
                 result.Findings.Add(new Finding(outcome, signature, file, known, replayIndex >= 0 ? "corpus replay" : "new"));
                 replayFrom = replayIndex >= 0 ? replayIndex + 1 : corpus.Files.Length;
                 if (result.Deaths + result.Hangs >= 50) break; // a target that dies on everything has said enough
@@ -69,6 +70,7 @@ public sealed class Supervisor(RunOptions options, string target, string package
         string[] p = line.Split(' ', 4);
         if (p.Length < 4 || p[0] != "exception") return;
         int replayIndex = int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture);
+        if (replayIndex >= corpus.Files.Length) replayIndex = -1;
         string signature = p[2];
         result.ExceptionTypes.Add(signature.Split('@')[0]);
         bool known = corpus.IsKnown(replayIndex, signature);
@@ -90,9 +92,8 @@ public sealed class Supervisor(RunOptions options, string target, string package
     private (string outcome, long started, int replayIndex, byte[] input, List<(double, long)> samples, List<string> lines, int exitCode)
         RunWorker(string slotPath, int seed, double seconds, string findings, int replayFrom)
     {
-        FuzzTarget probe = TargetCatalog.Create(target);
-        using var slot = new InputSlot(slotPath, probe.MaxInputLength, create: true);
-        probe.Dispose();
+        // Only asked its size: a target holds nothing before Setup.
+        using var slot = new InputSlot(slotPath, TargetCatalog.Create(target).MaxInputLength, create: true);
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
             RedirectStandardOutput = true,
@@ -150,7 +151,7 @@ public sealed class Supervisor(RunOptions options, string target, string package
         int exit = proc.HasExited ? proc.ExitCode : -1;
         List<string> all;
         lock (lines) all = [.. lines];
-        if (outcome == "setup") lock (errors) all.AddRange(errors);
+        if (outcome != "done") lock (errors) all.AddRange(errors);
         return (outcome, slot.Started, slot.ReplayIndex, slot.Current(), samples, all, exit);
     }
 

@@ -68,8 +68,9 @@ public static class Worker
             {
                 target.Run(input);
             }
-            catch (Exception e) when (!target.IsDocumented(e))
+            catch (Exception e)
             {
+                if (target.IsDocumented(e)) return;
                 string signature = Signature(e);
                 if (!reported.Add(signature + "#" + replayIndex)) return;
                 string file = Path.Combine(o.FindingsDir, Convert.ToHexStringLower(SHA256.HashData(input))[..16] + ".bin");

@@ -36,19 +36,22 @@ public sealed class BuildInfoTarget : EngineTarget
         string text = Utf8Text.Decode(input);
         var info = new AssetBundleBuildInfo(text);
         var back = new AssetBundleBuildInfo(info.ToString());
-        if (info.timestamp.Length > 0 && !info.timestamp.Contains('|') && (back.timestamp, back.configSign, back.remoteConfigSign) != (info.timestamp, info.configSign, info.remoteConfigSign))
+        if (info.timestamp.Length > 0 && !info.timestamp.StartsWith('\uFEFF') && (back.timestamp, back.configSign, back.remoteConfigSign) != (info.timestamp, info.configSign, info.remoteConfigSign))
             throw new FuzzCheckException($"build info \"{info}\" reads back as \"{back}\"");
         File.WriteAllBytes(Path.Combine(_folder, AssetBundleConst.AssetBundleBuildInfo), input);
         var source = new PackagedBundleFileSource(_folder);
         string root = Path.GetFullPath(_folder) + Path.DirectorySeparatorChar;
-        foreach (string name in source.Manifest.fileInfoDict.Keys.Concat(source.RemoteManifest.fileInfoDict.Keys).Take(8).Append(info.configSign))
+        // Names the manifests hold resolve inside the folder; any other name comes back unchanged (logged).
+        foreach (string name in source.Manifest.fileInfoDict.Keys.Concat(source.RemoteManifest.fileInfoDict.Keys).Take(8))
         {
             string url = source.GetFileLocalURL(name);
-            if (url.Contains("..", StringComparison.Ordinal) || (Path.IsPathRooted(url) && !Path.GetFullPath(url).StartsWith(root, StringComparison.Ordinal) && url != name))
+            string path = url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url;
+            if (url != name && (path.Contains("/../", StringComparison.Ordinal) || !path.StartsWith(root, StringComparison.Ordinal)))
                 throw new FuzzCheckException($"\"{name}\" resolves to \"{url}\", outside the packaged folder");
             source.GetFileHash128(name);
             source.IsRemoteBundleDownloaded(name);
         }
+        source.GetFileLocalURL(info.configSign);
         source.GetAllLuaFileNames();
     }
 }

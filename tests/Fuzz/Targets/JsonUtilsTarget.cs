@@ -36,7 +36,13 @@ public sealed class JsonUtilsTarget : EngineTarget
         JsonUtils.ToDouble(node); JsonUtils.ToFloat(node); JsonUtils.GetRequestRet(node);
         JsonNode?[] items = JsonUtils.ToArray(node);
         if (depth > 4) return;
-        IEnumerable<string> keys = node is JsonObject o ? o.Select(p => p.Key).Take(16).ToList() : ["ret", "x"];
+        List<string> keys = ["ret", "x"];
+        try
+        {
+            // The node's own enumeration throws on a repeated or undecodable key: that is the parser's, not JsonUtils'.
+            if (node is JsonObject o) keys.AddRange(o.Select(p => p.Key).Take(16));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
         foreach (string k in keys)
         {
             JsonUtils.GetInt(node, k, 1); JsonUtils.GetLong(node, k, 1); JsonUtils.GetString(node, k, "d"); JsonUtils.GetBool(node, k, true);
