@@ -109,7 +109,13 @@ public sealed class ScriptApiTarget : EngineTarget
         _manager.InitStart();
         Host.RunFrames(1);
         _lua = _manager.State!;
-        _lua.DoString("cjson = require('cjson')", "fuzz_setup");
+        // A mutated snippet can ask Lua itself for a gigabyte string or an endless loop: that is the
+        // snippet's time, not the API's, so the sandbox caps both and the cap is a Lua error.
+        _lua.DoString("""
+            cjson = require('cjson')
+            local rep = string.rep
+            string.rep = function(s, n, sep) if type(n) == 'number' and n > 100000 then error('fuzz: rep too long') end return rep(s, n, sep) end
+            """, "fuzz_setup");
     }
 
     public override void Run(byte[] input)
@@ -117,7 +123,9 @@ public sealed class ScriptApiTarget : EngineTarget
         // Each snippet gets fresh objects and leaves none: what it made is destroyed even when it fails.
         string body = Encoding.UTF8.GetString(input);
         string code = "local objs = { GameObject('fuzz'), GameObject('fuzz2') }\n"
+            + "debug.sethook(function() error('fuzz: instruction budget') end, '', 2000000)\n"
             + "local ok, err = pcall(function()\n" + body + "\nend)\n"
+            + "debug.sethook()\n"
             + "for i = 1, #objs do if not IsNull(objs[i]) then Object.DestroyImmediate(objs[i]) end end\n"
             + "if not ok then error(err, 0) end\n";
         try
