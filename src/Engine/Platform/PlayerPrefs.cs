@@ -92,17 +92,21 @@ public static class PlayerPrefs
         if (!File.Exists(path)) return;
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(path));
-            if (root is not JsonObject obj) return;
-            foreach ((string key, JsonNode? node) in obj)
+            // Read as a document: a key written twice (a hand-edited or damaged file) takes its last
+            // value instead of failing the whole store.
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
-                if (node is not JsonObject e) continue;
-                string kind = (string?)e["t"] ?? "";
+                JsonElement e = p.Value;
+                if (e.ValueKind != JsonValueKind.Object) continue;
+                string kind = e.TryGetProperty("t", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
+                JsonElement v = e.TryGetProperty("v", out JsonElement found) ? found : default;
                 switch (kind)
                 {
-                    case "i": values[key] = new Entry('i', (int?)e["v"] ?? 0, 0, null); break;
-                    case "f": values[key] = new Entry('f', 0, ReadFloat(e["v"]), null); break;
-                    case "s": values[key] = new Entry('s', 0, 0, (string?)e["v"] ?? ""); break;
+                    case "i": values[p.Name] = new Entry('i', v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : 0, 0, null); break;
+                    case "f": values[p.Name] = new Entry('f', 0, ReadFloat(v), null); break;
+                    case "s": values[p.Name] = new Entry('s', 0, 0, v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : ""); break;
                 }
             }
         }
@@ -210,20 +214,25 @@ public static class PlayerPrefs
         ? JsonValue.Create(f)
         : JsonValue.Create(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
 
-    private static float ReadFloat(JsonNode? node)
+    private static float ReadFloat(JsonElement v)
     {
-        if (node is not JsonValue v) return 0;
-        if (v.TryGetValue(out float f)) return f;
-        if (v.TryGetValue(out double d)) return (float)d;
-        if (v.TryGetValue(out string? text))
-            return text switch
-            {
-                "NaN" => float.NaN,
-                "Infinity" => float.PositiveInfinity,
-                "-Infinity" => float.NegativeInfinity,
-                _ => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0,
-            };
-        return 0;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (v.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+                return v.TryGetDouble(out double d) ? (float)d : 0;
+            case JsonValueKind.String:
+                string? text = v.GetString();
+                return text switch
+                {
+                    "NaN" => float.NaN,
+                    "Infinity" => float.PositiveInfinity,
+                    "-Infinity" => float.NegativeInfinity,
+                    _ => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0,
+                };
+            default:
+                return 0;
+        }
     }
 
     internal static string Describe(string key)

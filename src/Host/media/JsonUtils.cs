@@ -126,6 +126,12 @@ public static class JsonUtils
             value = LastOccurrence(obj, key);
             return value is not null;
         }
+        catch (InvalidOperationException e)
+        {
+            // A key that is not valid UTF-8: the object cannot be indexed at all.
+            LogManager.Error("Json object unreadable: " + e.Message);
+            return false;
+        }
     }
 
     private static JsonNode? LastOccurrence(JsonObject obj, string key)

@@ -31,6 +31,18 @@ public class PlayerPrefsTests
     }
 
     [Fact]
+    public void A_key_written_twice_in_the_file_takes_its_last_value()
+    {
+        using var e = new TestEngine();
+        File.WriteAllText(Path.Combine(e.DataDir, PlayerPrefs.FileName),
+            """{"s":{"t":"s","v":"a"},"y":{"t":"q"},"y":{"t":"i","v":3},"z":{"t":"f","v":"NaN","v":1.5}}""");
+        PlayerPrefs.Reload();
+        Assert.Equal("a", PlayerPrefs.GetString("s"));
+        Assert.Equal(3, PlayerPrefs.GetInt("y"));
+        Assert.Equal(1.5f, PlayerPrefs.GetFloat("z"));
+    }
+
+    [Fact]
     public void A_damaged_file_starts_empty_instead_of_crashing()
     {
         using var e = new TestEngine();

@@ -129,6 +129,8 @@ public sealed class JsonUtilsTests
             n => JsonUtils.GetString(n, "s", "-"), "" },
         { "invalid UTF-8 as double", () => JsonNode.Parse("{\"s\":\""u8.ToArray().Concat(new byte[] { 0xc3 }).Concat("\"}"u8.ToArray()).ToArray())!,
             n => JsonUtils.GetDouble(n, "s", -1), 0.0 },
+        { "invalid UTF-8 in a key", () => JsonNode.Parse("{\"k"u8.ToArray().Concat(new byte[] { 0x87 }).Concat("\":1,\"ret\":2}"u8.ToArray()).ToArray())!,
+            n => JsonUtils.GetInt(n, "ret", -1), -1 },
         { "NaN as string", () => new JsonObject { ["n"] = double.NaN }, n => JsonUtils.GetString(n, "n", "-"), "NaN" },
         { "NaN as int", () => new JsonObject { ["n"] = double.NaN }, n => JsonUtils.GetInt(n, "n", -1), 0 },
         { "infinity as long", () => new JsonObject { ["n"] = double.PositiveInfinity }, n => JsonUtils.GetLong(n, "n", -1), 0L },
