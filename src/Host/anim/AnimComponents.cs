@@ -1,4 +1,6 @@
+using System.Numerics;
 using DiceHost.Engine.Animation;
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Serialization;
 using DiceHost.Engine.Tweening;
 
@@ -17,6 +19,31 @@ public static class AnimComponents
             ["_curveZ"] = (c, v, ctx) => c._curveZ = ReadCurve(v, ctx),
             ["_easeType"] = (c, v, ctx) => c._easeType = v.AsNumber is double d ? (Ease)(int)d : ctx.ReadEnum<Ease>(v),
         });
+        ComponentRegistry.Register<CoinConvergeAnimation>("CoinConvergeAnimation", new Dictionary<string, FieldSetter<CoinConvergeAnimation>>
+        {
+            ["coinPrefab"] = (c, v, ctx) => c._coinPrefab = ctx.ReadReference<GameObject>(v),
+            ["stopWhenDisabled"] = (c, v, ctx) => c._stopWhenDisabled = ctx.ReadBool(v),
+            ["timeScale"] = (c, v, ctx) => c.timeScale = ctx.ReadFloat(v),
+            ["initRotation"] = (c, v, ctx) => c.initRotation = ctx.ReadBool(v),
+            ["startScale"] = (c, v, ctx) => c.startScale = ReadRange(v, ctx),
+            ["endScale"] = (c, v, ctx) => c.endScale = ReadRange(v, ctx),
+            ["rotationSpeed"] = (c, v, ctx) => c.rotationSpeed = ReadRange(v, ctx),
+            ["explodeCurve"] = (c, v, ctx) => c.explodeCurve = ReadCurve(v, ctx),
+            ["explodeDirection"] = (c, v, ctx) => c.explodeDirection = ctx.ReadVector3(v),
+            ["explodeSpeed"] = (c, v, ctx) => c.explodeSpeed = ReadRange(v, ctx),
+            ["explodeDistance"] = (c, v, ctx) => c.explodeDistance = ReadRange(v, ctx),
+            ["convergeCurve"] = (c, v, ctx) => c.convergeCurve = ReadCurve(v, ctx),
+            ["convergeDelay"] = (c, v, ctx) => c.convergeDelay = ctx.ReadFloat(v),
+            ["convergeTime"] = (c, v, ctx) => c.convergeTime = ReadRange(v, ctx),
+        });
+    }
+
+    /// <summary>A range: {"min": a, "max": b} or [a, b].</summary>
+    public static RangeFloat ReadRange(DocNode v, TemplateReadContext ctx)
+    {
+        if (v["min"] is { } min && v["max"] is { } max) return new RangeFloat(ctx.ReadFloat(min), ctx.ReadFloat(max));
+        Vector2 pair = ctx.ReadVector2(v);
+        return new RangeFloat(pair.X, pair.Y);
     }
 
     /// <summary>A keyframed curve: {"keys": [[time, value, inTangent, outTangent], ...]} (tangents optional).</summary>

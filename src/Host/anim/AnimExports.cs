@@ -13,6 +13,9 @@ public static class AnimExports
     [
         typeof(DoTween),
         typeof(NormalizedTween),
+        typeof(CoinConvergeAnimation),
+        typeof(CoinAnimationState),
+        typeof(RangeFloat),
         typeof(Tween),
         typeof(Sequence),
         typeof(Ease),
