@@ -27,6 +27,7 @@ function Panel.Show(name)
         local panel = Object.Instantiate(loaded[0], root.transform, false)
         panel.name = "Panel_" .. tostring(name)
         print("Panel shown " .. panel.name)
+        require("GameMain/Reward/CoinDemo").Attach(panel)
     end)
 end
 
