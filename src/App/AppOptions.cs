@@ -22,6 +22,8 @@ internal sealed record AppOptions
           --device-profile NAME    a simulated device (screen, safe area, OS); one of:
                                    {PROFILES}
           --screenshot FILE        with --frames, write the last frame as PNG (window runs)
+          --frame-time SECONDS     window runs: every frame advances the game clock by this much
+                                   (a screenshot after N frames then shows one moment)
           --help                   show this text
         """;
 
@@ -35,6 +37,7 @@ internal sealed record AppOptions
     public DeviceProfile? Profile { get; init; }
     public string? Screenshot { get; init; }
     public bool Unpaced { get; init; }
+    public float? FrameTime { get; init; }
     private bool PlatformGiven { get; init; }
     private bool SizeGiven { get; init; }
 
@@ -104,11 +107,17 @@ internal sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(shot)) return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = Path.GetFullPath(shot) };
                     break;
+                case "--frame-time":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float ft) || !(ft > 0f && ft <= 1f))
+                        return Fail(out error, "--frame-time needs seconds above 0 and at most 1");
+                    o = o with { FrameTime = ft };
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
         }
         if (o.Unpaced && !o.Headless) return Fail(out error, "--unpaced goes with --headless (a window is paced by its display)");
+        if (o.FrameTime is not null && o.Headless) return Fail(out error, "--frame-time goes with a window run (headless runs have --unpaced)");
         if (o.Screenshot is not null && (o.Headless || o.Frames is null))
             return Fail(out error, "--screenshot needs a window run with --frames (headless runs draw no pixels)");
         return o;
