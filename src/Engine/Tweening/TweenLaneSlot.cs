@@ -13,8 +13,11 @@ internal struct TweenLaneSlot
     public Action<float>? plainSetter;
     public float position;
     public float duration;
-    // Where the tween ends (all loops), or +inf when it loops forever.
-    public float endPosition;
+    // The current loop's start (loop × duration, as the full update computes it).
+    public float loopStart;
+    // A step that reaches this leaves the lane: a little before the loop's end (so the division of the full
+    // update could not yet have counted the next loop) or the tween's end, whichever is first.
+    public float exitAt;
     public float start;
     public float change;
     public float overshootOrAmplitude;

@@ -173,16 +173,17 @@ public sealed class TweenManager : IDisposable
 
     // One frame of a packed tween, as Tween.Update runs it inside a loop. False (and out of the lane) when the
     // step would leave the loop, end the tween or find its target destroyed: the full update then runs it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool StepInLane(ref TweenLaneSlot s, int index, float dt)
     {
         float position = s.position + dt;
-        float d = s.duration;
-        if (position >= s.endPosition || (int)(position / d) != s.loop || (s.checkTarget && !_active[index].TargetAlive()))
+        if (position >= s.exitAt || (s.checkTarget && !_active[index].TargetAlive()))
         {
             LeaveLane(index);
             return false;
         }
-        float inLoop = position - s.loop * d;
+        float d = s.duration;
+        float inLoop = position - s.loopStart;
         if (inLoop < 0f) inLoop = 0f;
         if (s.reversed) inLoop = d - inLoop;
         float eased = EaseFunctions.Evaluate((Ease)s.ease, inLoop, d, s.overshootOrAmplitude, s.period) + (s.incremental ? s.loop : 0);

@@ -135,6 +135,9 @@ public sealed class TweenerCore<T> : Tweener where T : struct
             return;
         float end = loops < 0 ? float.PositiveInfinity : duration * System.Math.Max(1, loops);
         if (fullPosition >= end || (int)(fullPosition / duration) != completedLoops) return;
+        // Below this, position / duration rounds to less than the next loop whatever the float error.
+        float nextLoop = (completedLoops + 1) * duration * (1f - 1e-6f);
+        if (fullPosition >= nextLoop) return;
         slot = new TweenLaneSlot
         {
             subject = subject,
@@ -142,7 +145,8 @@ public sealed class TweenerCore<T> : Tweener where T : struct
             plainSetter = (Action<float>?)(object?)plainSetter,
             position = fullPosition,
             duration = duration,
-            endPosition = end,
+            loopStart = completedLoops * duration,
+            exitAt = System.Math.Min(end, nextLoop),
             start = Unsafe.As<T, float>(ref _startValue),
             change = Unsafe.As<T, float>(ref _changeValue),
             overshootOrAmplitude = easeOvershootOrAmplitude,
