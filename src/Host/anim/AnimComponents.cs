@@ -36,7 +36,16 @@ public static class AnimComponents
             ["convergeDelay"] = (c, v, ctx) => c.convergeDelay = ctx.ReadFloat(v),
             ["convergeTime"] = (c, v, ctx) => c.convergeTime = ReadRange(v, ctx),
         });
+        RegisterWheel();
     }
+
+    private static void RegisterWheel() =>
+        ComponentRegistry.Register<WheelRotateHelper>("WheelRotateHelper", new Dictionary<string, FieldSetter<WheelRotateHelper>>
+        {
+            ["MAX_ROTATE_SPEED"] = (c, v, ctx) => c.MAX_ROTATE_SPEED = ctx.ReadFloat(v),
+            ["ROTATE_ACCELERATE_SPEED"] = (c, v, ctx) => c.ROTATE_ACCELERATE_SPEED = ctx.ReadFloat(v),
+            ["_wheelPiece"] = (c, v, ctx) => c._wheelPiece = ctx.ReadInt(v),
+        });
 
     /// <summary>A range: {"min": a, "max": b} or [a, b].</summary>
     public static RangeFloat ReadRange(DocNode v, TemplateReadContext ctx)

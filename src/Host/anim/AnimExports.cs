@@ -16,6 +16,8 @@ public static class AnimExports
         typeof(CoinConvergeAnimation),
         typeof(CoinAnimationState),
         typeof(RangeFloat),
+        typeof(WheelRotateHelper),
+        typeof(WheelRotateHelper.ROTATE_STAGE),
         typeof(Tween),
         typeof(Sequence),
         typeof(Ease),
