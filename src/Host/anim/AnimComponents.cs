@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceHost.Engine.Animation;
+using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Serialization;
 using DiceHost.Engine.Tweening;
@@ -37,6 +38,43 @@ public static class AnimComponents
             ["convergeTime"] = (c, v, ctx) => c.convergeTime = ReadRange(v, ctx),
         });
         RegisterWheel();
+        RegisterParticles();
+    }
+
+    private static void RegisterParticles()
+    {
+        ComponentRegistry.Register<CoinParticleAnimat>("CoinParticleAnimat", ParticleFields<CoinParticleAnimat>(new()
+        {
+            ["_coinFrames"] = (c, v, ctx) => c._coinFrames = ctx.ReadList(v, i => ctx.ReadReference<Sprite>(i)).OfType<Sprite>().ToList(),
+        }));
+        ComponentRegistry.Register<PropParticleAnimat>("PropParticleAnimat", ParticleFields<PropParticleAnimat>(new()
+        {
+            ["_propFrames"] = (c, v, ctx) => c._propFrames = [.. ctx.ReadList(v, i => ctx.ReadReference<Sprite>(i)).OfType<Sprite>()],
+        }));
+    }
+
+    // The tunables both fountain rewards share, under their field names.
+    private static Dictionary<string, FieldSetter<T>> ParticleFields<T>(Dictionary<string, FieldSetter<T>> own) where T : ParticleRewardAnimat
+    {
+        own["_coinContainer"] = (c, v, ctx) => c._coinContainer = ctx.ReadReference<GameObject>(v);
+        own["_coinNumRate"] = (c, v, ctx) => c._coinNumRate = ctx.ReadFloat(v);
+        own["_emitSpeed"] = (c, v, ctx) => c._emitSpeed = ctx.ReadFloat(v);
+        own["_startZ"] = (c, v, ctx) => c._startZ = ctx.ReadFloat(v);
+        own["_endZ"] = (c, v, ctx) => c._endZ = ctx.ReadFloat(v);
+        own["_maxCoinNum"] = (c, v, ctx) => c._maxCoinNum = ctx.ReadInt(v);
+        own["_minCoinNum"] = (c, v, ctx) => c._minCoinNum = ctx.ReadInt(v);
+        own["_emitDegree"] = (c, v, ctx) => c._emitDegree = ctx.ReadFloat(v);
+        own["_emitAreaWidth"] = (c, v, ctx) => c._emitAreaWidth = ctx.ReadFloat(v);
+        own["_emitAreaHeight"] = (c, v, ctx) => c._emitAreaHeight = ctx.ReadFloat(v);
+        own["_xMaxSpeed"] = (c, v, ctx) => c._xMaxSpeed = ctx.ReadFloat(v);
+        own["_ySpeedAdjust"] = (c, v, ctx) => c._ySpeedAdjust = ctx.ReadFloat(v);
+        own["_targetEndScale"] = (c, v, ctx) => c._targetEndScale = ctx.ReadFloat(v);
+        own["_yStartPosOffset"] = (c, v, ctx) => c._yStartPosOffset = ctx.ReadFloat(v);
+        own["_isEulerAngles"] = (c, v, ctx) => c._isEulerAngles = ctx.ReadBool(v);
+        own["_flyTimeScale"] = (c, v, ctx) => c._flyTimeScale = ctx.ReadFloat(v);
+        own["_gravity"] = (c, v, ctx) => c._gravity = ctx.ReadFloat(v);
+        own["_collectEaseType"] = (c, v, ctx) => c._collectEaseType = ctx.ReadString(v);
+        return own;
     }
 
     private static void RegisterWheel() =>

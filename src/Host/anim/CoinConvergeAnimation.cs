@@ -74,42 +74,23 @@ public sealed class CoinConvergeAnimation : Behaviour, ICloneableComponent
     public void SetConfig(LuaTable? config)
     {
         if (config is null) return;
-        ReadFloat(config, "timeScale", ref timeScale);
+        LuaConfig.Float(config, "timeScale", ref timeScale);
         if (config["initRotation"] is bool b) initRotation = b;
-        ReadFloat(config, "startScaleMin", ref startScale.min);
-        ReadFloat(config, "startScaleMax", ref startScale.max);
-        ReadFloat(config, "endScaleMin", ref endScale.min);
-        ReadFloat(config, "endScaleMax", ref endScale.max);
-        ReadFloat(config, "rotationSpeedMin", ref rotationSpeed.min);
-        ReadFloat(config, "rotationSpeedMax", ref rotationSpeed.max);
-        if (ReadVector(config["explodeDirection"]) is Vector3 direction) explodeDirection = direction;
-        ReadFloat(config, "explodeSpeedMin", ref explodeSpeed.min);
-        ReadFloat(config, "explodeSpeedMax", ref explodeSpeed.max);
-        ReadFloat(config, "explodeDistanceMin", ref explodeDistance.min);
-        ReadFloat(config, "explodeDistanceMax", ref explodeDistance.max);
-        ReadFloat(config, "convergeDelay", ref convergeDelay);
-        ReadFloat(config, "convergeTimeMin", ref convergeTime.min);
-        ReadFloat(config, "convergeTimeMax", ref convergeTime.max);
+        LuaConfig.Float(config, "startScaleMin", ref startScale.min);
+        LuaConfig.Float(config, "startScaleMax", ref startScale.max);
+        LuaConfig.Float(config, "endScaleMin", ref endScale.min);
+        LuaConfig.Float(config, "endScaleMax", ref endScale.max);
+        LuaConfig.Float(config, "rotationSpeedMin", ref rotationSpeed.min);
+        LuaConfig.Float(config, "rotationSpeedMax", ref rotationSpeed.max);
+        if (LuaConfig.Vector(config["explodeDirection"]) is Vector3 direction) explodeDirection = direction;
+        LuaConfig.Float(config, "explodeSpeedMin", ref explodeSpeed.min);
+        LuaConfig.Float(config, "explodeSpeedMax", ref explodeSpeed.max);
+        LuaConfig.Float(config, "explodeDistanceMin", ref explodeDistance.min);
+        LuaConfig.Float(config, "explodeDistanceMax", ref explodeDistance.max);
+        LuaConfig.Float(config, "convergeDelay", ref convergeDelay);
+        LuaConfig.Float(config, "convergeTimeMin", ref convergeTime.min);
+        LuaConfig.Float(config, "convergeTimeMax", ref convergeTime.max);
     }
-
-    private static void ReadFloat(LuaTable config, string key, ref float field)
-    {
-        switch (config[key])
-        {
-            case double d: field = (float)d; break;
-            case long l: field = l; break;
-        }
-    }
-
-    private static Vector3? ReadVector(object? v) => v switch
-    {
-        Vector3 v3 => v3,
-        Vector2 v2 => new Vector3(v2, 0f),
-        LuaTable t => new Vector3(Number(t["x"]), Number(t["y"]), Number(t["z"])),
-        _ => null,
-    };
-
-    private static float Number(object? v) => v switch { double d => (float)d, long l => l, _ => 0f };
 
     /// <summary>Reads the sprites under the string keys "1", "2", ... up to the first missing one.</summary>
     public void SetFrames(LuaTable? frames)
