@@ -39,6 +39,7 @@ public static class AnimComponents
         });
         RegisterWheel();
         RegisterParticles();
+        RegisterEffects();
     }
 
     private static void RegisterParticles()
@@ -75,6 +76,25 @@ public static class AnimComponents
         own["_gravity"] = (c, v, ctx) => c._gravity = ctx.ReadFloat(v);
         own["_collectEaseType"] = (c, v, ctx) => c._collectEaseType = ctx.ReadString(v);
         return own;
+    }
+
+    private static void RegisterEffects()
+    {
+        ComponentRegistry.Register<BuildingFloat>("BuildingFloat", new Dictionary<string, FieldSetter<BuildingFloat>>
+        {
+            ["_radianPerFrame"] = (c, v, ctx) => c._radianPerFrame = ctx.ReadFloat(v),
+            ["_amplitude"] = (c, v, ctx) => c._amplitude = ctx.ReadFloat(v),
+        });
+        ComponentRegistry.Register<Shaker>("Shaker", new Dictionary<string, FieldSetter<Shaker>>
+        {
+            ["curve"] = (c, v, ctx) => c.curve = ReadCurve(v, ctx),
+            ["_radio"] = (c, v, ctx) => c._radio = ctx.ReadFloat(v),
+            ["_isUseCurve"] = (c, v, ctx) => c._isUseCurve = ctx.ReadBool(v),
+        });
+        ComponentRegistry.Register<AutoDestroy>("AutoDestroy", new Dictionary<string, FieldSetter<AutoDestroy>>
+        {
+            ["lifetime"] = (c, v, ctx) => c.lifetime = ctx.ReadFloat(v),
+        });
     }
 
     private static void RegisterWheel() =>

@@ -17,6 +17,8 @@ public static class AnimExports
         typeof(CoinAnimationState),
         typeof(RangeFloat),
         typeof(WheelRotateHelper),
+        typeof(BuildingFloat),
+        typeof(Shaker),
         typeof(CoinParticleAnimat),
         typeof(PropParticleAnimat),
         typeof(AnimatCoin),
