@@ -4,6 +4,7 @@ using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Serialization;
 using DiceHost.Engine.Tweening;
+using DiceHost.Engine.UI;
 
 namespace DiceHost.Anim;
 
@@ -91,11 +92,35 @@ public static class AnimComponents
             ["_radio"] = (c, v, ctx) => c._radio = ctx.ReadFloat(v),
             ["_isUseCurve"] = (c, v, ctx) => c._isUseCurve = ctx.ReadBool(v),
         });
+        ComponentRegistry.Register<SizeDeltaProgress>("SizeDeltaProgress", new Dictionary<string, FieldSetter<SizeDeltaProgress>>
+        {
+            ["_axis"] = (c, v, ctx) => c._axis = v.AsNumber is double d ? (SizeDeltaProgress.Axis)(int)d : ctx.ReadEnum<SizeDeltaProgress.Axis>(v),
+            ["_target"] = (c, v, ctx) => c._target = ctx.ReadReference<RectTransform>(v),
+            ["_minSize"] = (c, v, ctx) => c._minSize = ctx.ReadFloat(v),
+            ["_maxSize"] = (c, v, ctx) => c._maxSize = ctx.ReadFloat(v),
+            ["_minDuration"] = (c, v, ctx) => c._minDuration = ctx.ReadFloat(v),
+            ["_maxDuration"] = (c, v, ctx) => c._maxDuration = ctx.ReadFloat(v),
+            ["_minAnimSize"] = (c, v, ctx) => c._minAnimSize = ctx.ReadFloat(v),
+        });
+        ComponentRegistry.Register<UIStorySceneObject>("UIStorySceneObject", new Dictionary<string, FieldSetter<UIStorySceneObject>>
+        {
+            ["_imageUncompleted"] = (c, v, ctx) => c._imageUncompleted = ctx.ReadReference<GameObject>(v),
+            ["_imageRepaire"] = (c, v, ctx) => c._imageRepaire = ctx.ReadReference<GameObject>(v),
+            ["_imageCompleted"] = (c, v, ctx) => c._imageCompleted = ctx.ReadReference<GameObject>(v),
+            ["_cleanPos"] = (c, v, ctx) => c._cleanPos = ctx.ReadReference<GameObject>(v),
+            ["_avatarPos"] = (c, v, ctx) => c._avatarPos = ctx.ReadReference<GameObject>(v),
+            ["_recivers"] = (c, v, ctx) => c._recivers = ReadObjects(v, ctx),
+            ["_touchAreas"] = (c, v, ctx) => c._touchAreas = ReadObjects(v, ctx),
+            ["_rewardsPos"] = (c, v, ctx) => c._rewardsPos = ReadObjects(v, ctx),
+        });
         ComponentRegistry.Register<AutoDestroy>("AutoDestroy", new Dictionary<string, FieldSetter<AutoDestroy>>
         {
             ["lifetime"] = (c, v, ctx) => c.lifetime = ctx.ReadFloat(v),
         });
     }
+
+    private static List<GameObject> ReadObjects(DocNode v, TemplateReadContext ctx) =>
+        ctx.ReadList(v, i => ctx.ReadReference<GameObject>(i)).OfType<GameObject>().ToList();
 
     private static void RegisterWheel() =>
         ComponentRegistry.Register<WheelRotateHelper>("WheelRotateHelper", new Dictionary<string, FieldSetter<WheelRotateHelper>>

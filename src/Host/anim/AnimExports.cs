@@ -19,6 +19,8 @@ public static class AnimExports
         typeof(WheelRotateHelper),
         typeof(BuildingFloat),
         typeof(Shaker),
+        typeof(SizeDeltaProgress),
+        typeof(UIStorySceneObject),
         typeof(CoinParticleAnimat),
         typeof(PropParticleAnimat),
         typeof(AnimatCoin),

@@ -83,4 +83,74 @@ public class SceneEffectTests
         f.Host.RunFor(5);
         Assert.False(Object.IsNull(forever.gameObject));
     }
+
+    [Fact]
+    public void A_progress_bar_animates_visible_changes_jumps_small_ones_and_calls_back_a_frame_after_arriving()
+    {
+        using var f = new ScriptFixture();
+        AnimExports.Register(f.State.Binder);
+        var bar = new GameObject("Bar", typeof(RectTransform));
+        var fill = new GameObject("Fill", typeof(RectTransform));
+        fill.transform.SetParent(bar.transform, false);
+        var fillRect = (RectTransform)fill.transform;
+        fillRect.sizeDelta = new Vector2(50, 24);
+        var p = bar.AddComponent<SizeDeltaProgress>();
+        Assert.Equal(0f, p.SetValue(0.5f));                     // no target yet
+        p._target = fillRect;
+        p._maxSize = 200;
+        f.State.SetGlobal("bar", p);
+        f.State.DoString("done = {}");
+
+        double duration = (double)f.State.Eval("return bar:SetValue(0.5, function() done[#done + 1] = 'half' end)")[0]!;
+        Assert.Equal(0.1 + 0.25 * 0.9, duration, 4);              // from 0.25 (50 of 200) to 0.5
+        Assert.Equal(0.5f, p.GetDestValue());
+        f.Host.RunFor(duration + 0.02);
+        Assert.Equal(new Vector2(100, 24), fillRect.sizeDelta);
+        f.Host.RunFrames(2);
+        Assert.Equal("half", f.State.Eval("return done[1]")[0]);
+
+        // One unit of change (below the two of _minAnimSize) jumps at once; the call still waits a frame.
+        Assert.Equal(0.0, (double)f.State.Eval("return bar:SetValue(0.505, function() done[#done + 1] = 'nudge' end)")[0]!);
+        Assert.Equal(101f, fillRect.sizeDelta.X, 3);
+        Assert.Null(f.State.Eval("return done[2]")[0]);
+        f.Host.RunFrames(1);
+        Assert.Equal("nudge", f.State.Eval("return done[2]")[0]);
+
+        // A new value while animating completes the old animation at once; its callback still comes.
+        f.State.DoString("bar:SetValue(1, function() done[#done + 1] = 'full' end)");
+        f.Host.RunFrames(3);
+        p.SetValue(0f, false);
+        Assert.Equal(0f, fillRect.sizeDelta.X);
+        Assert.Equal(0f, p.GetValue());
+        f.Host.RunFrames(3);
+        Assert.Equal("full", f.State.Eval("return done[3]")[0]);
+    }
+
+    [Fact]
+    public void A_story_scene_names_its_objects_by_role()
+    {
+        using var f = new ScriptFixture();
+        AnimComponents.Register();
+        AnimExports.Register(f.State.Binder);
+        const string json = """
+            { "name": "Story", "id": 1, "components": [ { "type": "UIStorySceneObject", "_imageUncompleted": { "ref": 2 },
+                "_imageCompleted": { "ref": 3 }, "_rewardsPos": [ { "ref": 2 }, { "ref": 3 } ] } ],
+              "children": [ { "name": "Broken", "id": 2 }, { "name": "Fixed", "id": 3 } ] }
+            """;
+        GameObject template = DiceHost.Engine.Serialization.TemplateReader.ReadTemplate(System.Text.Encoding.UTF8.GetBytes(json), "Story.prefab.json", new NoAssets());
+        GameObject copy = Object.Instantiate(template);
+        f.State.SetGlobal("story", copy.GetComponent<UIStorySceneObject>());
+        object?[] r = f.State.Eval("return story.imageUncompleted.name, story.imageCompleted.name, story.rewardsPos.Count, story.cleanPos");
+        Assert.Equal(["Broken", "Fixed", 2L, null], r);
+        Assert.Same(copy.transform.GetChild(0).gameObject, copy.GetComponent<UIStorySceneObject>()!.imageUncompleted);
+    }
+
+    private sealed class NoAssets : DiceHost.Engine.Assets.IAssetResolver
+    {
+        public Object? Resolve(string path, Type type, out string? error)
+        {
+            error = "no assets here";
+            return null;
+        }
+    }
 }
