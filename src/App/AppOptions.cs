@@ -26,6 +26,8 @@ internal sealed record AppOptions
           --screenshot FILE        with --frames, write the last frame as PNG (window runs)
           --game-server HOST:PORT  play against this game server (default: one embedded
                                    on 127.0.0.1 with a free port)
+          --frame-time SECONDS     window runs: every frame advances the game clock by this much
+                                   (a screenshot after N frames then shows one moment)
           --help                   show this text
         """;
 
@@ -45,6 +47,7 @@ internal sealed record AppOptions
 
     /// <summary>The simulated device's locale; the desktop's culture when not given.</summary>
     public string Locale { get; init; } = CultureInfo.CurrentUICulture.Name;
+    public float? FrameTime { get; init; }
     private bool PlatformGiven { get; init; }
     private bool SizeGiven { get; init; }
 
@@ -124,11 +127,17 @@ internal sealed record AppOptions
                     if (server is null) return Fail(out error, "--game-server needs HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:8080");
                     o = o with { GameServer = server };
                     break;
+                case "--frame-time":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float ft) || !(ft > 0f && ft <= 1f))
+                        return Fail(out error, "--frame-time needs seconds above 0 and at most 1");
+                    o = o with { FrameTime = ft };
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
         }
         if (o.Unpaced && !o.Headless) return Fail(out error, "--unpaced goes with --headless (a window is paced by its display)");
+        if (o.FrameTime is not null && o.Headless) return Fail(out error, "--frame-time goes with a window run (headless runs have --unpaced)");
         if (o.Screenshot is not null && (o.Headless || o.Frames is null))
             return Fail(out error, "--screenshot needs a window run with --frames (headless runs draw no pixels)");
         return o;

@@ -51,7 +51,7 @@ internal static class Program
     private static int RunWindow(AppOptions options)
     {
         var window = new RaylibWindowBackend();
-        using var host = new WindowHost(window, options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost" });
+        using var host = new WindowHost(window, options.ToEngineOptions(), new WindowHostOptions { Title = "DiceHost", FrameDelta = options.FrameTime });
         using var stop = new QuitOnCancel();
         byte[]? font = ReadOverlayFont(DefaultFonts.RegularFile);
         // The host's own log lines carry full-width punctuation: the overlay falls back to the UI's CJK font.

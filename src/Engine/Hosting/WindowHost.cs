@@ -109,7 +109,7 @@ public sealed class WindowHost : IHost
         if (Environment.CurrentManagedThreadId != _threadId)
             throw new InvalidOperationException("the window host runs frames only on the thread that opened the window");
         double now = _clock.Now;
-        float delta = (float)System.Math.Max(0, now - _lastFrameTime);
+        float delta = _hostOptions.FrameDelta ?? (float)System.Math.Max(0, now - _lastFrameTime);
         _lastFrameTime = now;
         Loop.Enter();
         PollWindowState();

@@ -14,4 +14,10 @@ public sealed record WindowHostOptions
 
     /// <summary>Desktop height kept free for panels and the title bar when fitting.</summary>
     public int DesktopReserve { get; init; } = 80;
+
+    /// <summary>
+    /// Game seconds each frame advances whatever the wall clock did, so a screenshot after N frames shows the
+    /// same moment on a fast or a loaded machine; null follows the real clock.
+    /// </summary>
+    public float? FrameDelta { get; init; }
 }

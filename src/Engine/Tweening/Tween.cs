@@ -28,6 +28,8 @@ public abstract class Tween
     internal float delayElapsed;
     internal float fullPosition;
     internal int completedLoops;
+    // Its slot in the manager's lane while a packed step drives it, else -1 (then fullPosition is current).
+    internal int laneSlot = -1;
 
     // Settings.
     internal float duration;
@@ -53,7 +55,26 @@ public abstract class Tween
     public object? id { get; set; }
 
     /// <summary>Multiplies the time this tween receives.</summary>
-    public float timeScale { get; set; } = 1f;
+    public float timeScale
+    {
+        get => _timeScale;
+        set
+        {
+            LeaveLane();
+            _timeScale = value;
+        }
+    }
+
+    private float _timeScale = 1f;
+
+    /// <summary>Brings the position back from the manager's lane before anything reads or changes the tween.</summary>
+    internal void LeaveLane()
+    {
+        if (laneSlot >= 0) manager?.LeaveLane(laneSlot);
+    }
+
+    /// <summary>Packs a steady tween into the manager's lane (see <see cref="TweenLaneSlot"/>); most kinds never go.</summary>
+    internal virtual void TryEnterLane(ref TweenLaneSlot slot, int index) { }
 
     public bool IsActive() => active;
 
@@ -71,6 +92,7 @@ public abstract class Tween
     /// <summary>Time played, delay excluded: within the current loop, or over all loops.</summary>
     public float Elapsed(bool includeLoops = true)
     {
+        LeaveLane();
         if (includeLoops) return fullPosition;
         return duration <= 0f ? 0f : fullPosition - completedLoops * duration;
     }
@@ -92,6 +114,7 @@ public abstract class Tween
     /// <summary>Plays a paused or new tween; fires play when it resumes after having started.</summary>
     public void Play()
     {
+        LeaveLane();
         if (!active || playing || parent is not null) return;
         if (complete) return;
         playing = true;
@@ -100,6 +123,7 @@ public abstract class Tween
 
     public void Pause()
     {
+        LeaveLane();
         if (!active || !playing || parent is not null) return;
         playing = false;
         Fire(onPause);
@@ -114,6 +138,7 @@ public abstract class Tween
     /// <summary>Jumps to the end (all loops) and completes; a tween that loops forever cannot complete.</summary>
     public void Complete()
     {
+        LeaveLane();
         if (!active || parent is not null || loops < 0 || complete) return;
         if (!EnsureStarted()) return;
         delayComplete = true;
@@ -124,6 +149,7 @@ public abstract class Tween
     /// <summary>Back to the start, delay included, paused; fires rewind.</summary>
     public void Rewind(bool includeDelay = true)
     {
+        LeaveLane();
         if (!active || parent is not null) return;
         bool wasAtStart = fullPosition == 0f && !complete && (!includeDelay || delayElapsed == 0f);
         if (startupDone) GotoFull(0f, fireEvents: false);
@@ -141,6 +167,7 @@ public abstract class Tween
     /// <summary>Plays again from the start, the delay included and unchanged.</summary>
     public void Restart(bool includeDelay = true)
     {
+        LeaveLane();
         if (!active || parent is not null) return;
         if (startupDone) GotoFull(0f, fireEvents: false);
         OnRewound();
@@ -157,6 +184,7 @@ public abstract class Tween
     /// <summary>Moves to <paramref name="position"/> seconds (loops included, delay excluded), optionally playing on.</summary>
     public void Goto(float position, bool andPlay = false)
     {
+        LeaveLane();
         if (!active || parent is not null) return;
         if (!EnsureStarted()) return;
         delayComplete = true;
@@ -171,6 +199,7 @@ public abstract class Tween
     /// <summary>Discards the tween (completing it first when asked): fires complete then, and kill always.</summary>
     public void Kill(bool complete = false)
     {
+        LeaveLane();
         if (!active) return;
         if (parent is not null) return;
         if (complete && loops >= 0 && !this.complete && EnsureStarted())
@@ -184,6 +213,7 @@ public abstract class Tween
 
     internal void KillNow(bool fireKill)
     {
+        LeaveLane();
         if (!active) return;
         active = false;
         playing = false;
@@ -333,6 +363,8 @@ public abstract class Tween
     /// <summary>Back to the state of a fresh tween before it returns to the pool.</summary>
     internal virtual void Reset()
     {
+        LeaveLane();
+        laneSlot = -1;
         manager = null;
         parent = null;
         active = playing = complete = started = startupDone = delayComplete = false;
@@ -350,7 +382,7 @@ public abstract class Tween
         onStart = onPlay = onUpdate = onStepComplete = onComplete = onPause = onRewind = onKill = null;
         target = null;
         id = null;
-        timeScale = 1f;
+        _timeScale = 1f;
         generation++;
     }
 }

@@ -19,6 +19,8 @@ public sealed class TweenManager : IDisposable
     private readonly TimeState _time;
     private readonly Dictionary<Type, Stack<Tween>> _pools = new();
     private Tween[] _active;
+    // Beside _active, slot for slot: the packed steady tweens (see TweenLaneSlot).
+    private TweenLaneSlot[] _lane;
     private int _count;
     private int _tweeners;
     private int _sequences;
@@ -32,6 +34,7 @@ public sealed class TweenManager : IDisposable
         _engine = engine;
         _time = engine.time;
         _active = new Tween[DefaultTweenersCapacity + DefaultSequencesCapacity];
+        _lane = new TweenLaneSlot[_active.Length];
         engine.UpdateStage += Update;
     }
 
@@ -83,6 +86,7 @@ public sealed class TweenManager : IDisposable
     {
         if (_active.Length >= size) return;
         Array.Resize(ref _active, size);
+        Array.Resize(ref _lane, size);
     }
 
     internal T Spawn<T>() where T : Tween, new()
@@ -110,7 +114,12 @@ public sealed class TweenManager : IDisposable
             TweenersCapacity = System.Math.Max(TweenersCapacity, _tweeners * 2);
             SequencesCapacity = System.Math.Max(SequencesCapacity, _sequences * 2);
         }
-        if (_count == _active.Length) Array.Resize(ref _active, _active.Length * 2);
+        if (_count == _active.Length)
+        {
+            Array.Resize(ref _active, _active.Length * 2);
+            Array.Resize(ref _lane, _active.Length);
+        }
+        _lane[_count] = default;
         _active[_count++] = t;
         return t;
     }
@@ -127,27 +136,72 @@ public sealed class TweenManager : IDisposable
         _updating = true;
         try
         {
+            // Tweens made during the pass wait for the next one; one that throws is logged and the pass goes on.
             int n = _count;
-            Tween[] list = _active;
-            for (int i = 0; i < n; i++)
-            {
-                Tween t = list[i];
-                if (!t.playing || !t.active || t.parent is not null) continue;
-                try
-                {
-                    t.Update(t.isIndependentUpdate ? udt : dt);
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
+            int i = 0;
+            while (i < n) i = UpdateRange(i, n, dt, udt);
         }
         finally
         {
             _updating = false;
         }
         if (_dirty) Compact();
+    }
+
+    private int UpdateRange(int i, int n, float dt, float udt)
+    {
+        try
+        {
+            for (; i < n; i++)
+            {
+                // The arrays are read again each time: a callback that makes tweens may have grown them.
+                ref TweenLaneSlot s = ref _lane[i];
+                if (s.inLane && StepInLane(ref s, i, dt)) continue;
+                Tween t = _active[i];
+                if (!t.playing || !t.active || t.parent is not null) continue;
+                t.Update(t.isIndependentUpdate ? udt : dt);
+                if (t.active && t.laneSlot < 0) t.TryEnterLane(ref _lane[i], i);
+            }
+            return n;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return i + 1;
+        }
+    }
+
+    // One frame of a packed tween, as Tween.Update runs it inside a loop. False (and out of the lane) when the
+    // step would leave the loop, end the tween or find its target destroyed: the full update then runs it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool StepInLane(ref TweenLaneSlot s, int index, float dt)
+    {
+        float position = s.position + dt;
+        if (position >= s.exitAt || (s.checkTarget && !_active[index].TargetAlive()))
+        {
+            LeaveLane(index);
+            return false;
+        }
+        float d = s.duration;
+        float inLoop = position - s.loopStart;
+        if (inLoop < 0f) inLoop = 0f;
+        if (s.reversed) inLoop = d - inLoop;
+        float eased = EaseFunctions.Evaluate((Ease)s.ease, inLoop, d, s.overshootOrAmplitude, s.period) + (s.incremental ? s.loop : 0);
+        float v = s.start + s.change * eased;
+        s.position = position;
+        if (s.plainSetter is not null) s.plainSetter(v);
+        else s.subjectSetter!(s.subject, v);
+        return true;
+    }
+
+    /// <summary>Takes the tween in slot <paramref name="index"/> out of the lane, its position written back.</summary>
+    internal void LeaveLane(int index)
+    {
+        ref TweenLaneSlot s = ref _lane[index];
+        Tween t = _active[index];
+        t.fullPosition = s.position;
+        t.laneSlot = -1;
+        s = default;
     }
 
     // Stable: the tweens left keep their order (later ones win on a shared property).
@@ -160,13 +214,17 @@ public sealed class TweenManager : IDisposable
             Tween t = _active[r];
             if (t.active && t.parent is null)
             {
+                if (t.laneSlot >= 0) t.laneSlot = w;
+                _lane[w] = _lane[r];
                 _active[w++] = t;
                 continue;
             }
+            if (t.laneSlot >= 0) LeaveLane(r);
             if (t.parent is not null) continue;
             Despawn(t);
         }
         Array.Clear(_active, w, _count - w);
+        Array.Clear(_lane, w, _count - w);
         _count = w;
     }
 
@@ -288,6 +346,7 @@ public sealed class TweenManager : IDisposable
         _disposed = true;
         _engine.UpdateStage -= Update;
         Array.Clear(_active, 0, _count);
+        Array.Clear(_lane, 0, _count);
         _count = 0;
         _pools.Clear();
     }

@@ -16,10 +16,31 @@ public sealed class TweenerCore<T> : Tweener where T : struct
     internal Func<T>? plainGetter;
     internal Action<T>? plainSetter;
 
-    public T startValue;
+    // The start and change are packed into the lane: writing them takes the tween out first.
+    private T _startValue;
     public T endValue;
-    public T changeValue;
+    private T _changeValue;
     private T _lastBlend;
+
+    public T startValue
+    {
+        get => _startValue;
+        set
+        {
+            LeaveLane();
+            _startValue = value;
+        }
+    }
+
+    public T changeValue
+    {
+        get => _changeValue;
+        set
+        {
+            LeaveLane();
+            _changeValue = value;
+        }
+    }
 
     internal T Get() => plainGetter is not null ? plainGetter() : subjectGetter!(subject);
 
@@ -32,10 +53,11 @@ public sealed class TweenerCore<T> : Tweener where T : struct
     /// <inheritdoc/>
     public override Tweener From(bool isRelative = false)
     {
+        LeaveLane();
         if (!active || started || isBlendable) return this;
         if (!TargetAlive()) return this;
         T current = Get();
-        startValue = isRelative ? plugin.Add(current, endValue) : endValue;
+        _startValue = isRelative ? plugin.Add(current, endValue) : endValue;
         endValue = current;
         changeValue = plugin.Subtract(endValue, startValue);
         isFrom = true;
@@ -48,6 +70,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
     /// <summary>Sets a new end value; with <paramref name="snapStartValue"/> the start is read again from the property.</summary>
     public TweenerCore<T> ChangeEndValue(T newEnd, bool snapStartValue = false)
     {
+        LeaveLane();
         if (!active) return this;
         endValue = newEnd;
         if (snapStartValue && !isBlendable) startValue = Get();
@@ -77,7 +100,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         if (typeof(T) == typeof(float) && !isBlendable && !snapping)
         {
             // The common case without the plugin's virtual calls.
-            float v = Unsafe.As<T, float>(ref startValue) + Unsafe.As<T, float>(ref changeValue) * eased;
+            float v = Unsafe.As<T, float>(ref _startValue) + Unsafe.As<T, float>(ref _changeValue) * eased;
             Set(Unsafe.As<float, T>(ref v));
             return;
         }
@@ -101,6 +124,40 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         subjectSetter = null;
         plainGetter = null;
         plainSetter = null;
-        startValue = endValue = changeValue = _lastBlend = default;
+        _startValue = endValue = _changeValue = _lastBlend = default;
+    }
+
+    internal override void TryEnterLane(ref TweenLaneSlot slot, int index)
+    {
+        if (typeof(T) != typeof(float) || !playing || !started || !startupDone || !delayComplete || complete || parent is not null
+            || duration <= 0f || easeType == Ease.INTERNAL_Custom || isBlendable || snapping || onUpdate is not null
+            || isIndependentUpdate || timeScale != 1f || (plainSetter is null && subjectSetter is null) || manager is null)
+            return;
+        float end = loops < 0 ? float.PositiveInfinity : duration * System.Math.Max(1, loops);
+        if (fullPosition >= end || (int)(fullPosition / duration) != completedLoops) return;
+        // Below this, position / duration rounds to less than the next loop whatever the float error.
+        float nextLoop = (completedLoops + 1) * duration * (1f - 1e-6f);
+        if (fullPosition >= nextLoop) return;
+        slot = new TweenLaneSlot
+        {
+            subject = subject,
+            subjectSetter = plainSetter is null ? (Action<object?, float>?)(object?)subjectSetter : null,
+            plainSetter = (Action<float>?)(object?)plainSetter,
+            position = fullPosition,
+            duration = duration,
+            loopStart = completedLoops * duration,
+            exitAt = System.Math.Min(end, nextLoop),
+            start = Unsafe.As<T, float>(ref _startValue),
+            change = Unsafe.As<T, float>(ref _changeValue),
+            overshootOrAmplitude = easeOvershootOrAmplitude,
+            period = easePeriod,
+            loop = completedLoops,
+            ease = (byte)easeType,
+            inLane = true,
+            reversed = loopType == LoopType.Yoyo && (completedLoops & 1) == 1,
+            incremental = loopType == LoopType.Incremental,
+            checkTarget = target is Core.Object,
+        };
+        laneSlot = index;
     }
 }

@@ -37,6 +37,7 @@ function Panel.Show(name)
         panel.name = "Panel_" .. tostring(name)
         require("GameMain/Dice/DiceDemo").Attach(panel)
         print("Panel shown " .. panel.name)
+        require("GameMain/Reward/CoinDemo").Attach(panel)
     end)
 end
 

@@ -1,0 +1,151 @@
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Loop;
+using DiceHost.Engine.Platform;
+using Object = DiceHost.Engine.Core.Object;
+using DiceHost.Engine.Tweening;
+
+namespace DiceHost.Engine.Tests.Tweening;
+
+/// <summary>
+/// Steady float tweens are stepped from the manager's packed lane. Each case runs a twin kept on the full
+/// update (an empty per-update event keeps it out) and expects the very same values, events and calls.
+/// </summary>
+public class TweenLaneTests
+{
+    private sealed class Box
+    {
+        public float value;
+    }
+
+    private static readonly Func<object?, float> s_get = static o => ((Box)o!).value;
+    private static readonly Action<object?, float> s_set = static (o, v) => ((Box)o!).value = v;
+
+    private sealed class Twins : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly Box A = new(), B = new();
+        public TweenerCore<float> Packed = null!, Full = null!;
+        public int PackedSteps, FullSteps, PackedCompletes, FullCompletes;
+
+        public Twins(float frame) => Host = new HeadlessHost(frameDelta: frame);
+
+        public TweenManager Tweens => TweenManager.Of(Host.Loop);
+
+        public void Start(Func<TweenerCore<float>, TweenerCore<float>> setup, float end, float duration)
+        {
+            Packed = setup(Tweens.To(A, s_get, s_set, end, duration)).OnStepComplete(() => PackedSteps++).OnComplete(() => PackedCompletes++);
+            Full = setup(Tweens.To(B, s_get, s_set, end, duration)).OnStepComplete(() => FullSteps++).OnComplete(() => FullCompletes++)
+                .OnUpdate(static () => { });
+        }
+
+        public void AssertSame(string when)
+        {
+            Assert.True(BitConverter.SingleToInt32Bits(A.value) == BitConverter.SingleToInt32Bits(B.value), $"{when}: packed {A.value}, full {B.value}");
+            Assert.Equal((FullSteps, FullCompletes, Full.IsActive()), (PackedSteps, PackedCompletes, Packed.IsActive()));
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(Ease.OutQuad, 1, LoopType.Restart, 1f / 60f)]
+    [InlineData(Ease.InOutSine, 3, LoopType.Restart, 1f / 60f)]
+    [InlineData(Ease.OutBack, 4, LoopType.Yoyo, 1f / 30f)]
+    [InlineData(Ease.OutElastic, 3, LoopType.Incremental, 0.021f)]
+    [InlineData(Ease.Linear, -1, LoopType.Yoyo, 1f / 60f)]
+    [InlineData(Ease.Flash, 2, LoopType.Restart, 0.05f)]
+    public void A_packed_tween_shows_the_same_values_and_events_frame_for_frame(Ease ease, int loops, LoopType type, float frame)
+    {
+        using var w = new Twins(frame);
+        w.Start(t => t.SetEase(ease).SetLoops(loops, type), 40f, 0.7f);
+        w.Host.RunFrames(3);
+        Assert.True(w.Packed.laneSlot >= 0, "the plain twin is packed");
+        Assert.True(w.Full.laneSlot < 0, "the twin with an update event is not");
+        for (int i = 0; i < 200; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("frame " + i);
+        }
+    }
+
+    [Fact]
+    public void Calls_on_a_packed_tween_see_and_change_its_current_state()
+    {
+        using var w = new Twins(1f / 60f);
+        w.Start(t => t.SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo), 10f, 1.3f);
+        void Step(int frames, string when)
+        {
+            for (int i = 0; i < frames; i++) w.Host.RunFrame();
+            w.AssertSame(when);
+            Assert.Equal(w.Full.Elapsed(), w.Packed.Elapsed());
+            Assert.Equal(w.Full.Elapsed(false), w.Packed.Elapsed(false));
+            Assert.Equal(w.Full.CompletedLoops(), w.Packed.CompletedLoops());
+        }
+        Step(40, "playing");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.Pause();
+        Step(10, "paused");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.Play();
+        Step(20, "playing again");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.timeScale = 2f;
+        Step(20, "twice as fast");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.timeScale = 1f;
+        Step(20, "normal speed");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.Goto(0.25f, andPlay: true);
+        Step(20, "after a jump");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.ChangeEndValue(-30f, snapStartValue: true);
+        Step(30, "new end");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.changeValue = 4f;
+        Step(30, "new change");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.SetEase(Ease.OutCubic);
+        Step(30, "new ease");
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.Kill(complete: false);
+        Step(5, "killed");
+        Assert.Equal(0, w.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void A_packed_tween_whose_target_is_destroyed_is_killed_without_events()
+    {
+        using var w = new Twins(1f / 60f);
+        var go = new GameObject("Target");
+        int kills = 0;
+        w.Start(t => t.SetTarget(go).SetLoops(-1).OnKill(() => kills++), 10f, 1f);
+        w.Host.RunFrames(10);
+        Assert.True(w.Packed.laneSlot >= 0);
+        Object.Destroy(go);
+        w.Host.RunFrames(3);
+        w.AssertSame("after the destroy");
+        Assert.False(w.Packed.IsActive());
+        Assert.Equal(0, kills);
+    }
+
+    [Fact]
+    public void A_packed_setter_that_throws_is_logged_and_the_other_tweens_still_move()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        TweenManager tweens = TweenManager.Of(host.Loop);
+        var logged = new List<string>();
+        Application.LogCallback onLog = (text, _, type) => { if (type == LogType.Exception) lock (logged) logged.Add(text); };
+        Application.logMessageReceivedThreaded += onLog;
+        try
+        {
+            var before = new Box();
+            var after = new Box();
+            int calls = 0;
+            tweens.To(before, s_get, s_set, 10f, 1f).SetLoops(-1);
+            tweens.To(() => 0f, _ => { if (++calls > 5) throw new InvalidOperationException("setter broke"); }, 1f, 1f).SetLoops(-1);
+            tweens.To(after, s_get, s_set, 10f, 1f).SetLoops(-1);
+            host.RunFrames(20);
+            Assert.True(before.value > 0f && after.value > 0f);
+            float was = after.value;
+            host.RunFrame();
+            Assert.True(after.value > was);
+            Assert.Contains(logged, l => l.Contains("setter broke", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= onLog;
+        }
+    }
+}
