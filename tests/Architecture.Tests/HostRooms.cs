@@ -17,7 +17,7 @@ public static class HostRooms
             ["Media", "Assets"],
             ["Patch"],
             ["Script"],
-            ["Widgets", "Scroll", "Dice", "Anim", "Platform"],
+            ["Widgets", "Scroll", "Dice", "Anim", "Platform", "Localization"],
             ["Net"],
             ["Boot"],
         ],

@@ -17,7 +17,7 @@ public class HostRoomsTests
     {
         TypeReferenceGraph host = BuiltAssemblies.Graph(HostRooms.Assembly, HostRooms.RootNamespace);
         string[] outside = host.Edges
-            .Where(e => e.To.Assembly == "DiceHost.Lua" && host.RoomOf(e.From) is not ("Script" or "Widgets" or "Scroll" or "Dice" or "Anim" or "Boot"))
+            .Where(e => e.To.Assembly == "DiceHost.Lua" && host.RoomOf(e.From) is not ("Script" or "Widgets" or "Scroll" or "Dice" or "Anim" or "Localization" or "Boot"))
             .Select(e => $"{e.From} -> {e.To} (in {e.Member})")
             .Distinct().Order(StringComparer.Ordinal).ToArray();
         Assert.True(outside.Length == 0, $"the Lua layer named below the script room:{Environment.NewLine}{string.Join(Environment.NewLine, outside)}");

@@ -45,7 +45,7 @@ public sealed class GameManager : Behaviour
         /*  4 */ ("GameAssetManager", typeof(GameAssetManager)),
         /*  5 */ ("LuaFuncManager", typeof(LuaFuncManager)),
         /*  6 */ ("EventTriggerManager", typeof(EventTriggerManager)),
-        /*  7 */ ("FontManager", null),
+        /*  7 */ ("FontManager", typeof(Localization.FontManager)),
         /*  8 */ ("HttpServiceManager", typeof(Net.HttpServiceManager)),
         /*  9 */ ("SimpleHttpRequestManager", null),
         /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
@@ -178,6 +178,7 @@ public sealed class GameManager : Behaviour
             AnimExports.Register(lua.Binder);
             WidgetExports.Register(lua.Binder);
             Scroll.ScrollExports.Register(lua.Binder);
+            Localization.LocalizationExports.Register(lua.Binder);
         }
     }
 
@@ -221,6 +222,7 @@ public sealed class GameManager : Behaviour
         // First, as their managers arrive, in this order: FontManager, AudioPlayer, GameAssetManager,
         // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
         // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
+        Localization.FontManager.Instance?.OnRestartGame();
         GameAssetManager.Instance?.OnRestartGame();
         LuaManager.Instance?.PrepareRestart();
         EventTriggerManager.Instance?.OnRestartGame();

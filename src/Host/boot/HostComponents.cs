@@ -27,5 +27,6 @@ public static class HostComponents
         AnimComponents.Register();
         WidgetComponents.Register();
         ScrollComponents.Register();
+        Localization.LocalizationComponents.Register();
     }
 }
