@@ -49,7 +49,7 @@ public sealed class GameManager : Behaviour
         /*  8 */ ("HttpServiceManager", typeof(Net.HttpServiceManager)),
         /*  9 */ ("SimpleHttpRequestManager", null),
         /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
-        /* 11 */ ("ChatSocket", null),
+        /* 11 */ ("ChatSocket", typeof(Net.ChatSocket)),
         /* 12 */ ("FacebookManager", null),
         /* 13 */ ("AndroidBackDispatcher", null),
         /* 14 */ ("TouchBridge", typeof(TouchBridge)),
