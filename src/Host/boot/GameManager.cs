@@ -47,7 +47,7 @@ public sealed class GameManager : Behaviour
         /*  6 */ ("EventTriggerManager", typeof(EventTriggerManager)),
         /*  7 */ ("FontManager", null),
         /*  8 */ ("HttpServiceManager", typeof(Net.HttpServiceManager)),
-        /*  9 */ ("SimpleHttpRequestManager", null),
+        /*  9 */ ("SimpleHttpRequestManager", typeof(Net.SimpleHttpRequestManager)),
         /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
         /* 11 */ ("ChatSocket", typeof(Net.ChatSocket)),
         /* 12 */ ("FacebookManager", null),
