@@ -6,5 +6,5 @@ namespace DiceHost.Net;
 /// </summary>
 public static class NetExports
 {
-    public static readonly Type[] Classes = [typeof(SocketClient), typeof(HttpServiceManager), typeof(Platform.NativeManager)];
+    public static readonly Type[] Classes = [typeof(SocketClient), typeof(HttpServiceManager), typeof(ChatSocket), typeof(SimpleHttpRequestManager), typeof(FileDownloader), typeof(TextureDownloader), typeof(Platform.NativeManager)];
 }

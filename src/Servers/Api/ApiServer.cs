@@ -22,6 +22,8 @@ public sealed class ApiServer : IAsyncDisposable
     public const string ImageUploadPath = "/upload/image";
     public const string ReportPath = "/report";
     public const string GamePathPrefix = "/api/";
+    public const string FormPath = "/form";
+    public const string PicturePathPrefix = "/picture/";
 
     private readonly WebApplication _app;
     private readonly string? _storageFolder;
@@ -72,6 +74,9 @@ public sealed class ApiServer : IAsyncDisposable
         app.MapPost(ImageUploadPath, (HttpContext c) => server.HandleAsync(c, image: true));
         app.MapPost(ReportPath, (HttpContext c) => server.HandlePostAsync(c));
         app.MapPost(GamePathPrefix + "{**rest}", (HttpContext c) => server.HandlePostAsync(c));
+        app.MapGet(GamePathPrefix + "{**rest}", (HttpContext c) => server.HandleGetAsync(c));
+        app.MapPost(FormPath, (HttpContext c) => server.HandleFormAsync(c));
+        app.MapGet(PicturePathPrefix + "{name}", (HttpContext c, string name) => server.HandlePictureAsync(c, name));
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseUri = new Uri(address.TrimEnd('/') + "/");
@@ -197,6 +202,92 @@ public sealed class ApiServer : IAsyncDisposable
             return;
         }
         await Reply(response, code, new { msg = code is >= 200 and < 300 ? "success" : "error", path, body }).ConfigureAwait(false);
+    }
+
+    /// <summary>The game endpoints by GET: answered {"msg":"success","path","query"}, or as the fault says.</summary>
+    private async Task HandleGetAsync(HttpContext context)
+    {
+        string path = context.Request.Path.Value ?? "";
+        lock (_posts) _posts.Add(new ReceivedPost(path, "", context.Request.QueryString.Value ?? "") { Method = "GET" });
+        if (await Faulted(context, path).ConfigureAwait(false)) return;
+        await Reply(context.Response, 200, new { msg = "success", path, query = context.Request.QueryString.Value ?? "" }).ConfigureAwait(false);
+    }
+
+    /// <summary>"POST /form": a strict multipart form of text fields, answered with {"msg":"success","fields":[[name, value], ...]} in order.</summary>
+    private async Task HandleFormAsync(HttpContext context)
+    {
+        StrictForm? form;
+        try
+        {
+            form = await StrictForm.ReadAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (InvalidDataException e)
+        {
+            await Reply(context.Response, 400, new { msg = "malformed multipart form: " + e.Message }).ConfigureAwait(false);
+            return;
+        }
+        if (form is null)
+        {
+            await Reply(context.Response, 400, new { msg = "expected a multipart form" }).ConfigureAwait(false);
+            return;
+        }
+        if (await Faulted(context, FormPath).ConfigureAwait(false)) return;
+        await Reply(context.Response, 200, new { msg = "success", fields = form.Fields.Select(f => new[] { f.Key, f.Value }) }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// "GET /picture/{name}": a small PNG avatar whose colour follows the name (a name ending in
+    /// ".jpg" is still served as PNG). Counted in <see cref="PictureRequests"/>.
+    /// </summary>
+    private async Task HandlePictureAsync(HttpContext context, string name)
+    {
+        Interlocked.Increment(ref _pictureRequests);
+        if (!IsPlainName(name))
+        {
+            context.Response.StatusCode = 400;
+            return;
+        }
+        if (await Faulted(context, PicturePathPrefix + name).ConfigureAwait(false)) return;
+        context.Response.ContentType = "image/png";
+        await context.Response.Body.WriteAsync(PictureFor(name), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private int _pictureRequests;
+
+    /// <summary>How many pictures were asked for.</summary>
+    public int PictureRequests => Volatile.Read(ref _pictureRequests);
+
+    public const int PictureSize = 8;
+
+    /// <summary>The picture served for <paramref name="name"/>: <see cref="PictureSize"/> square, one colour from the name.</summary>
+    public static byte[] PictureFor(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = unchecked((h ^ c) * 16777619);
+        return SolidPng.Encode(PictureSize, PictureSize, (byte)h, (byte)(h >> 8), (byte)(h >> 16));
+    }
+
+    /// <summary>Applies the fault for <paramref name="path"/> (delay, then status and body); true when it answered.</summary>
+    private async Task<bool> Faulted(HttpContext context, string path)
+    {
+        UploadFault? fault = _fault;
+        if (fault?.Path is { } only && only != path) fault = null;
+        if (fault is null) return false;
+        if (fault.Delay > TimeSpan.Zero)
+        {
+            try
+            {
+                await Task.Delay(fault.Delay, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+        }
+        if (fault.StatusCode is null && fault.Body is null) return false;
+        context.Response.StatusCode = fault.StatusCode ?? 200;
+        await context.Response.WriteAsync(fault.Body ?? "", context.RequestAborted).ConfigureAwait(false);
+        return true;
     }
 
     private static bool IsPlainName(string name) =>

@@ -24,6 +24,11 @@ internal sealed class StrictForm
 
     public string Field(string name) => _fields.GetValueOrDefault(name, "");
 
+    /// <summary>The text fields in the order they came (a repeated name appears each time).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => _ordered;
+
+    private readonly List<KeyValuePair<string, string>> _ordered = new();
+
     /// <summary>The form, or null when the request is no multipart form at all; a broken form raises <see cref="InvalidDataException"/>.</summary>
     public static async Task<StrictForm?> ReadAsync(HttpRequest request, CancellationToken token)
     {
@@ -56,7 +61,9 @@ internal sealed class StrictForm
                 }
                 continue;
             }
-            form._fields[name] = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            string value = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            form._fields[name] = value;
+            form._ordered.Add(new(name, value));
         }
         return form;
     }

@@ -1,0 +1,31 @@
+using System.Net.WebSockets;
+
+namespace DiceHost.Servers.Chat;
+
+/// <summary>One connected chat client: its socket (one send at a time), its login name and rooms.</summary>
+internal sealed class ChatMember(WebSocket socket)
+{
+    private readonly SemaphoreSlim _sendGate = new(1, 1);
+
+    public WebSocket Socket { get; } = socket;
+    public string Uid { get; set; } = "";
+    public HashSet<string> Rooms { get; } = new(StringComparer.Ordinal);
+
+    public async Task SendAsync(byte[] packet, CancellationToken cancel)
+    {
+        await _sendGate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            if (Socket.State == WebSocketState.Open)
+                await Socket.SendAsync(packet, WebSocketMessageType.Binary, endOfMessage: true, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // A member that went away mid-broadcast misses the message.
+        }
+        finally
+        {
+            _sendGate.Release();
+        }
+    }
+}
