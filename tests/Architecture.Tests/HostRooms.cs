@@ -11,11 +11,12 @@ public static class HostRooms
 
     public static readonly RoomRuleTable Rules = new(
         [
-            ["Log", "Locale"],
+            ["Log", "Locale", "Native"],
             ["Settings"],
             ["Content", "Layout"],
             ["Media", "Assets"],
             ["Script"],
+            ["Platform"],
             ["Widgets", "Dice", "Anim"],
             ["Boot"],
         ]);

@@ -44,6 +44,7 @@ public sealed class GameSettings : Object
     private string _customEnviromentName = GameCustomEnviromentName.Public;
     private int _buildNumber;
     private string _logSecretKey = "";
+    private string _cryptographyKey = "";
     private readonly Dictionary<string, GameEnviroment> _enviroments = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
@@ -127,6 +128,7 @@ public sealed class GameSettings : Object
         if (root["_customEnviromentName"] is JsonValue custom) settings._customEnviromentName = custom.GetValue<string>();
         if (root["_buildNumber"] is JsonValue build) settings._buildNumber = build.GetValue<int>();
         if (root["LOG_SECRET_KEY"] is JsonValue key) settings._logSecretKey = key.GetValue<string>();
+        if (root["CRYPTOGRAPHY_KEY"] is JsonValue crypto) settings._cryptographyKey = crypto.GetValue<string>();
         if (root["enviroments"] is JsonObject records)
         {
             foreach ((string recordName, JsonNode? node) in records)
@@ -143,6 +145,8 @@ public sealed class GameSettings : Object
         }
         if (settings._logSecretKey.Length > 0 && !IsScrambleKey(settings._logSecretKey))
             problems.Add((true, "GameSettings LOG_SECRET_KEY is not 32 lower-case hexadecimal characters."));
+        if (settings._cryptographyKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(settings._cryptographyKey) != 32)
+            problems.Add((true, "GameSettings CRYPTOGRAPHY_KEY is not 32 bytes of UTF-8."));
         return settings;
     }
 
@@ -193,6 +197,9 @@ public sealed class GameSettings : Object
 
     /// <summary>The log scramble key of this build ("" when the settings lack it).</summary>
     public string LogSecretKey => _logSecretKey;
+
+    /// <summary>The AES key of the scripts' encrypted texts ("" when the settings lack it).</summary>
+    public string CryptographyKey => _cryptographyKey;
 
     /// <summary>A copy of the named connection record (a name of <see cref="GameConst.EnviromentRecordNames"/>).</summary>
     public GameEnviroment GetEnviromentRecord(string recordName)
