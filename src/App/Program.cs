@@ -1,4 +1,5 @@
 using DiceHost.Boot;
+using DiceHost.DeviceSim;
 using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
@@ -41,6 +42,7 @@ internal static class Program
     {
         using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = !options.Unpaced };
         using var stop = new QuitOnCancel();
+        using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
         host.Quit();
@@ -61,6 +63,7 @@ internal static class Program
         window.Renderer!.AddPass(new CanvasRenderPass());
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);
+        using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         CreateFirstScene();
         if (options.Screenshot is null)
         {

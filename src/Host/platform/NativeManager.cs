@@ -182,7 +182,7 @@ public static class NativeManager
     private const string UriKept = ";/?:@&=+$,-_.!~*'()%#";
 
     /// <summary>The text with every character outside the URI grammar written as percent-escaped UTF-8.</summary>
-    public static string EscapeUriString(string uriStr)
+    public static string EscapeUriString(string? uriStr)
     {
         if (string.IsNullOrEmpty(uriStr)) return uriStr ?? "";
         var sb = new StringBuilder(uriStr.Length);
@@ -200,14 +200,14 @@ public static class NativeManager
         return sb.ToString();
     }
 
-    public static string StringToMD5(string value) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value ?? "")));
+    public static string StringToMD5(string? value) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value ?? "")));
     public static string StringSocketPortToMD5() => StringToMD5(GameSettings.CurrentEnviroment.socketAddress);
-    public static string ReplaceBlankSpace(string str) => (str ?? "").Replace(' ', '\u3000');
+    public static string ReplaceBlankSpace(string? str) => (str ?? "").Replace(' ', '\u3000');
 
     /// <summary>AES-256-ECB of the UTF-8 text as Base64; the text itself in a development build while debugging is on. A missing or bad key gives "".</summary>
-    public static string ConductEncryption(string encryptionStr)
+    public static string ConductEncryption(string? encryptionStr)
     {
-        if (isEncrytionDebug && !GameSettings.IsReleaseOrBeta()) return encryptionStr;
+        if (isEncrytionDebug && !GameSettings.IsReleaseOrBeta()) return encryptionStr ?? "";
         try
         {
             return Convert.ToBase64String(GameUtils.AesEcbEncrypt(Encoding.UTF8.GetBytes(encryptionStr ?? ""), cryptographyKeyValue));
@@ -220,9 +220,9 @@ public static class NativeManager
     }
 
     /// <summary>The inverse of <see cref="ConductEncryption"/>; a text that is not one of its results gives "".</summary>
-    public static string ConductDecrypt(string decrypt)
+    public static string ConductDecrypt(string? decrypt)
     {
-        if (isEncrytionDebug && !GameSettings.IsReleaseOrBeta()) return decrypt;
+        if (isEncrytionDebug && !GameSettings.IsReleaseOrBeta()) return decrypt ?? "";
         try
         {
             return Encoding.UTF8.GetString(GameUtils.AesEcbDecrypt(Convert.FromBase64String(decrypt ?? ""), cryptographyKeyValue));
@@ -234,15 +234,15 @@ public static class NativeManager
         }
     }
 
-    public static void SetNativeData(string key, string value)
+    public static void SetNativeData(string? key, string? value)
     {
         if (key is null || value is null) return;
         nativeDataDict[key] = value;
     }
 
-    public static string GetNativeData(string key) => key is not null && nativeDataDict.TryGetValue(key, out string? v) ? v : "";
+    public static string GetNativeData(string? key) => key is not null && nativeDataDict.TryGetValue(key, out string? v) ? v : "";
 
-    public static void removeNativeKey(string key)
+    public static void removeNativeKey(string? key)
     {
         if (key is not null) nativeDataDict.Remove(key);
     }
@@ -262,7 +262,7 @@ public static class NativeManager
 
     public static string GetTextFromClipboard() => AndroidNative.CallString("getTextFromClipboard");
 
-    public static bool IsAppInstalled(string appName)
+    public static bool IsAppInstalled(string? appName)
     {
         if (string.IsNullOrEmpty(appName)) return false;
         if (IsAndroid()) return AndroidNative.CallBool("isAppInstalled", appName);
@@ -359,7 +359,7 @@ public static class NativeManager
     /// A native two-button dialog. The callbacks replace earlier ones before the dialog is shown and
     /// are called when its buttons are; a null title or message shows nothing and keeps the earlier ones.
     /// </summary>
-    public static void OnShowOriginAlertView(string title, string msg, string confirmTitle, string cancelTitle,
+    public static void OnShowOriginAlertView(string? title, string? msg, string confirmTitle, string cancelTitle,
         LuaFunction? confirmCallback, LuaFunction? cancelCallback)
     {
         if (title is null || msg is null) return;
@@ -424,12 +424,14 @@ public static class NativeManager
         ReportDownloadSuccessToLua((int)source, true, (int)downloadType, webRequest?.url ?? "", retryTime, costTime);
 
     /// <summary>A failed download: a timeout when its error mentions 408; the error code when the error text is a whole number.</summary>
-    public static void ReportCNDDownloadFail(WebRequest webRequest, DownloadSourceEnum source, DownloadTypeEnum downloadType, int costTime, int retryTime)
+    public static void ReportCNDDownloadFail(WebRequest webRequest, DownloadSourceEnum source, DownloadTypeEnum downloadType, int costTime, int retryTime) =>
+        ReportDownloadFail(webRequest?.url ?? "", webRequest?.error ?? "", source, downloadType, costTime, retryTime);
+
+    internal static void ReportDownloadFail(string url, string error, DownloadSourceEnum source, DownloadTypeEnum downloadType, int costTime, int retryTime)
     {
-        string error = webRequest?.error ?? "";
         bool isTimeout = error.Contains("408", StringComparison.Ordinal);
         int errorCode = int.TryParse(error, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int code) ? code : 0;
-        ReportDownloadFailToLua((int)source, true, (int)downloadType, webRequest?.url ?? "", isTimeout, retryTime, costTime, errorCode);
+        ReportDownloadFailToLua((int)source, true, (int)downloadType, url, isTimeout, retryTime, costTime, errorCode);
     }
 
     public static void ReportDownloadSuccessToLua(int source, bool isCDN, int downloadType, string url, int retryTime, int costTime) =>
