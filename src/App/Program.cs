@@ -64,6 +64,7 @@ internal static class Program
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);
         using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
+        if (phone is not null) DevicePanel.Create(phone);
         CreateFirstScene();
         if (options.Screenshot is null)
         {
