@@ -2,11 +2,14 @@
 local Panel = require("Common/UI/Panel")
 local Lifecycle = require("GameMain/App/Lifecycle")
 local Login = require("GameMain/App/Login")
+local DeepLink = require("GameMain/App/DeepLink")
 
 function Main()
     print("Main: demo game started")
     Login.LocalStandIn()
     Lifecycle.Listen()
+    DeepLink.LogDevice()
+    DeepLink.Check()
     Panel.Show("board")
 end
 
