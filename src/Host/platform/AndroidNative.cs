@@ -26,6 +26,7 @@ public static class AndroidNative
         public int isSupported = -1;
         public string pids = "";
         public JsonNode? products;
+        public bool missingWarned;
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
@@ -57,7 +58,7 @@ public static class AndroidNative
         IAndroidActivity? activity = NativeLayers.Android;
         if (activity is null)
         {
-            Debug.LogError("AndroidNative " + method + ": no current activity");
+            WarnMissing();
             return null;
         }
         try
@@ -71,6 +72,15 @@ public static class AndroidNative
             Debug.LogError(logObject ? e.ToString() : e.Message + "\n" + e.StackTrace);
             return null;
         }
+    }
+
+    /// <summary>An engine without an installed activity (a bare test host) answers neutral values; said once.</summary>
+    internal static void WarnMissing()
+    {
+        State st = S;
+        if (st.missingWarned) return;
+        st.missingWarned = true;
+        Debug.LogWarning("AndroidNative: no current activity; native calls answer neutral values");
     }
 
     internal static void Call(string method, params object?[] args)
@@ -131,7 +141,7 @@ public static class AndroidNative
         IAndroidActivity? activity = NativeLayers.Android;
         if (activity is null)
         {
-            Debug.LogError("AndroidNative scanFile: no current activity");
+            WarnMissing();
             return;
         }
         try

@@ -25,6 +25,7 @@ public static class IOSNative
         public string? deviceName, deviceModel;
         public string language = "";
         public string token = "";
+        public bool missingWarned;
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
@@ -55,7 +56,9 @@ public static class IOSNative
         IIOSLayer? layer = NativeLayers.IOS;
         if (layer is null)
         {
-            Debug.LogError("IOSNative " + function + ": no iOS layer");
+            State st = S;
+            if (!st.missingWarned) Debug.LogWarning("IOSNative: no iOS layer; native calls answer neutral values");
+            st.missingWarned = true;
             return null;
         }
         try

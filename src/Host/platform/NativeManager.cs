@@ -10,6 +10,7 @@ using DiceHost.Engine.Platform;
 using DiceHost.Log;
 using DiceHost.Lua;
 using DiceHost.Media;
+using DiceHost.Native;
 using DiceHost.Script;
 using DiceHost.Settings;
 using Object = DiceHost.Engine.Core.Object;
@@ -39,6 +40,7 @@ public static class NativeManager
         public readonly Dictionary<string, string> nativeDataDict = new(StringComparer.Ordinal);
         public bool isNetStatPluginOpen;
         public GameObject? receiver;
+        public SecureStore? desktopStore;
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
@@ -332,27 +334,40 @@ public static class NativeManager
         else if (IsIPhone()) Application.Quit();
     }
 
-    // Secure storage: the activity's shared preferences, the iOS keychain, elsewhere the persistent store.
+    // Secure storage: the activity's shared preferences, the iOS keychain. Elsewhere the values stay
+    // in the data folder too, but encrypted (the store of plain preferences would keep tokens in the clear).
+
+    public const string DesktopSecureStoreName = "keychain";
+
+    /// <summary>The desktop's secure store: in the data folder's "secure" folder, under a key made per install.</summary>
+    private static SecureStore DesktopStore
+    {
+        get
+        {
+            State st = S;
+            return st.desktopStore ??= new SecureStore(Path.Combine(Application.persistentDataPath, "secure"), DesktopSecureStoreName);
+        }
+    }
 
     public static void SaveKeyChainData(string key, string str)
     {
         if (IsAndroid()) AndroidNative.Call("saveKeySharedPreference", key, str);
         else if (IsIPhone()) IOSNative.SaveKeyChainData(key, str);
-        else PlayerPrefs.SetString(key, str);
+        else if (key is not null) DesktopStore.Set(key, str ?? "");
     }
 
     public static string GetKeyChainData(string key)
     {
         if (IsAndroid()) return AndroidNative.CallString("getKeySharedPreference", key);
         if (IsIPhone()) return IOSNative.GetKeyChainData(key);
-        return PlayerPrefs.GetString(key, "");
+        return key is null ? "" : DesktopStore.Get(key) ?? "";
     }
 
     public static void DeleteKeyChainData(string key)
     {
         if (IsAndroid()) AndroidNative.Call("removeKeySharedPreference", key);
         else if (IsIPhone()) IOSNative.DeleteKeyChainData(key);
-        else PlayerPrefs.DeleteKey(key);
+        else if (key is not null) DesktopStore.Remove(key);
     }
 
     /// <summary>
@@ -401,9 +416,9 @@ public static class NativeManager
     // Unlike the other calls it writes its trace line after the call.
     private static void CheckNetConnectionOnAndroid()
     {
-        if (Native.NativeLayers.Android is not { } activity)
+        if (NativeLayers.Android is not { } activity)
         {
-            Debug.LogError("AndroidNative CheckNetConnection: no current activity");
+            AndroidNative.WarnMissing();
             return;
         }
         try

@@ -187,4 +187,18 @@ public class NativeManagerTests
         f.Host.RunFrame();
         Assert.Equal(kept ? 2L : 0L, f.Eval("return backs")[0]);
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android)]
+    [InlineData(RuntimePlatform.IPhonePlayer)]
+    public void APhoneEngineWithoutANativeLayerAnswersNeutralValuesAndSaysSoOnce(RuntimePlatform platform)
+    {
+        using var host = new DiceHost.Engine.Hosting.HeadlessHost(new EngineOptions { Platform = platform, DataDir = Path.Combine(Path.GetTempPath(), "dicehost-bare-" + Guid.NewGuid().ToString("N")) });
+        using var log = new DiceHost.Host.Tests.script.LogCapture();
+        Assert.Equal("", NativeManager.GetDeeplinkURL());
+        Assert.False(NativeManager.IsAppInstalled("x"));
+        NativeManager.CheckNetConnection();
+        Assert.Single(log.Lines, l => l.text.Contains("native calls answer neutral values") && l.type == LogType.Warning);
+        Assert.DoesNotContain(log.Lines, l => l.type == LogType.Error);
+    }
 }

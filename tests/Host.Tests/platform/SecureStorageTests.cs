@@ -1,5 +1,5 @@
 using System.Text;
-using DiceHost.DeviceSim;
+using DiceHost.Native;
 
 namespace DiceHost.Host.Tests.platform;
 
@@ -20,7 +20,6 @@ public class SecureStorageTests
         f.Eval("NativeManager.DeleteKeyChainData('other')");
         Assert.Equal("", f.Eval("return NativeManager.GetKeyChainData('other')")[0]);
         Assert.Equal("", f.Eval("return NativeManager.GetKeyChainData('never')")[0]);
-        if (platform == PhoneFixture.Desktop) DiceHost.Engine.Platform.PlayerPrefs.Save();
         f.Reboot();
         Assert.Equal(new object?[] { Secret, "" }, f.Eval("return NativeManager.GetKeyChainData('login.token'), NativeManager.GetKeyChainData('other')"));
     }
@@ -28,11 +27,13 @@ public class SecureStorageTests
     [Theory]
     [InlineData(PhoneFixture.Android)]
     [InlineData(PhoneFixture.IOS)]
-    public void NoFileOfThePhoneHoldsTheValueInTheClearAndNoLogLineNamesIt(string platform)
+    [InlineData(PhoneFixture.Desktop)]
+    public void NoFileOfTheDeviceHoldsTheValueInTheClearAndNoLogLineNamesIt(string platform)
     {
         using var f = new PhoneFixture(platform);
         f.Eval($"NativeManager.SaveKeyChainData('login.token', '{Secret}')");
-        Assert.True(File.Exists(f.P.SecureStorage.FilePath));
+        DiceHost.Engine.Platform.PlayerPrefs.Save();
+        Assert.True(File.Exists(f.Phone?.SecureStorage.FilePath ?? Path.Combine(f.DataDir, "secure", "keychain.bin")));
         byte[] needle = Encoding.UTF8.GetBytes("5f1b9c2e");
         foreach (string file in Directory.EnumerateFiles(f.DataDir, "*", SearchOption.AllDirectories))
             Assert.True(File.ReadAllBytes(file).AsSpan().IndexOf(needle) < 0, file);

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using DiceHost.Engine.Core;
 
-namespace DiceHost.DeviceSim;
+namespace DiceHost.Native;
 
 /// <summary>
 /// The phone's secure key-value storage (shared preferences of the activity, the iOS keychain):
@@ -75,7 +75,7 @@ public sealed class SecureStore
         }
         catch (Exception e) when (e is CryptographicException or JsonException)
         {
-            Debug.LogWarning("[DeviceSim] secure store " + Path.GetFileName(_path) + " cannot be read (" + e.GetType().Name + "); it is set aside and a new one begins");
+            Debug.LogWarning("[SecureStore] " + Path.GetFileName(_path) + " cannot be read (" + e.GetType().Name + "); it is set aside and a new one begins");
             File.Move(_path, _path + ".unreadable", overwrite: true);
             return new(StringComparer.Ordinal);
         }
