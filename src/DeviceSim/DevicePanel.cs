@@ -70,6 +70,9 @@ public sealed class DevicePanel : Behaviour
             "B  app: " + (phone.Engine.IsPaused ? "in the background" : "in front"),
             "L  open link " + DemoLink + (phone.DeepLink.Length > 0 ? "  (held: " + phone.DeepLink + ")" : ""),
         };
+        if (phone.Notifications.Scheduled.Count + phone.Notifications.Shown.Count > 0)
+            lines.Add("notifications: " + phone.Notifications.Scheduled.Count + " scheduled, " + phone.Notifications.Shown.Count + " shown"
+                + (phone.Notifications.Shown.Count > 0 ? " (last: " + phone.Notifications.Shown[^1].Title + ")" : ""));
         if (phone.Alert is { } a) lines.Add("Y/X  dialog \"" + a.title + "\": " + a.confirm + " / " + a.cancel);
         IReadOnlyList<NativeCall> calls = phone.Calls;
         foreach (NativeCall call in calls.Skip(System.Math.Max(0, calls.Count - 3))) lines.Add("> " + Shorten(call.ToString()));

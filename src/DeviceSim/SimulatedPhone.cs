@@ -31,12 +31,14 @@ public sealed class SimulatedPhone : IDisposable
         InstalledApps = new HashSet<string>(Options.InstalledApps, StringComparer.Ordinal);
         LanguageConfig = Options.LanguageConfig;
         CountryCode = Options.CountryCode;
+        Notifications = new SimulatedNotificationService(engine);
         engine.UpdateStage += Pump;
     }
 
     public EngineLoop Engine { get; }
     public DeviceSimOptions Options { get; }
     public SecureStore SecureStorage { get; }
+    public SimulatedNotificationService Notifications { get; }
     public HashSet<string> InstalledApps { get; }
     public string Clipboard { get; set; } = "";
     public string DeepLink { get; set; } = "";
@@ -132,5 +134,9 @@ public sealed class SimulatedPhone : IDisposable
         }
     }
 
-    public void Dispose() => Engine.UpdateStage -= Pump;
+    public void Dispose()
+    {
+        Engine.UpdateStage -= Pump;
+        Notifications.Detach();
+    }
 }

@@ -3,6 +3,7 @@ local Panel = require("Common/UI/Panel")
 local Lifecycle = require("GameMain/App/Lifecycle")
 local Login = require("GameMain/App/Login")
 local DeepLink = require("GameMain/App/DeepLink")
+local Reminders = require("GameMain/App/Reminders")
 
 function Main()
     print("Main: demo game started")
@@ -10,6 +11,7 @@ function Main()
     Lifecycle.Listen()
     DeepLink.LogDevice()
     DeepLink.Check()
+    Reminders.Plan()
     Panel.Show("board")
 end
 

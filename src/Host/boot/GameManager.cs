@@ -62,7 +62,7 @@ public sealed class GameManager : Behaviour
         /* 20 */ ("DownloaderManager", null),
         /* 21 */ ("AIhelpManager", null),
         /* 22 */ ("AppLovinAdManager", null),
-        /* 23 */ ("LocalNotificationManager", null),
+        /* 23 */ ("LocalNotificationManager", typeof(LocalNotificationManager)),
         /* 24 */ ("TLDataReportManager", null),
         /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),
     ];

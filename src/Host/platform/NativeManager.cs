@@ -31,6 +31,9 @@ public static class NativeManager
     public const string FirebaseTokenReceivedEvent = "FirebaseTokenReceived";
     public const string ReportNetworkStatFunction = "OnReportNetworkStat";
     public const string ReportTrackingAuthorizationFunction = "OnReportTrackingAuthorization";
+    public const string DefaultChannelId = "DefaultChannelID";
+    public const string LocalDefaultChannelId = "LocalDefaultChannelID";
+    public const int HighImportance = 4;
 
     /// <summary>One engine's figures of the facade.</summary>
     private sealed class State
@@ -41,6 +44,8 @@ public static class NativeManager
         public bool isNetStatPluginOpen;
         public GameObject? receiver;
         public SecureStore? desktopStore;
+        public Func<float>? focusContinueTime;
+        public Func<bool>? firstAppStart;
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
@@ -53,9 +58,9 @@ public static class NativeManager
     public static Dictionary<string, string> nativeDataDict => S.nativeDataDict;
     public static bool isNetStatPluginOpen { get => S.isNetStatPluginOpen; set => S.isNetStatPluginOpen = value; }
 
-    /// <summary>The boot's figures this room cannot name: the last stay in the background (seconds) and the first-run flag.</summary>
-    public static Func<float>? FocusContinueTimeSource { get; set; }
-    public static Func<bool>? FirstAppStartSource { get; set; }
+    /// <summary>The boot's figures this room cannot name, per engine: the last stay in the background (seconds) and the first-run flag.</summary>
+    public static Func<float>? FocusContinueTimeSource { get => S.focusContinueTime; set => S.focusContinueTime = value; }
+    public static Func<bool>? FirstAppStartSource { get => S.firstAppStart; set => S.firstAppStart = value; }
 
     /// <summary>Creates the persistent object "Native" that takes the native layer's messages (once per engine).</summary>
     public static void Initialize()
@@ -64,7 +69,11 @@ public static class NativeManager
         if (!Object.IsNull(st.receiver)) return;
         st.receiver = new GameObject(ReceiverObjectName, typeof(NativeReceiver));
         Object.DontDestroyOnLoad(st.receiver);
-        // The notification channels are registered by the local-notification service once it exists.
+        if (NativeLayers.Notifications is { } notifications)
+        {
+            notifications.RegisterChannel(DefaultChannelId, "Default Channel", "Generic notifications", HighImportance);
+            notifications.RegisterChannel(LocalDefaultChannelId, "local Default Channel", "Generic notifications", HighImportance);
+        }
     }
 
     // ---- platform ----

@@ -12,6 +12,8 @@ public static class PlatformExports
         typeof(IOSNative),
         typeof(NativeReceiver),
         typeof(AndroidBackDispatcher),
+        typeof(LocalNotificationManager),
+        typeof(NotificationInfo),
         typeof(DownloadSourceEnum),
         typeof(DownloadTypeEnum),
     ];

@@ -9,7 +9,7 @@ using DiceHost.Settings;
 
 namespace DiceHost.Host.Tests.Bundler;
 
-/// <summary>The shipped demo on a simulated phone takes the link that opened it, and one that brings it back from the background.</summary>
+/// <summary>The shipped demo on a simulated phone takes the link that opened it, and one that brings it back from the background; its reminder is scheduled while away.</summary>
 public sealed class ShippedDeepLinkTests
 {
     [Fact]
@@ -42,9 +42,12 @@ public sealed class ShippedDeepLinkTests
 
             phone.SetBackground(true);
             host.RunFrames(2);
+            // The demo's come-back reminder went to the phone with the switch.
+            Assert.Contains(phone.Notifications.Scheduled, s => s.notification.Id == 1001 && s.notification.FireAfterMs > 3_590_000);
             phone.OpenDeepLink("dicehost://room/2?from=share");
             Assert.True(host.RunUntil(() => Logged("[Lua]DeepLink: dicehost://room/2?from=share"), 5));
             Assert.Equal("", phone.DeepLink);
+            Assert.Empty(phone.Notifications.Scheduled);
             lock (lines) Assert.DoesNotContain(lines, l => l.type is LogType.Error or LogType.Exception);
         }
         finally

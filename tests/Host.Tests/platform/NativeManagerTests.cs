@@ -66,15 +66,9 @@ public class NativeManagerTests
     public void TheFocusTimeIsTheLastStayInTheBackgroundInWholeMilliseconds()
     {
         using var f = new PhoneFixture(PhoneFixture.Android);
+        Assert.Equal(0.0, f.Eval("return NativeManager.GetFocusContinueTime()")[0]);
         NativeManager.FocusContinueTimeSource = static () => 2.0016f;
-        try
-        {
-            Assert.Equal(2001.0, f.Eval("return NativeManager.GetFocusContinueTime()")[0]);
-        }
-        finally
-        {
-            NativeManager.FocusContinueTimeSource = null;
-        }
+        Assert.Equal(2001.0, f.Eval("return NativeManager.GetFocusContinueTime()")[0]);
     }
 
     [Fact]

@@ -63,8 +63,8 @@ internal sealed class PhoneFixture : IDisposable
         Lua = boot.AddComponent<LuaManager>();
         Funcs = boot.AddComponent<LuaFuncManager>();
         foreach (Type t in PlatformExports.ScriptClasses) State.Binder.Register(t);
-        NativeManager.Initialize();
         Phone = SimulatedDevice.Install(Host.Loop, _sim);
+        NativeManager.Initialize();
     }
 
     /// <summary>Ends this "process" and starts another over the same data folder.</summary>
