@@ -149,21 +149,19 @@ public static class NativeManager
     /// <summary>The physical address of "en0", else of the first interface that has one: 12 upper-case hex digits.</summary>
     public static string GetMacAddress()
     {
-        string found = "";
         try
         {
             foreach (NetworkInterface ni in NetworkInterface.GetAllNetworkInterfaces())
             {
                 string mac = ni.GetPhysicalAddress().ToString();
-                if (ni.Description == "en0") return mac;
-                if (found.Length == 0 && mac.Length > 0) return mac;
+                if (ni.Description == "en0" || mac.Length > 0) return mac;
             }
         }
         catch (Exception e)
         {
             LogManager.Warning("NativeManager GetMacAddress err : " + e.Message);
         }
-        return found;
+        return "";
     }
 
     /// <summary>"disable" when the device cannot reach the network, else "enable" (Wi-Fi or carrier data).</summary>
