@@ -1,4 +1,5 @@
 using DiceHost.Boot;
+using DiceHost.DeviceSim;
 using DiceHost.Engine.Backends.Raylib;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
@@ -42,6 +43,7 @@ internal static class Program
         using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = !options.Unpaced };
         using var stop = new QuitOnCancel();
         using GameServerLink server = GameServerLink.Start(options);
+        using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
         host.Quit();
@@ -63,6 +65,8 @@ internal static class Program
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);
         using GameServerLink server = GameServerLink.Start(options);
+        using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
+        if (phone is not null) DevicePanel.Create(phone);
         CreateFirstScene();
         if (options.Screenshot is null)
         {

@@ -11,13 +11,14 @@ public static class HostRooms
 
     public static readonly RoomRuleTable Rules = new(
         [
-            ["Log", "Locale"],
+            ["Log", "Locale", "Native"],
             ["Settings"],
             ["Content", "Layout"],
             ["Media", "Assets"],
             ["Patch"],
             ["Script"],
-            ["Widgets", "Scroll", "Dice", "Anim", "Platform", "Localization"],
+            ["Platform"],
+            ["Widgets", "Scroll", "Dice", "Anim", "Localization"],
             ["Net"],
             ["Boot"],
         ],

@@ -16,8 +16,11 @@ public class HostRoomsTests
     public void Only_the_script_room_and_above_name_the_lua_layer()
     {
         TypeReferenceGraph host = BuiltAssemblies.Graph(HostRooms.Assembly, HostRooms.RootNamespace);
+        // The script room's tier and every tier above it.
+        int scriptTier = HostRooms.Rules.Tiers.Select((rooms, i) => (rooms, i)).First(t => t.rooms.Contains("Script")).i;
+        var allowed = HostRooms.Rules.Tiers.Skip(scriptTier).SelectMany(rooms => rooms).ToHashSet(StringComparer.Ordinal);
         string[] outside = host.Edges
-            .Where(e => e.To.Assembly == "DiceHost.Lua" && host.RoomOf(e.From) is not ("Script" or "Widgets" or "Scroll" or "Dice" or "Anim" or "Localization" or "Boot"))
+            .Where(e => e.To.Assembly == "DiceHost.Lua" && !allowed.Contains(host.RoomOf(e.From) ?? ""))
             .Select(e => $"{e.From} -> {e.To} (in {e.Member})")
             .Distinct().Order(StringComparer.Ordinal).ToArray();
         Assert.True(outside.Length == 0, $"the Lua layer named below the script room:{Environment.NewLine}{string.Join(Environment.NewLine, outside)}");

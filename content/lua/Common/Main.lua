@@ -2,11 +2,16 @@
 local Panel = require("Common/UI/Panel")
 local Lifecycle = require("GameMain/App/Lifecycle")
 local Login = require("GameMain/App/Login")
+local DeepLink = require("GameMain/App/DeepLink")
+local Reminders = require("GameMain/App/Reminders")
 
 function Main()
     print("Main: demo game started")
     require("GameMain/Net/GameClient").Start(Login.LocalStandIn())
     Lifecycle.Listen()
+    DeepLink.LogDevice()
+    DeepLink.Check()
+    Reminders.Plan()
     Panel.Show("board")
 end
 

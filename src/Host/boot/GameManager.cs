@@ -10,6 +10,7 @@ using DiceHost.Engine.Platform;
 using DiceHost.Layout;
 using DiceHost.Locale;
 using DiceHost.Media;
+using DiceHost.Platform;
 using DiceHost.Script;
 using DiceHost.Widgets;
 using DiceHost.Log;
@@ -51,7 +52,7 @@ public sealed class GameManager : Behaviour
         /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
         /* 11 */ ("ChatSocket", typeof(Net.ChatSocket)),
         /* 12 */ ("FacebookManager", null),
-        /* 13 */ ("AndroidBackDispatcher", null),
+        /* 13 */ ("AndroidBackDispatcher", typeof(AndroidBackDispatcher)),
         /* 14 */ ("TouchBridge", typeof(TouchBridge)),
         /* 15 */ ("AudioPlayer", null),
         /* 16 */ ("BuglyManager", null),
@@ -61,7 +62,7 @@ public sealed class GameManager : Behaviour
         /* 20 */ ("DownloaderManager", null),
         /* 21 */ ("AIhelpManager", null),
         /* 22 */ ("AppLovinAdManager", null),
-        /* 23 */ ("LocalNotificationManager", null),
+        /* 23 */ ("LocalNotificationManager", typeof(LocalNotificationManager)),
         /* 24 */ ("TLDataReportManager", null),
         /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),
     ];
@@ -108,7 +109,7 @@ public sealed class GameManager : Behaviour
     /// The boot room's classes the scripts use. The script bridge's own export list sits below
     /// this room and cannot name them, so the boot adds them once the Lua state exists.
     /// </summary>
-    internal static readonly Type[] ScriptClasses = [typeof(GameManager), .. Dice.DiceComponents.ScriptClasses, .. Net.NetExports.Classes];
+    internal static readonly Type[] ScriptClasses = [typeof(GameManager), .. Dice.DiceComponents.ScriptClasses, .. Net.NetExports.Classes, .. PlatformExports.ScriptClasses];
 
     /// <summary>Registers the template components and points the lower rooms' hooks at the settings, tables and services they use.</summary>
     private static void ConnectServices()
@@ -119,6 +120,8 @@ public sealed class GameManager : Behaviour
         GameAssetManager.IsRelease = GameSettings.IsRelease;
         GameAssetManager.LogSwitch = static () => GameSettings.LogEnabled;
         GameAssetManager.DelayCall = GameUtils.DelayCall;
+        NativeManager.FocusContinueTimeSource = static () => pauseContinueTime;
+        NativeManager.FirstAppStartSource = static () => isFirstAppStart;
     }
 
     protected override void OnDestroy()
@@ -258,8 +261,12 @@ public sealed class GameManager : Behaviour
     /// <summary>Attaches every manager of this build in the fixed order.</summary>
     public void InitManagers()
     {
-        foreach ((string _, Type? type) in ManagerOrder)
+        foreach ((string name, Type? type) in ManagerOrder)
+        {
             if (type is not null) AddManager(type);
+            // The social manager opens the native bridge when it is created; until it is built, its slot does.
+            else if (name == "FacebookManager") NativeManager.Initialize();
+        }
     }
 
     /// <summary>Makes sure the main-thread dispatcher exists and is active.</summary>

@@ -49,5 +49,8 @@ public static class GameConst
     /// <summary>The key that scrambles the log files: 32 lower-case hexadecimal characters from the settings.</summary>
     public static string LOG_SECRET_KEY => GameSettings.Instance.LogSecretKey;
 
+    /// <summary>The key of the scripts' encrypted texts: 32 characters whose UTF-8 bytes form an AES-256 key.</summary>
+    public static string CRYPTOGRAPHY_KEY => GameSettings.Instance.CryptographyKey;
+
     private static GameEnviroment Record(string name) => GameSettings.Instance.GetEnviromentRecord(name);
 }

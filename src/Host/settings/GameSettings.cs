@@ -49,6 +49,7 @@ public sealed class GameSettings : Object
     private string _logSecretKey = "";
     private string _socketAesKey = "";
     private int _socketMaxBodyLength = DefaultSocketMaxBodyLength;
+    private string _cryptographyKey = "";
     private readonly Dictionary<string, GameEnviroment> _enviroments = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
@@ -134,6 +135,7 @@ public sealed class GameSettings : Object
         if (root["LOG_SECRET_KEY"] is JsonValue key) settings._logSecretKey = key.GetValue<string>();
         if (root["SOCKET_AES_KEY"] is JsonValue socketKey) settings._socketAesKey = socketKey.GetValue<string>();
         if (root["SOCKET_MAX_BODY_LENGTH"] is JsonValue maxBody) settings._socketMaxBodyLength = maxBody.GetValue<int>();
+        if (root["CRYPTOGRAPHY_KEY"] is JsonValue crypto) settings._cryptographyKey = crypto.GetValue<string>();
         if (root["enviroments"] is JsonObject records)
         {
             foreach ((string recordName, JsonNode? node) in records)
@@ -157,6 +159,8 @@ public sealed class GameSettings : Object
             problems.Add((true, "GameSettings SOCKET_MAX_BODY_LENGTH is not a positive byte count."));
             settings._socketMaxBodyLength = DefaultSocketMaxBodyLength;
         }
+        if (settings._cryptographyKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(settings._cryptographyKey) != 32)
+            problems.Add((true, "GameSettings CRYPTOGRAPHY_KEY is not 32 bytes of UTF-8."));
         return settings;
     }
 
@@ -215,6 +219,8 @@ public sealed class GameSettings : Object
 
     /// <summary>The largest payload a game-server frame may announce before the client refuses it.</summary>
     public int SocketMaxBodyLength => _socketMaxBodyLength;
+    /// <summary>The AES key of the scripts' encrypted texts ("" when the settings lack it).</summary>
+    public string CryptographyKey => _cryptographyKey;
 
     /// <summary>A copy of the named connection record (a name of <see cref="GameConst.EnviromentRecordNames"/>).</summary>
     public GameEnviroment GetEnviromentRecord(string recordName)

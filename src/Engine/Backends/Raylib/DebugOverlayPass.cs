@@ -142,6 +142,7 @@ public sealed class DebugOverlayPass : IRenderPass, IDisposable
             DrawText(fps, new Vector2(Margin + Pad, y + Pad), FpsFontSize, Color.White);
             y += size.Y + 2 * Pad + Margin;
         }
+        DrawDevicePanel(context.ScreenHeight);
         LogViewer? viewer = DebugOverlay.LogViewer;
         if (viewer is null || !viewer.isActiveAndEnabled) return;
         if (viewer.Visible)
@@ -155,6 +156,26 @@ public sealed class DebugOverlayPass : IRenderPass, IDisposable
         Raylib.DrawRectangleRec(new Rectangle(Margin, y, tabSize.X + 2 * Pad, tabSize.Y + 2 * Pad), new Color(10, 10, 14, 160));
         DrawText(tab, new Vector2(Margin + Pad, y + Pad), LogFontSize, new Color(150, 200, 255, 255));
     }
+
+    /// <summary>The device panel: its lines in a box at the bottom-left corner.</summary>
+    private void DrawDevicePanel(int screenHeight)
+    {
+        string? text = DebugOverlay.DevicePanelText;
+        if (string.IsNullOrEmpty(text)) return;
+        string[] lines = text.Split('\n');
+        float lineHeight = LogFontSize + 3f;
+        float width = 0f;
+        foreach (string line in lines) width = MathF.Max(width, MeasureText(line, LogFontSize).X);
+        float height = lines.Length * lineHeight + 2 * Pad;
+        var box = new Rectangle(Margin, screenHeight - Margin - height, width + 2 * Pad, height);
+        Raylib.DrawRectangleRec(box, new Color(12, 24, 18, 220));
+        Raylib.DrawRectangleLinesEx(box, 1f, DevicePanelBorder);
+        for (int i = 0; i < lines.Length; i++)
+            DrawText(lines[i], new Vector2(box.X + Pad, box.Y + Pad + i * lineHeight), LogFontSize, i == 0 ? DevicePanelBorder : Color.White);
+    }
+
+    /// <summary>The device panel's frame and title colour, distinct so it can be found on screen.</summary>
+    public static readonly Color DevicePanelBorder = new(90, 220, 140, 255);
 
     private void DrawLogPanel(LogViewer viewer, float top, int width, int height)
     {

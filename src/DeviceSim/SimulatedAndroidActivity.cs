@@ -1,0 +1,98 @@
+using DiceHost.Engine.Platform;
+using DiceHost.Native;
+using static DiceHost.DeviceSim.NativeSignature;
+
+namespace DiceHost.DeviceSim;
+
+/// <summary>
+/// The app's Android activity, simulated: each method by its name and parameter kinds, answering
+/// at once or later through messages to "Native". A wrong name, argument count or kind fails as a
+/// missing Java method would.
+/// </summary>
+public sealed class SimulatedAndroidActivity : IAndroidActivity
+{
+    private static readonly Type S = typeof(string), I = typeof(int), Bytes = typeof(byte[]), Strings = typeof(string[]);
+
+    public SimulatedAndroidActivity(SimulatedPhone phone) => Phone = phone;
+
+    public SimulatedPhone Phone { get; }
+
+    public object? Call(string method, params object?[] args)
+    {
+        args ??= [];
+        Signature(method, args);
+        SimulatedAnswer? scripted = Phone.Receive(method, args);
+        if (scripted is not null) return scripted.Result;
+        return Behave(method, args);
+    }
+
+    public object? CallStatic(string className, string method, params object?[] args)
+    {
+        args ??= [];
+        string name = className + "." + method;
+        if (name != "android.media.MediaScannerConnection.scanFile") throw Unknown(name);
+        Check(name, args, typeof(IAndroidActivity), Strings, Strings, typeof(object));
+        return Phone.Receive(name, args)?.Result;
+    }
+
+    private static void Signature(string method, object?[] args)
+    {
+        switch (method)
+        {
+            case "getTextFromClipboard" or "isNotificationEnabled" or "requestPermission" or "getFanPageCode" or "clearFanPageCode"
+                or "getDeeplinkURL" or "clearDeeplinkURL" or "ExitGame" or "getLanguageByResourcesConfig" or "getCountryResourcesConfig"
+                or "GetAndroidVersion" or "getScreenResolution" or "CheckNetConnection" or "NetworkConnected" or "CheckNotifyPermission"
+                or "AskNotifyAndScheduleExactPermission":
+                Check(method, args);
+                break;
+            case "copyTextToClipboard" or "isAppInstalled" or "getKeySharedPreference" or "removeKeySharedPreference"
+                or "LaunchNativeShare" or "ShareTextToLineWithNative":
+                Check(method, args, S);
+                break;
+            case "toPlayStore" or "saveKeySharedPreference":
+                Check(method, args, S, S);
+                break;
+            case "OnShowOriginAlertView" or "ShareToMessengerNative":
+                Check(method, args, S, S, S, S);
+                break;
+            case "vibratorFeedback":
+                Check(method, args, I, I);
+                break;
+            case "ShareImg":
+                Check(method, args, Bytes);
+                break;
+            default:
+                throw Unknown(method);
+        }
+    }
+
+    private object? Behave(string method, object?[] a)
+    {
+        SimulatedPhone p = Phone;
+        switch (method)
+        {
+            case "copyTextToClipboard": p.Clipboard = (string?)a[0] ?? ""; return null;
+            case "getTextFromClipboard": return p.Clipboard;
+            case "isAppInstalled": return p.InstalledApps.Contains((string?)a[0] ?? "");
+            case "isNotificationEnabled" or "CheckNotifyPermission": return p.NotificationsEnabled;
+            case "requestPermission" or "AskNotifyAndScheduleExactPermission": p.PermissionRequested = true; return null;
+            case "getFanPageCode": return p.FanPageCode;
+            case "clearFanPageCode": p.FanPageCode = ""; return null;
+            case "getDeeplinkURL": return p.DeepLink;
+            case "clearDeeplinkURL": p.DeepLink = ""; return null;
+            case "ExitGame": Application.Quit(); return null;
+            case "saveKeySharedPreference": p.SecureStorage.Set((string?)a[0] ?? "", (string?)a[1] ?? ""); return null;
+            case "getKeySharedPreference": return p.SecureStorage.Get((string?)a[0] ?? "") ?? "";
+            case "removeKeySharedPreference": p.SecureStorage.Remove((string?)a[0] ?? ""); return null;
+            case "OnShowOriginAlertView": p.Alert = ((string?)a[0] ?? "", (string?)a[1] ?? "", (string?)a[2] ?? "", (string?)a[3] ?? ""); return null;
+            case "getLanguageByResourcesConfig": return p.LanguageConfig;
+            case "getCountryResourcesConfig": return p.CountryCode;
+            case "GetAndroidVersion": return SystemInfo.osVersion;
+            case "getScreenResolution": return Screen.width + "x" + Screen.height;
+            case "NetworkConnected": return p.NetworkOn;
+            // The share sheet closes after the player picks a target: Activity.RESULT_OK is -1.
+            case "LaunchNativeShare" or "ShareImg": p.Send("OnLaunchNativeShareComplete", "-1", p.Options.UserDelay); return null;
+            default: return null;
+        }
+    }
+}

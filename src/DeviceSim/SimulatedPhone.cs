@@ -1,0 +1,142 @@
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
+using DiceHost.Engine.Platform;
+using DiceHost.Native;
+using DiceHost.Platform;
+
+namespace DiceHost.DeviceSim;
+
+/// <summary>
+/// The simulated phone behind the native layers: what it holds (clipboard, deep link, fan-page code,
+/// installed apps, permissions, secure storage, network), the calls it received, and the answers it
+/// sends back to "Native" after a delay on the engine's clock. Tests script it: queue the next
+/// answer of a call (its result, message, delay or failure), switch the network, send the app to
+/// the background, open a deep link, tap a dialog's button.
+/// </summary>
+public sealed class SimulatedPhone : IDisposable
+{
+    private readonly List<(double due, long order, string message, string argument)> _pending = new();
+    private readonly Dictionary<string, Queue<SimulatedAnswer>> _answers = new(StringComparer.Ordinal);
+    private readonly List<NativeCall> _calls = new();
+    private long _order;
+
+    public SimulatedPhone(EngineLoop engine, DeviceSimOptions? options = null)
+    {
+        Engine = engine;
+        Options = options ?? new DeviceSimOptions();
+        engine.Enter();
+        string folder = Path.Combine(Application.persistentDataPath, "devicesim");
+        SecureStorage = new SecureStore(folder, Application.platform == RuntimePlatform.IPhonePlayer ? "keychain" : "secure_prefs",
+            Options.SecureStorageKey);
+        InstalledApps = new HashSet<string>(Options.InstalledApps, StringComparer.Ordinal);
+        LanguageConfig = Options.LanguageConfig;
+        CountryCode = Options.CountryCode;
+        Notifications = new SimulatedNotificationService(engine);
+        engine.UpdateStage += Pump;
+    }
+
+    public EngineLoop Engine { get; }
+    public DeviceSimOptions Options { get; }
+    public SecureStore SecureStorage { get; }
+    public SimulatedNotificationService Notifications { get; }
+    public HashSet<string> InstalledApps { get; }
+    public string Clipboard { get; set; } = "";
+    public string DeepLink { get; set; } = "";
+    public string FanPageCode { get; set; } = "";
+    public string LanguageConfig { get; set; }
+    public string CountryCode { get; set; }
+    public bool NotificationsEnabled { get; set; } = true;
+    public bool PermissionRequested { get; internal set; }
+    public bool CanRate { get; set; } = true;
+
+    /// <summary>The dialog on screen (title, message, confirm and cancel labels), or null.</summary>
+    public (string title, string msg, string confirm, string cancel)? Alert { get; internal set; }
+
+    /// <summary>Every call in the order it arrived.</summary>
+    public IReadOnlyList<NativeCall> Calls
+    {
+        get
+        {
+            lock (_calls) return _calls.ToArray();
+        }
+    }
+
+    /// <summary>Messages queued for "Native" and not yet sent.</summary>
+    public int PendingMessages => _pending.Count;
+
+    public bool NetworkOn
+    {
+        get
+        {
+            Engine.Enter();
+            return Application.internetReachability != NetworkReachability.NotReachable;
+        }
+        set
+        {
+            Engine.Enter();
+            Application.internetReachability = value ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+    }
+
+    /// <summary>The next call of <paramref name="name"/> does this instead of its usual behaviour (queued answers are used in order).</summary>
+    public void QueueAnswer(string name, SimulatedAnswer answer)
+    {
+        if (!_answers.TryGetValue(name, out Queue<SimulatedAnswer>? q)) _answers[name] = q = new();
+        q.Enqueue(answer);
+    }
+
+    /// <summary>The player taps the dialog's confirm (true) or cancel button.</summary>
+    public void TapAlert(bool confirm, double? delay = null)
+    {
+        if (Alert is null) return;
+        Alert = null;
+        Send(confirm ? "OnAlertViewClickedConfirmButton" : "OnAlertViewClickedCancelButton", "", delay ?? 0);
+    }
+
+    /// <summary>The app goes to the background (true) or comes back.</summary>
+    public void SetBackground(bool background) => Engine.SetPaused(background);
+
+    /// <summary>A link opens the app: it is kept for the game to read, and a backgrounded app comes back.</summary>
+    public void OpenDeepLink(string url)
+    {
+        DeepLink = url;
+        if (Engine.IsPaused) Engine.SetPaused(false);
+    }
+
+    /// <summary>Sends a message to "Native" after <paramref name="delay"/> seconds of engine time.</summary>
+    public void Send(string message, string argument, double delay)
+    {
+        double due = Engine.Clock.Now + System.Math.Max(delay, 0);
+        _pending.Add((due, _order++, message, argument));
+    }
+
+    /// <summary>Records the call and takes its scripted answer; a scripted failure throws here as the native side would.</summary>
+    internal SimulatedAnswer? Receive(string name, object?[] args)
+    {
+        lock (_calls) _calls.Add(new NativeCall(name, args.ToArray()));
+        if (!_answers.TryGetValue(name, out Queue<SimulatedAnswer>? q) || q.Count == 0) return null;
+        SimulatedAnswer answer = q.Dequeue();
+        if (answer.Failure is not null)
+            throw new NativeCallException(answer.Failure, "\tat DeviceSim." + name + "(Native Method)");
+        if (answer.Message is not null) Send(answer.Message, answer.Argument, answer.Delay ?? Options.SystemDelay);
+        return answer;
+    }
+
+    private void Pump()
+    {
+        if (_pending.Count == 0) return;
+        double now = Engine.Clock.Now;
+        var due = _pending.Where(p => p.due <= now).OrderBy(p => p.due).ThenBy(p => p.order).ToList();
+        foreach (var p in due)
+        {
+            _pending.Remove(p);
+            NativeMessages.Deliver(NativeManager.ReceiverObjectName, p.message, p.argument);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.UpdateStage -= Pump;
+        Notifications.Detach();
+    }
+}

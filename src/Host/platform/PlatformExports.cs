@@ -1,0 +1,20 @@
+using DiceHost.Content;
+
+namespace DiceHost.Platform;
+
+/// <summary>The platform room's classes the scripts use; the boot registers them (this room sits above the script list).</summary>
+public static class PlatformExports
+{
+    public static readonly Type[] ScriptClasses =
+    [
+        typeof(NativeManager),
+        typeof(AndroidNative),
+        typeof(IOSNative),
+        typeof(NativeReceiver),
+        typeof(AndroidBackDispatcher),
+        typeof(LocalNotificationManager),
+        typeof(NotificationInfo),
+        typeof(DownloadSourceEnum),
+        typeof(DownloadTypeEnum),
+    ];
+}
