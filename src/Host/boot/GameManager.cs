@@ -53,7 +53,7 @@ public sealed class GameManager : Behaviour
         /* 12 */ ("FacebookManager", null),
         /* 13 */ ("AndroidBackDispatcher", null),
         /* 14 */ ("TouchBridge", typeof(TouchBridge)),
-        /* 15 */ ("AudioPlayer", null),
+        /* 15 */ ("AudioPlayer", typeof(AudioPlayer)),
         /* 16 */ ("BuglyManager", null),
         /* 17 */ ("FirebaseManager", null),
         /* 18 */ ("AdjustManager", null),
@@ -221,6 +221,7 @@ public sealed class GameManager : Behaviour
         // First, as their managers arrive, in this order: FontManager, AudioPlayer, GameAssetManager,
         // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
         // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
+        AudioPlayer.Instance?.OnRestartGame();
         GameAssetManager.Instance?.OnRestartGame();
         LuaManager.Instance?.PrepareRestart();
         EventTriggerManager.Instance?.OnRestartGame();
