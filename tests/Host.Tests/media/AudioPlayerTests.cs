@@ -4,6 +4,7 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Host.Tests.assets;
 using DiceHost.Media;
+using DiceHost.Script;
 
 namespace DiceHost.Host.Tests.media;
 
@@ -188,5 +189,33 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.Null(Entry(h).source!.clip);
         _env.Host.RunFor(1.1);
         Assert.False(_player.PlayingAudios.ContainsKey(h));
+    }
+
+    [Fact]
+    public void Scripts_play_stop_and_set_volumes_through_the_exported_player()
+    {
+        var lua = _env.Manager.gameObject.AddComponent<LuaManager>();
+        try
+        {
+            lua.State!.DoString("""
+                local p = AudioPlayer.Instance
+                music = p:PlayMusic("audio/music.wav", true)
+                sound = AudioPlayer.Play("audio/coin.wav", false)
+                p:SetMusicVolume(0.25)
+                musicType = AudioType.Music
+                """);
+            int music = Convert.ToInt32(lua.State.GetGlobal("music"));
+            int sound = Convert.ToInt32(lua.State.GetGlobal("sound"));
+            Assert.Equal((1, 2, 1), (music, sound, Convert.ToInt32(lua.State.GetGlobal("musicType"))));
+            RunUntilPlaying(music);
+            Assert.Equal(0.25f, Entry(music).source!.volume);
+            lua.State.DoString("AudioPlayer.Instance:Stop(music); AudioPlayer.Instance:PreloadAudio({'audio/roll.wav'})");
+            Assert.False(_player.PlayingAudios.ContainsKey(music));
+            Assert.True(_player.HasPreload);
+        }
+        finally
+        {
+            lua.Close();
+        }
     }
 }
