@@ -183,6 +183,7 @@ public static class ScriptExports
         // media
         (typeof(AudioPlayer), null),
         (typeof(DiceHost.Media.AudioType), null),
+        (typeof(ScreenShotUtils), null),
 
         // screen adaptation: UI roots built by the scripts carry these
         (typeof(ScreenAdaptiver), null),
