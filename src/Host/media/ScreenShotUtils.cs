@@ -70,6 +70,19 @@ public static class ScreenShotUtils
         }));
     }
 
+    /// <summary>
+    /// Renders <paramref name="camera"/> off screen into a temporary screen-sized target and captures
+    /// the area of <paramref name="rect"/> as that camera sees it. While it renders there (two frames)
+    /// the camera does not draw into the frame.
+    /// </summary>
+    public static void CaptureOtherCamera(Camera camera, RectTransform rect, Action<byte[]>? callback, int width, int quality)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(rect);
+        Store(width, quality);
+        CoroutineProxy.Start(OtherCamera(camera, rect, callback));
+    }
+
     private static void Store(int width, int quality)
     {
         SetShareImageSaveWith(width);
@@ -103,12 +116,59 @@ public static class ScreenShotUtils
         yield return DestroyLater(scaled);
     }
 
+    private static IEnumerator OtherCamera(Camera camera, RectTransform rect, Action<byte[]>? callback)
+    {
+        yield return new WaitForEndOfFrame();
+        if (Object.IsNull(camera) || Object.IsNull(rect)) yield break;
+        var target = new RenderTexture(Screen.width, Screen.height) { name = "ScreenShotTarget" };
+        RenderTexture? previous = camera.targetTexture;
+        camera.targetTexture = target;
+        Rect area = ScreenArea(rect, camera);
+        Texture2D? capture = null;
+        try
+        {
+            yield return new WaitForEndOfFrame();    // the camera has drawn into the target this frame
+            if (Object.IsNull(camera)) yield break;
+            (int x0, int y0, int x1, int y1) = Pixels(area, target.width, target.height);
+            if (x1 <= x0 || y1 <= y0)
+            {
+                LogManager.Error($"[ScreenShotUtils] the rectangle {area} shows nothing of what '{camera.name}' sees");
+                yield break;
+            }
+            RenderTexture? active = RenderTexture.active;
+            RenderTexture.active = target;
+            try
+            {
+                capture = Read(x0, y0, x1 - x0, y1 - y0);
+            }
+            finally
+            {
+                RenderTexture.active = active;
+            }
+            yield return new WaitForEndOfFrame();
+        }
+        finally
+        {
+            if (!Object.IsNull(camera) && ReferenceEquals(camera.targetTexture, target)) camera.targetTexture = previous;
+            target.Release();
+            Object.Destroy(target);
+        }
+        Texture2D scaled = Scale(capture!);
+        callback?.Invoke(scaled.EncodeToJPG(_encodeToJPGQuality));
+        yield return DestroyLater(scaled);
+    }
+
     // The two extreme corners through the camera of the rectangle's canvas (none for an overlay), sorted.
     private static Rect ScreenArea(RectTransform rect)
     {
         Canvas? canvas = rect.GetComponentInParent<Canvas>();
         Canvas? root = canvas?.rootCanvas;
         ICanvasCamera? cam = root is null || root.renderMode == RenderMode.ScreenSpaceOverlay ? null : root.worldCamera;
+        return ScreenArea(rect, cam);
+    }
+
+    private static Rect ScreenArea(RectTransform rect, ICanvasCamera? cam)
+    {
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
         Vector2 a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
@@ -116,10 +176,12 @@ public static class ScreenShotUtils
         return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
-    // Whole pixels covering the area, within the screen.
-    private static (int x0, int y0, int x1, int y1) Pixels(Rect area) =>
+    // Whole pixels covering the area, within the screen (or target).
+    private static (int x0, int y0, int x1, int y1) Pixels(Rect area) => Pixels(area, Screen.width, Screen.height);
+
+    private static (int x0, int y0, int x1, int y1) Pixels(Rect area, int width, int height) =>
         (System.Math.Max(0, (int)MathF.Floor(area.xMin)), System.Math.Max(0, (int)MathF.Floor(area.yMin)),
-         System.Math.Min(Screen.width, (int)MathF.Ceiling(area.xMax)), System.Math.Min(Screen.height, (int)MathF.Ceiling(area.yMax)));
+         System.Math.Min(width, (int)MathF.Ceiling(area.xMax)), System.Math.Min(height, (int)MathF.Ceiling(area.yMax)));
 
     private static Texture2D Read(int x, int y, int w, int h)
     {

@@ -4,9 +4,11 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 using DiceHost.Host.Tests.script;
 using DiceHost.Media;
+using Object = DiceHost.Engine.Core.Object;
 
 namespace DiceHost.Host.Tests.Media;
 
@@ -103,6 +105,45 @@ public sealed class ScreenShotUtilsTests : IDisposable
         _host.RunFrame();
         Assert.Single(shots);
         Assert.True(_log.Has("shows nothing of the 1080x1920 screen", LogType.Error));
+    }
+
+    /// <summary>An orthographic camera that sees world (x, y) at screen pixel (x, y).</summary>
+    private static Camera PixelCamera()
+    {
+        var cam = new GameObject("Other").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 960;
+        cam.transform.position = new Vector3(540, 960, -10);
+        return cam;
+    }
+
+    [Fact]
+    public void Another_camera_renders_off_screen_for_two_frames_then_gives_its_target_back()
+    {
+        Camera cam = PixelCamera();
+        var own = new RenderTexture(8, 8);
+        cam.targetTexture = own;
+        var shots = new List<byte[]>();
+        ScreenShotUtils.CaptureOtherCamera(cam, Area(new Vector2(0, 0), new Vector2(540, 960)), shots.Add, 270, 90);
+        _host.RunFrame();
+        RenderTexture target = cam.targetTexture!;
+        Assert.NotSame(own, target);
+        Assert.Equal((1080, 1920), (target.width, target.height));
+        _host.RunFrame();
+        Assert.Empty(shots);
+        _host.RunFrame();
+        Assert.Equal((270, 480), Size(Assert.Single(shots)));
+        Assert.Same(own, cam.targetTexture);
+        Assert.True(target.IsDestroyed);
+
+        // A camera destroyed while it renders off screen ends the capture quietly, the target freed.
+        ScreenShotUtils.CaptureOtherCamera(cam, Area(Vector2.Zero, new Vector2(10, 10)), shots.Add, 270, 90);
+        _host.RunFrame();
+        RenderTexture second = cam.targetTexture!;
+        Object.DestroyImmediate(cam.gameObject);
+        _host.RunFrames(3);
+        Assert.Single(shots);
+        Assert.True(second.IsDestroyed);
     }
 
     [Theory]

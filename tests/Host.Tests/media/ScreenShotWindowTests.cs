@@ -5,6 +5,7 @@ using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Math;
 using DiceHost.Engine.Platform;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 using DiceHost.Host.Tests.dice;
 using DiceHost.Media;
@@ -73,5 +74,19 @@ public sealed class ScreenShotWindowTests : IDisposable
         AssertColour(area, 0.1f, 0.1f, red: true, "left area");
         AssertColour(area, 0.9f, 0.9f, red: true, "left area");
         File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "screenshot-full.jpg"), shots[0]);
+
+        // Another camera: what it sees (its green clear colour), not the canvas drawn over the frame.
+        var cam = new GameObject("Other").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 570;
+        cam.transform.position = new Vector3(320, 570, -10);
+        cam.backgroundColor = Color.green;
+        ScreenShotUtils.CaptureOtherCamera(cam, left, shots.Add, 160, 90);
+        for (int i = 0; i < 3; i++) _host.RunFrame();
+        Texture2D other = Texture2D.FromImage(Assert.Single(shots.Skip(2)))!;
+        Assert.Equal((160, 570), (other.width, other.height));
+        Color32 seen = other.GetPixel32(80, 285);
+        Assert.True(seen.g > 200 && seen.r < 60 && seen.b < 60, $"the other camera's green, got {seen}");
+        Assert.Null(cam.targetTexture);
     }
 }
