@@ -8,6 +8,7 @@ using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 using DiceHost.Host.Tests.script;
 using DiceHost.Media;
+using DiceHost.Script;
 using Object = DiceHost.Engine.Core.Object;
 
 namespace DiceHost.Host.Tests.Media;
@@ -144,6 +145,35 @@ public sealed class ScreenShotUtilsTests : IDisposable
         _host.RunFrames(3);
         Assert.Single(shots);
         Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
+    public void Scripts_capture_with_their_own_functions_and_get_jpeg_bytes_as_a_string()
+    {
+        var lua = new GameObject("Boot").AddComponent<LuaManager>();
+        try
+        {
+            lua.State!.DoString("""
+                ScreenShotUtils.CaptureFullScreen(function(bytes)
+                    local t = Texture2D(1, 1)
+                    shot = { jpeg = bytes:byte(1) == 0xFF and bytes:byte(2) == 0xD8, decoded = t:LoadImage(bytes), w = t.width, h = t.height }
+                end, 270, 80)
+                local target = GameObject("Target", typeof(RectTransform))
+                target:AddComponent(typeof(Image))
+                local area = GameObject("Area", typeof(RectTransform)):GetComponent(typeof(RectTransform))
+                area.sizeDelta = Vector2(100, 200)
+                ScreenShotUtils.CaptureMainCameraSetImage(area, target, function() shown = true end, 50, 80)
+                """);
+            _host.RunFrame();
+            // Both pictures are scaled after the frame, with the width the later call stored.
+            Assert.Equal(new object?[] { true, true, 50L, 88L }, lua.State.Eval("return shot.jpeg, shot.decoded, shot.w, shot.h"));
+            Assert.Equal(true, lua.State.GetGlobal("shown"));
+            Assert.Equal(50, ScreenShotUtils._shareImageSaveWidth);
+        }
+        finally
+        {
+            lua.Close();
+        }
     }
 
     [Theory]
