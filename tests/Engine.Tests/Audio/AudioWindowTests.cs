@@ -29,7 +29,8 @@ public sealed class AudioWindowTests(WindowFixture window)
     public void The_window_plays_a_clip_a_seek_and_a_loop_through_its_backend()
     {
         WindowHost host = window.Host;
-        Assert.Contains(host.Loop.AudioBackend.Name, new[] { "raylib", "null" });
+        // With ALSA present the device opens on its null output; without, the silent backend stands in.
+        Assert.Equal(SilentAudioOutput.Installed ? "raylib" : "null", host.Loop.AudioBackend.Name);
         var go = new GameObject("speaker");
         try
         {
