@@ -65,6 +65,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         private float _volume = 1f;
         private bool _disposed;
 
+        // A disposed voice (its backend closed under it) answers as stopped and touches no device memory.
         protected VoiceBase(RaylibAudioBackend owner, AudioClip clip)
         {
             _owner = owner;
@@ -73,26 +74,28 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         public void Play(float from)
         {
+            if (_disposed) return;
             timer.Start(from);
             Start(timer.Time);
         }
 
         public void Pause()
         {
-            if (!timer.Playing) return;
+            if (_disposed || !timer.Playing) return;
             timer.Pause();
             Hold();
         }
 
         public void UnPause()
         {
-            if (!timer.Paused) return;
+            if (_disposed || !timer.Paused) return;
             timer.UnPause();
             Continue();
         }
 
         public void Stop()
         {
+            if (_disposed) return;
             timer.Stop();
             Halt();
         }
@@ -105,6 +108,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             get => timer.Time;
             set
             {
+                if (_disposed) return;
                 timer.Seek(value);
                 if (timer.Running) Start(timer.Time);
                 else if (timer.Paused)
@@ -121,7 +125,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             set
             {
                 _volume = System.Math.Clamp(value, 0f, 1f);
-                ApplyVolume(_volume);
+                if (!_disposed) ApplyVolume(_volume);
             }
         }
 
@@ -131,7 +135,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             set
             {
                 timer.Pitch = value;
-                ApplyPitch(timer.Pitch);
+                if (!_disposed) ApplyPitch(timer.Pitch);
             }
         }
 
@@ -141,7 +145,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             set
             {
                 timer.Loop = value;
-                ApplyLoop(value);
+                if (!_disposed) ApplyLoop(value);
             }
         }
 
