@@ -24,5 +24,6 @@ public static class HostRooms
         ],
         [
             new("Widgets", "Anim", "list items slide in and out through the scripts' tween facade"),
+            new("Media", "Assets", "the audio player loads and releases its clips through the asset manager"),
         ]);
 }

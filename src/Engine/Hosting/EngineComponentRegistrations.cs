@@ -1,3 +1,4 @@
+using DiceHost.Engine.Audio;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.Serialization;
@@ -18,6 +19,7 @@ public static class EngineComponentRegistrations
         UIComponentRegistrations.Register();
         RenderingComponentRegistrations.Register();
         PhysicsComponentRegistrations.Register();
+        AudioComponentRegistrations.Register();
         return true;
     });
 

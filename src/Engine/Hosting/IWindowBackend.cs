@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceHost.Engine.Audio;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
@@ -18,6 +19,12 @@ public interface IWindowBackend : IDisposable
 
     /// <summary>The renderer that draws the game frame into this window (the host disposes it when it is IDisposable).</summary>
     IRenderer CreateRenderer(int gameWidth, int gameHeight);
+
+    /// <summary>
+    /// Opens the audio device, its voices timed by <paramref name="now"/>; null when this machine has
+    /// none (the host then keeps the silent backend). The engine closes what this returns.
+    /// </summary>
+    IAudioBackend? OpenAudio(Func<double> now) => null;
 
     /// <summary>The desktop clipboard, through the window.</summary>
     IClipboard Clipboard { get; }

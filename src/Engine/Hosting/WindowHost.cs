@@ -1,4 +1,6 @@
 using System.Numerics;
+using DiceHost.Engine.Audio;
+using DiceHost.Engine.Core;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
@@ -16,6 +18,7 @@ namespace DiceHost.Engine.Hosting;
 public sealed class WindowHost : IHost
 {
     private static bool s_open;
+    private static bool s_audioFallbackLogged;
 
     private readonly RealClock _clock = new();
     private readonly WindowHostOptions _hostOptions;
@@ -52,6 +55,7 @@ public sealed class WindowHost : IHost
             }).CreateLoop(_clock);
             Renderer = backend.CreateRenderer(options.ScreenWidth, options.ScreenHeight);
             Loop.Renderer = Renderer;
+            OpenAudio(backend);
             Loop.InputSampler = new WindowInputSampler(backend, () => Fit, () => _lifecycle.Focused, () => _clock.Now).Sample;
             Clipboard.provider = backend.Clipboard;
             _lifecycle = new WindowLifecycle(Loop);
@@ -147,6 +151,29 @@ public sealed class WindowHost : IHost
     }
 
     private void PollWindowState() => _lifecycle.Update(_backend.Focused, _backend.IsKeyPressed(KeyCode.F9));
+
+    // A machine without a sound card (a CI server) keeps the silent backend: the same timing, no sound.
+    private void OpenAudio(IWindowBackend backend)
+    {
+        RealClock clock = _clock;
+        IAudioBackend? audio = null;
+        try
+        {
+            audio = backend.OpenAudio(() => clock.Now);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Debug.LogWarning("Audio: the audio device failed to open: " + e.Message);
+        }
+        if (audio is not null)
+        {
+            Loop.AudioBackend = audio;
+            return;
+        }
+        if (s_audioFallbackLogged) return;
+        s_audioFallbackLogged = true;
+        Debug.LogWarning("Audio: no audio device, sounds play silently on the engine clock.");
+    }
 
     public void Dispose()
     {

@@ -45,7 +45,22 @@ public sealed class Camera : Behaviour, ICanvasCamera
     /// <summary>Viewport in fractions of the screen (0..1), origin bottom-left.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 
-    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+    /// <summary>
+    /// Where the camera draws instead of the frame: the window renderer draws it into this texture
+    /// (and not into the frame) each frame while it is set; its pixel rectangle is then the texture's.
+    /// </summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    internal RenderTexture? liveTarget => targetTexture is { IsDestroyed: false } t ? t : null;
+
+    public Rect pixelRect
+    {
+        get
+        {
+            (float w, float h) = liveTarget is { } t ? (t.width, t.height) : (Screen.width, Screen.height);
+            return new(rect.x * w, rect.y * h, rect.width * w, rect.height * h);
+        }
+    }
     public int pixelWidth => (int)pixelRect.width;
     public int pixelHeight => (int)pixelRect.height;
     public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;

@@ -16,6 +16,14 @@ public sealed class CameraRenderPass : IRenderPass
     /// <summary>Cameras draw before the canvases (order 1000).</summary>
     public int Order { get; init; }
 
+    /// <summary>
+    /// Null: the cameras that draw into the frame. A texture: only the cameras whose
+    /// <see cref="Camera.targetTexture"/> it is, drawn into it.
+    /// </summary>
+    public RenderTexture? Target { get; init; }
+
+    RenderTexture? IRenderPass.targetTexture => Target;
+
     /// <summary>The list the last <see cref="Build"/> produced.</summary>
     public MeshDrawList drawList => _list;
 
@@ -34,7 +42,7 @@ public sealed class CameraRenderPass : IRenderPass
         Color ambient = Light.ambientLight;
         foreach (Camera cam in Camera.allCameras)
         {
-            if (!cam.isActiveAndEnabled) continue;
+            if (!cam.isActiveAndEnabled || !ReferenceEquals(cam.liveTarget, Target)) continue;
             var view = new MeshView(cam)
             {
                 ClearFlags = cam.clearFlags,

@@ -54,7 +54,7 @@ public sealed class GameManager : Behaviour
         /* 12 */ ("FacebookManager", null),
         /* 13 */ ("AndroidBackDispatcher", typeof(AndroidBackDispatcher)),
         /* 14 */ ("TouchBridge", typeof(TouchBridge)),
-        /* 15 */ ("AudioPlayer", null),
+        /* 15 */ ("AudioPlayer", typeof(AudioPlayer)),
         /* 16 */ ("BuglyManager", null),
         /* 17 */ ("FirebaseManager", null),
         /* 18 */ ("AdjustManager", null),
@@ -226,6 +226,7 @@ public sealed class GameManager : Behaviour
         // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
         // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
         Localization.FontManager.Instance?.OnRestartGame();
+        AudioPlayer.Instance?.OnRestartGame();
         GameAssetManager.Instance?.OnRestartGame();
         LuaManager.Instance?.PrepareRestart();
         EventTriggerManager.Instance?.OnRestartGame();

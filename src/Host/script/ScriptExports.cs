@@ -74,6 +74,7 @@ public static class ScriptExports
         (typeof(Material), null),
         (typeof(Shader), null),
         (typeof(AudioClip), null),
+        (typeof(DiceHost.Engine.Audio.AudioSource), null),
         (typeof(Mesh), null),
         (typeof(DataAsset), null),
         (typeof(AssetBundle), null),
@@ -178,6 +179,11 @@ public static class ScriptExports
         (typeof(FileEx), null),
         (typeof(DirectoryEx), null),
         (typeof(LaunchTimeRecorder), null),
+
+        // media
+        (typeof(AudioPlayer), null),
+        (typeof(DiceHost.Media.AudioType), null),
+        (typeof(ScreenShotUtils), null),
 
         // screen adaptation: UI roots built by the scripts carry these
         (typeof(ScreenAdaptiver), null),

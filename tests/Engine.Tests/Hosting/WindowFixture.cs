@@ -31,9 +31,13 @@ public sealed class WindowFixture : IDisposable
 
     public string DataDir => _dataDir;
 
-    private WindowHost Open() => new(_backend,
-        new EngineOptions { DataDir = _dataDir, ScreenWidth = 640, ScreenHeight = 1140 },
-        new WindowHostOptions { Title = "DiceHost window tests", WindowScale = 0.5f });
+    private WindowHost Open()
+    {
+        _ = SilentAudioOutput.Installed;   // before raylib opens its audio device
+        return new(_backend,
+            new EngineOptions { DataDir = _dataDir, ScreenWidth = 640, ScreenHeight = 1140 },
+            new WindowHostOptions { Title = "DiceHost window tests", WindowScale = 0.5f });
+    }
 
     /// <summary>Where kept screenshots go: the test output folder's "artifacts".</summary>
     public static string ArtifactPath(string name)

@@ -11,7 +11,7 @@ using DiceHost.Host.Tests.dice;
 namespace DiceHost.Host.Tests.DeviceSim;
 
 /// <summary>The device panel drawn in a real window under Xvfb: F2 shows its framed box at the bottom-left corner.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(HostWindowCollection.Name)]
 public sealed class DevicePanelWindowTests
 {
     [WindowFact]

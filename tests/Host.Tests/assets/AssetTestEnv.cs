@@ -35,7 +35,8 @@ internal sealed class AssetTestEnv : IDisposable
 
     public static readonly string[] Images = ["art/Icons/star.png", "Variants/LocalizationSprites/4/flag.png", "Variants/LocalizationSprites/2/flag.png"];
 
-    public AssetTestEnv()
+    /// <param name="extraFiles">more content files (path under content, bytes), such as audio clips</param>
+    public AssetTestEnv(IReadOnlyDictionary<string, byte[]>? extraFiles = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "dh-host-assets-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new EngineOptions { DataDir = Path.Combine(Root, "data"), StreamingAssetsPath = Path.Combine(Root, "packaged") });
@@ -45,6 +46,7 @@ internal sealed class AssetTestEnv : IDisposable
         foreach (var (rel, text) in Files) Write(Path.Combine(content, rel), Encoding.UTF8.GetBytes(text));
         byte[] png = new Texture2D(2, 2).EncodeToPNG();
         foreach (string rel in Images) Write(Path.Combine(content, rel), png);
+        foreach (var (rel, bytes) in extraFiles ?? new Dictionary<string, byte[]>()) Write(Path.Combine(content, rel), bytes);
         new ContentBuilder().Build(new BuildOptions { ContentDir = content, OutputDir = Path.Combine(Root, "packaged") });
         Source = new TestSource(new PackagedBundleFileSource(Path.Combine(Root, "packaged", AssetBundleConst.AssetBundleFolder)));
         var go = new GameObject("Boot");

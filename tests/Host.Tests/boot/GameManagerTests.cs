@@ -1,3 +1,4 @@
+using DiceHost.Media;
 using DiceHost.Settings;
 using DiceHost.Boot;
 using DiceHost.Engine.Assets;
@@ -119,6 +120,26 @@ public sealed class GameManagerTests
         Assert.Equal(
             [.. BootSteps, "PatchManager.Initialize", "GameAssetManager.LoadManifest", "GameAssetManager.LoadLuaBundle"],
             LaunchTimeRecorder.Instance!.recordList.Select(r => r.actionName));
+    }
+
+    [Fact]
+    public void Restart_drops_the_audio_players_requests_and_preload_and_keeps_its_volumes()
+    {
+        using var t = new BootTestHost(BootTestHost.SettingsJson("Develop"));
+        GameManager boot = Boot(t);
+        AudioPlayer audio = AudioPlayer.Instance!;
+        Assert.Contains(audio, boot.Managers);
+        audio.PlayMusic("audio/none.wav", true);
+        audio.PreloadAudio(["audio/none.wav"]);
+        audio.SetMusicVolume(0.4f);
+
+        boot.Restart();
+        t.Host.RunFrames(2);
+        Assert.True(t.Host.RunUntil(() => !boot.restarting, 10));
+
+        Assert.Empty(audio.PlayingAudios);
+        Assert.False(audio.HasPreload);
+        Assert.Equal(0.4f, audio.MusicVolume);
     }
 
     [Fact]

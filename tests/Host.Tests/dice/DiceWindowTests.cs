@@ -14,7 +14,7 @@ namespace DiceHost.Host.Tests.dice;
 /// artifacts at the start, mid-roll and the end; at the end each die's top face shows its number's
 /// colour (the test paints the six faces in six colours, laid out as the shipped face atlas).
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(HostWindowCollection.Name)]
 public sealed class DiceWindowTests : IDisposable
 {
     // Face n is atlas cell n - 1: three cells by two, bottom row first.

@@ -39,6 +39,16 @@ public sealed class AppSmokeTests : IDisposable
     }
 
     [Fact]
+    public async Task The_demo_roll_preloads_and_plays_its_synthesized_sounds()
+    {
+        (int code, string stdout, string stderr) = await Run("--headless", "--frames", "300", "--data-dir", _dataDir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("DiceDemo rolls", stdout);
+        Assert.Contains("Load asset success path:audio/Dice/roll.wav", stdout);
+        Assert.Contains("Audio preload completed. Loaded count: 2", stdout);
+    }
+
+    [Fact]
     public async Task A_bad_flag_prints_usage_and_exits_2()
     {
         (int code, _, string stderr) = await Run("--headless", "--frames", "many");

@@ -22,7 +22,9 @@ local function ThrowNumbers(numbers, source)
     local seconds = controller:LuaRollDiceNew(numbers, true, function()
         rolling = false
         print("[Lua] DiceDemo landed " .. numbers[1] .. " " .. numbers[2])
+        require("GameMain/Audio/AudioDemo").PlayCoin()
     end, nil, false, false, -1)
+    require("GameMain/Audio/AudioDemo").PlayRoll()
     print(string.format("[Lua] DiceDemo rolls %d %d (%s), %.2f s", numbers[1], numbers[2], source, seconds))
 end
 

@@ -41,6 +41,8 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IMeshDrawBackend, 
     private IRenderPass[]? _sortedPasses;
     private readonly Dictionary<RenderTexture, Offscreen> _renderTextures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<RenderTexture> _clearedThisFrame = new(ReferenceEqualityComparer.Instance);
+    // One pass per render texture that enabled cameras target, kept in step with the scene each frame.
+    private readonly Dictionary<RenderTexture, CameraRenderPass> _cameraTargetPasses = new(ReferenceEqualityComparer.Instance);
     private GameRenderTarget _target;
     /// <summary>What draw lists go into: the frame, or a render texture's target during its passes.</summary>
     private GameRenderTarget _current;
@@ -121,6 +123,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IMeshDrawBackend, 
         try
         {
             _shaders.InvalidateAll();
+            SyncCameraTargetPasses();
             _sortedPasses ??= _passes.OrderBy(p => p.Order).ToArray();
             _clearedThisFrame.Clear();
             // Render textures first, so frame passes can show what was drawn into them this frame.
@@ -162,6 +165,29 @@ public sealed class RaylibRenderer : IRenderer, IDrawBackend, IMeshDrawBackend, 
         Present();
         Raylib.EndDrawing();
         FramesRendered++;
+    }
+
+    private void SyncCameraTargetPasses()
+    {
+        HashSet<RenderTexture>? wanted = null;
+        if (Camera.allCamerasCount > 0)
+            foreach (Camera cam in Camera.allCameras)
+                if (cam.isActiveAndEnabled && cam.liveTarget is { } rt) (wanted ??= new(ReferenceEqualityComparer.Instance)).Add(rt);
+        if (_cameraTargetPasses.Count > 0)
+            foreach ((RenderTexture rt, CameraRenderPass pass) in _cameraTargetPasses.ToArray())
+            {
+                if (wanted is not null && wanted.Contains(rt)) continue;
+                RemovePass(pass);
+                _cameraTargetPasses.Remove(rt);
+            }
+        if (wanted is null) return;
+        foreach (RenderTexture rt in wanted)
+        {
+            if (_cameraTargetPasses.ContainsKey(rt)) continue;
+            var pass = new CameraRenderPass { Target = rt };
+            _cameraTargetPasses[rt] = pass;
+            AddPass(pass);
+        }
     }
 
     /// <summary>Binds a target for drawing: projection, viewport and the pass context follow its size; the stencil starts at 0.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceHost.Engine.Audio;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Rendering;
@@ -52,6 +53,8 @@ public sealed class RaylibWindowBackend : IWindowBackend
         _gl = new GlApi();
         _rawButtons = X11RawButtons.TryOpen();
     }
+
+    public IAudioBackend? OpenAudio(Func<double> now) => RaylibAudioBackend.TryOpen(now);
 
     public IRenderer CreateRenderer(int gameWidth, int gameHeight)
     {
