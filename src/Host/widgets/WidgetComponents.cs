@@ -1,5 +1,6 @@
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Serialization;
+using DiceHost.Engine.UI;
 
 namespace DiceHost.Widgets;
 
@@ -20,5 +21,8 @@ public static class WidgetComponents
             ["_hideAniType"] = (c, v, ctx) => c._hideAniType = ctx.ReadString(v),
             ["_showAniType"] = (c, v, ctx) => c._showAniType = ctx.ReadString(v),
         });
+        var richText = UIComponentRegistrations.TextFields<RichText>();
+        richText["lineHeight"] = (c, v, ctx) => c.lineHeight = ctx.ReadFloat(v);
+        ComponentRegistry.Register("RichText", richText);
     }
 }

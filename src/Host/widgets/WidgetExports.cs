@@ -14,6 +14,9 @@ public static class WidgetExports
         typeof(VirtualList.Axis),
         typeof(VirtualListItem),
         typeof(VirtualListItemAni),
+        typeof(RichText),
+        typeof(RichTextNode),
+        typeof(RichTextType),
     ];
 
     public static void Register(LuaBinder binder)
