@@ -17,6 +17,16 @@ public static class WidgetExports
         typeof(RichText),
         typeof(RichTextNode),
         typeof(RichTextType),
+        typeof(ExText),
+        typeof(TextEffect),
+        typeof(MultiTextEffect),
+        typeof(BentText),
+        typeof(TextSkewEffect),
+        typeof(UIFillSlicedImage),
+        typeof(SliceFillMethod),
+        typeof(EdgeFillMethod),
+        typeof(SkewImage),
+        typeof(ImageGlow),
     ];
 
     public static void Register(LuaBinder binder)
