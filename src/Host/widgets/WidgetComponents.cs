@@ -1,7 +1,10 @@
 using DiceHost.Anim;
+using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Input;
 using DiceHost.Engine.Serialization;
 using DiceHost.Engine.UI;
+using Text = DiceHost.Engine.UI.Text;
 
 namespace DiceHost.Widgets;
 
@@ -88,5 +91,61 @@ public static class WidgetComponents
             ["_glowTime"] = (c, v, ctx) => c._glowTime = ctx.ReadInt(v),
             ["_glowStrength"] = (c, v, ctx) => c._glowStrength = ctx.ReadFloat(v),
         });
+
+        ComponentRegistry.Register<UICustomButton>("UICustomButton", new Dictionary<string, FieldSetter<UICustomButton>>
+        {
+            ["_customBtnView"] = (c, v, ctx) => c._customBtnView = ctx.ReadReference<GameObject>(v),
+            ["_customBtnBgSprite"] = (c, v, ctx) => c._customBtnBgSprite = ctx.ReadReference<Sprite>(v),
+            ["_isShowBtnMask"] = (c, v, ctx) => c._isShowBtnMask = ctx.ReadBool(v),
+            ["_btnColorType"] = (c, v, ctx) => c._btnColorType = ctx.ReadEnum<BtnColorType>(v),
+            ["_btnText"] = (c, v, ctx) => c._btnText = ctx.ReadReference<Text>(v),
+        });
+        ComponentRegistry.Register<UICustomCloseButton>("UICustomCloseButton", new Dictionary<string, FieldSetter<UICustomCloseButton>>
+        {
+            ["_customBtnBgSprite"] = (c, v, ctx) => c._customBtnBgSprite = ctx.ReadReference<Sprite>(v),
+        });
+        ComponentRegistry.Register<ButtonWithText>("ButtonWithText", new Dictionary<string, FieldSetter<ButtonWithText>>
+        {
+            ["_text"] = (c, v, ctx) => c._text = ctx.ReadReference<Text>(v),
+        });
+        ComponentRegistry.Register<IconWithText>("IconWithText", new Dictionary<string, FieldSetter<IconWithText>>
+        {
+            ["_icon"] = (c, v, ctx) => c._icon = ctx.ReadReference<Image>(v),
+            ["_name"] = (c, v, ctx) => c._name = ctx.ReadReference<Text>(v),
+            ["_text"] = (c, v, ctx) => c._text = ctx.ReadReference<Text>(v),
+            ["_textFormat"] = (c, v, ctx) => c._textFormat = ctx.ReadString(v),
+            ["_btnBuy"] = (c, v, ctx) => c._btnBuy = ctx.ReadReference<Button>(v),
+            ["_normalScale"] = (c, v, ctx) => c._normalScale = ctx.ReadFloat(v),
+            ["_isShowMinNum"] = (c, v, ctx) => c._isShowMinNum = ctx.ReadBool(v),
+            ["_isShowEmojiBg"] = (c, v, ctx) => c._isShowEmojiBg = ctx.ReadBool(v),
+            ["_isShowBuffBg"] = (c, v, ctx) => c._isShowBuffBg = ctx.ReadBool(v),
+            ["_isCanClickBoxShowDesc"] = (c, v, ctx) => c._isCanClickBoxShowDesc = ctx.ReadBool(v),
+            ["_isCanClickGetDesc"] = (c, v, ctx) => c._isCanClickGetDesc = ctx.ReadBool(v),
+        });
+        ComponentRegistry.Register<ShareBtnText>("ShareBtnText", new Dictionary<string, FieldSetter<ShareBtnText>>
+        {
+            ["_shareBtn"] = (c, v, ctx) => c._shareBtn = ctx.ReadReference<Button>(v),
+            ["_shareToggle"] = (c, v, ctx) => c._shareToggle = ctx.ReadReference<Toggle>(v),
+            ["_btnText"] = (c, v, ctx) => c._btnText = ctx.ReadReference<Text>(v),
+            ["_toggleText"] = (c, v, ctx) => c._toggleText = ctx.ReadReference<Text>(v),
+            ["_content"] = (c, v, ctx) => c._content = ctx.ReadReference<Text>(v),
+            ["_reward"] = (c, v, ctx) => c._reward = ctx.ReadReference<Text>(v),
+            ["_icon"] = (c, v, ctx) => c._icon = ctx.ReadReference<Image>(v),
+        });
+        ComponentRegistry.Register<GameKeyboard>("GameKeyboard", new Dictionary<string, FieldSetter<GameKeyboard>>
+        {
+            ["text"] = (c, v, ctx) => c.text = ctx.ReadString(v),
+            ["_keyboardType"] = (c, v, ctx) => c._keyboardType = ctx.ReadEnum<TouchScreenKeyboardType>(v),
+            ["_inputType"] = (c, v, ctx) => c._inputType = ctx.ReadInt(v),
+            ["_multiLine"] = (c, v, ctx) => c._multiLine = ctx.ReadBool(v),
+        });
+        ComponentRegistry.Register<EditorInputField>("EditorInputField", new Dictionary<string, FieldSetter<EditorInputField>>
+        {
+            ["_inputFiled"] = (c, v, ctx) => c._inputFiled = ctx.ReadReference<InputField>(v),
+            ["_submitButton"] = (c, v, ctx) => c._submitButton = ctx.ReadReference<Button>(v),
+            ["_closeButton"] = (c, v, ctx) => c._closeButton = ctx.ReadReference<Button>(v),
+        });
+        ComponentRegistry.Register<DragListener>("DragListener", new Dictionary<string, FieldSetter<DragListener>>());
+        ComponentRegistry.Register<ClickAudio>("ClickAudio", new Dictionary<string, FieldSetter<ClickAudio>>());
     }
 }

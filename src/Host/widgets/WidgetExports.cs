@@ -27,6 +27,17 @@ public static class WidgetExports
         typeof(EdgeFillMethod),
         typeof(SkewImage),
         typeof(ImageGlow),
+        typeof(BtnColorType),
+        typeof(UICustomButton),
+        typeof(UICustomCloseButton),
+        typeof(ButtonWithText),
+        typeof(IconWithText),
+        typeof(ShareBtnText),
+        typeof(GameKeyboard),
+        typeof(EditorInputField),
+        typeof(DragListener),
+        typeof(ClickAudio),
+        typeof(UIUtils),
     ];
 
     public static void Register(LuaBinder binder)

@@ -1,5 +1,6 @@
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Platform;
 using DiceHost.Lua;
 using DiceHost.Script;
 
@@ -8,14 +9,17 @@ namespace DiceHost.Host.Tests.script;
 /// <summary>A headless engine with the script managers on one boot object.</summary>
 internal sealed class ScriptFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
-    public readonly GameObject Boot = new("GameManager");
+    public readonly HeadlessHost Host;
+    public readonly GameObject Boot;
     public readonly LuaManager Lua;
     public readonly LuaFuncManager Funcs;
-    public readonly LogCapture Log = new();
+    public readonly LogCapture Log;
 
-    public ScriptFixture()
+    public ScriptFixture(EngineOptions? options = null)
     {
+        Host = new HeadlessHost(options);
+        Boot = new GameObject("GameManager");
+        Log = new LogCapture();
         LuaFuncManager.ClearQueues();
         Lua = Boot.AddComponent<LuaManager>();
         Funcs = Boot.AddComponent<LuaFuncManager>();
