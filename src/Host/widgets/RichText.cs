@@ -178,13 +178,15 @@ public class RichText : Engine.UI.Text, IPointerClickHandler
     private void BuildDisplayText()
     {
         var builder = new StringBuilder();
-        int c = 0;
+        int c = 0, placeholders = 0;
         foreach (RichTextNode node in _nodeList)
         {
             node.holder = CreateChild(node);
             node.FontSize = fontSize;
             builder.Append(_originText, c, node.MatchIndex - c);
-            node.Index = s_invisibleRegex.Replace(builder.ToString(), "").Length;
+            // Each earlier placeholder is a tag in the builder yet one glyph in the mesh: without counting
+            // them, two images in a row would both land on the first one's box.
+            node.Index = s_invisibleRegex.Replace(builder.ToString(), "").Length + placeholders;
             node.charStartIndex = builder.Length;
             if (node.Type == RichTextType.HyperLink)
             {
@@ -196,6 +198,7 @@ public class RichText : Engine.UI.Text, IPointerClickHandler
                 if (node.holder is { } go && go.transform is RectTransform rt)
                     width = MathF.Ceiling(rt.rect.width * rt.localScale.X);
                 builder.Append(CultureInfo.InvariantCulture, $"<quad width={width + node.Margin} height={node.FontSize} />");
+                placeholders++;
             }
             c = node.MatchIndex + node.MatchLength;
         }

@@ -96,7 +96,8 @@ public class RichTextTests
         Assert.Equal("a<image id=c1 assetid=coin scale=0.5 />b<image id=gone assetid=missing margin=4 />c", s.Label.GetOriginalText());
         RichTextNode coin = s.Label.nodes[0];
         Assert.Equal((1, 1, 20), (coin.Index, coin.charStartIndex, coin.FontSize));
-        Assert.Equal(2, s.Label.nodes[1].Index);
+        // 'a', the first placeholder's glyph, 'b'
+        Assert.Equal(3, s.Label.nodes[1].Index);
         GameObject child = s.Label.GetGameObjectWithId("c1")!;
         Assert.Same(s.Label.transform, child.transform.parent);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1f), child.transform.localScale);
@@ -111,6 +112,7 @@ public class RichTextTests
         for (int k = 4; k < 8; k++) Assert.Equal(Vector4.Zero, mesh[k].uv0);
         for (int k = 12; k < 16; k++) Assert.Equal(Vector4.Zero, mesh[k].uv0);
         Assert.NotEqual(Vector4.Zero, mesh[0].uv0);
+        Assert.NotEqual(Vector4.Zero, mesh[8].uv0);
 
         Assert.True(coin.NeedShow);
         Assert.True(child.activeSelf);
@@ -120,8 +122,22 @@ public class RichTextTests
         Assert.Equal(16f, mesh[5].position.X - mesh[4].position.X, 0.01f);
         Assert.Equal((mesh[4].position.X + mesh[5].position.X) / 2, coin.Position.X, 3);
         Assert.Equal(coin.Position.Y - 20f / 7f, rt.anchoredPosition.Y, 3);
+        Assert.True(s.Label.nodes[1].Position.X > coin.Position.X + 16);
         // The missing asset still reserves its margin.
         Assert.Equal(4f, mesh[13].position.X - mesh[12].position.X, 0.01f);
+    }
+
+    [Fact]
+    public void Images_side_by_side_each_sit_on_their_own_placeholder()
+    {
+        using var s = new Scene();
+        s.Label.text = "x<image id=a assetid=coin /><image id=b assetid=coin /><link id=l >go</link>";
+        s.F.Host.RunFrames(2);
+        RichTextNode a = s.Label.nodes[0], b = s.Label.nodes[1], link = s.Label.nodes[2];
+        Assert.Equal((1, 2, 3), (a.Index, b.Index, link.Index));
+        Assert.Equal(32f, b.Position.X - a.Position.X, 0.5f);
+        // The link's rectangle covers "go", right of both images.
+        Assert.True(link.HyperLinkBoundRects[0].xMin >= b.Position.X + 16 - 0.01f);
     }
 
     [Fact]
