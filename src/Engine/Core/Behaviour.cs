@@ -62,7 +62,9 @@ public abstract class Behaviour : Component
         if (enabledInLoop) return;
         enabledInLoop = true;
         gameObject.engine.OnBehaviourEnabled(this);
-        Guard(OnEnable);
+        // Enabling and disabling happen whenever a recycled list item is shown or let go of: called
+        // directly, not through a delegate, so they allocate nothing.
+        try { OnEnable(); } catch (Exception e) { Debug.LogException(e); }
     }
 
     private void ExitEnabled(bool stopRoutines)
@@ -71,7 +73,7 @@ public abstract class Behaviour : Component
         enabledInLoop = false;
         gameObject.engine.OnBehaviourDisabled(this);
         if (stopRoutines) gameObject.engine.Routines.StopAll(this);
-        Guard(OnDisable);
+        try { OnDisable(); } catch (Exception e) { Debug.LogException(e); }
     }
 
     internal void RunDestroy()

@@ -15,11 +15,13 @@ public sealed class LayoutRebuilder : ICanvasElement
     private sealed class State
     {
         public readonly Dictionary<RectTransform, LayoutRebuilder> pending = new(ReferenceEqualityComparer.Instance);
+        // Rebuilders whose layout is done, reused so that marking a layout each frame allocates nothing.
+        public readonly Stack<LayoutRebuilder> idle = new();
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
 
-    private readonly RectTransform _root;
+    private RectTransform _root;
 
     private LayoutRebuilder(RectTransform root) => _root = root;
 
@@ -37,9 +39,20 @@ public sealed class LayoutRebuilder : ICanvasElement
         RectTransform root = rect;
         for (Transform? p = rect.parent; p is RectTransform pr && HasActive<ILayoutGroup>(pr); p = p.parent) root = pr;
         if (root == rect && !HasActive<ILayoutController>(rect)) return;
-        if (S.pending.ContainsKey(root)) return;
-        var rebuilder = new LayoutRebuilder(root);
-        if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder)) S.pending[root] = rebuilder;
+        State st = S;
+        if (st.pending.ContainsKey(root)) return;
+        LayoutRebuilder rebuilder;
+        if (st.idle.Count > 0)
+        {
+            rebuilder = st.idle.Pop();
+            rebuilder._root = root;
+        }
+        else
+        {
+            rebuilder = new LayoutRebuilder(root);
+        }
+        if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder)) st.pending[root] = rebuilder;
+        else st.idle.Push(rebuilder);
     }
 
     /// <summary>Lays out the subtree under <paramref name="layoutRoot"/> now.</summary>
@@ -58,7 +71,16 @@ public sealed class LayoutRebuilder : ICanvasElement
         Control(_root, c => c.SetLayoutVertical());
     }
 
-    public void LayoutComplete() => S.pending.Remove(_root);
+    public void LayoutComplete()
+    {
+        State st = S;
+        // Only a rebuilder still queued for its root goes back to the idle ones (never one twice).
+        if (st.pending.TryGetValue(_root, out LayoutRebuilder? queued) && ReferenceEquals(queued, this))
+        {
+            st.pending.Remove(_root);
+            st.idle.Push(this);
+        }
+    }
 
     /// <summary>Layouts queued and not yet rebuilt.</summary>
     internal static int PendingCount => S.pending.Count;

@@ -83,45 +83,14 @@ public static class UIComponentRegistrations
 
     private static void RegisterGraphics()
     {
-        var image = GraphicFields<Image>();
-        image["sprite"] = (c, v, ctx) => c.sprite = ctx.ReadReference<Sprite>(v);
-        // "type" names the component in a document, so the image kind goes by "imageType".
-        image["imageType"] = (c, v, ctx) => c.type = ctx.ReadEnum<Image.Type>(v);
-        image["preserveAspect"] = (c, v, ctx) => c.preserveAspect = ctx.ReadBool(v);
-        image["fillCenter"] = (c, v, ctx) => c.fillCenter = ctx.ReadBool(v);
-        image["fillMethod"] = (c, v, ctx) => c.fillMethod = ctx.ReadEnum<Image.FillMethod>(v);
-        image["fillAmount"] = (c, v, ctx) => c.fillAmount = ctx.ReadFloat(v);
-        image["fillClockwise"] = (c, v, ctx) => c.fillClockwise = ctx.ReadBool(v);
-        image["fillOrigin"] = (c, v, ctx) =>
-        {
-            int origin = ctx.ReadInt(v);
-            if (origin is < 0 or > 3) ctx.Error(v, $"fillOrigin {origin} is outside 0..3");
-            else c.fillOrigin = origin;
-        };
-        image["pixelsPerUnitMultiplier"] = (c, v, ctx) => c.pixelsPerUnitMultiplier = ctx.ReadFloat(v);
-        image["alphaHitTestMinimumThreshold"] = (c, v, ctx) => c.alphaHitTestMinimumThreshold = ctx.ReadFloat(v);
-        ComponentRegistry.Register("Image", image);
+        ComponentRegistry.Register("Image", ImageFields<Image>());
 
         var raw = GraphicFields<RawImage>();
         raw["texture"] = (c, v, ctx) => c.texture = ctx.ReadReference<Texture2D>(v);
         raw["uvRect"] = (c, v, ctx) => c.uvRect = ReadRect(v, ctx);
         ComponentRegistry.Register("RawImage", raw);
 
-        var text = GraphicFields<Text>();
-        text["font"] = (c, v, ctx) => c.font = ctx.ReadReference<Font>(v);
-        text["text"] = (c, v, ctx) => c.text = ctx.ReadString(v);
-        text["fontSize"] = (c, v, ctx) => c.fontSize = ctx.ReadInt(v);
-        text["fontStyle"] = (c, v, ctx) => c.fontStyle = ctx.ReadEnum<FontStyle>(v);
-        text["alignment"] = (c, v, ctx) => c.alignment = ctx.ReadEnum<TextAnchor>(v);
-        text["alignByGeometry"] = (c, v, ctx) => c.alignByGeometry = ctx.ReadBool(v);
-        text["lineSpacing"] = (c, v, ctx) => c.lineSpacing = ctx.ReadFloat(v);
-        text["supportRichText"] = (c, v, ctx) => c.supportRichText = ctx.ReadBool(v);
-        text["resizeTextForBestFit"] = (c, v, ctx) => c.resizeTextForBestFit = ctx.ReadBool(v);
-        text["resizeTextMinSize"] = (c, v, ctx) => c.resizeTextMinSize = ctx.ReadInt(v);
-        text["resizeTextMaxSize"] = (c, v, ctx) => c.resizeTextMaxSize = ctx.ReadInt(v);
-        text["horizontalOverflow"] = (c, v, ctx) => c.horizontalOverflow = ctx.ReadEnum<HorizontalWrapMode>(v);
-        text["verticalOverflow"] = (c, v, ctx) => c.verticalOverflow = ctx.ReadEnum<VerticalWrapMode>(v);
-        ComponentRegistry.Register("Text", text);
+        ComponentRegistry.Register("Text", TextFields<Text>());
 
         ComponentRegistry.Register<Mask>("Mask", new Dictionary<string, FieldSetter<Mask>>
         {
@@ -284,6 +253,49 @@ public static class UIComponentRegistrations
     private static void ReapplySliderValue(Slider slider)
     {
         if (s_authoredSliderValues.TryGetValue(slider, out StrongBox<float>? box)) slider.SetValueWithoutNotify(box.Value);
+    }
+
+    /// <summary>The image's template fields, for components built on an image.</summary>
+    public static Dictionary<string, FieldSetter<T>> ImageFields<T>() where T : Image
+    {
+        var image = GraphicFields<T>();
+        image["sprite"] = (c, v, ctx) => c.sprite = ctx.ReadReference<Sprite>(v);
+        // "type" names the component in a document, so the image kind goes by "imageType".
+        image["imageType"] = (c, v, ctx) => c.type = ctx.ReadEnum<Image.Type>(v);
+        image["preserveAspect"] = (c, v, ctx) => c.preserveAspect = ctx.ReadBool(v);
+        image["fillCenter"] = (c, v, ctx) => c.fillCenter = ctx.ReadBool(v);
+        image["fillMethod"] = (c, v, ctx) => c.fillMethod = ctx.ReadEnum<Image.FillMethod>(v);
+        image["fillAmount"] = (c, v, ctx) => c.fillAmount = ctx.ReadFloat(v);
+        image["fillClockwise"] = (c, v, ctx) => c.fillClockwise = ctx.ReadBool(v);
+        image["fillOrigin"] = (c, v, ctx) =>
+        {
+            int origin = ctx.ReadInt(v);
+            if (origin is < 0 or > 3) ctx.Error(v, $"fillOrigin {origin} is outside 0..3");
+            else c.fillOrigin = origin;
+        };
+        image["pixelsPerUnitMultiplier"] = (c, v, ctx) => c.pixelsPerUnitMultiplier = ctx.ReadFloat(v);
+        image["alphaHitTestMinimumThreshold"] = (c, v, ctx) => c.alphaHitTestMinimumThreshold = ctx.ReadFloat(v);
+        return image;
+    }
+
+    /// <summary>The label's template fields, for components built on a label.</summary>
+    public static Dictionary<string, FieldSetter<T>> TextFields<T>() where T : Text
+    {
+        var text = GraphicFields<T>();
+        text["font"] = (c, v, ctx) => c.font = ctx.ReadReference<Font>(v);
+        text["text"] = (c, v, ctx) => c.text = ctx.ReadString(v);
+        text["fontSize"] = (c, v, ctx) => c.fontSize = ctx.ReadInt(v);
+        text["fontStyle"] = (c, v, ctx) => c.fontStyle = ctx.ReadEnum<FontStyle>(v);
+        text["alignment"] = (c, v, ctx) => c.alignment = ctx.ReadEnum<TextAnchor>(v);
+        text["alignByGeometry"] = (c, v, ctx) => c.alignByGeometry = ctx.ReadBool(v);
+        text["lineSpacing"] = (c, v, ctx) => c.lineSpacing = ctx.ReadFloat(v);
+        text["supportRichText"] = (c, v, ctx) => c.supportRichText = ctx.ReadBool(v);
+        text["resizeTextForBestFit"] = (c, v, ctx) => c.resizeTextForBestFit = ctx.ReadBool(v);
+        text["resizeTextMinSize"] = (c, v, ctx) => c.resizeTextMinSize = ctx.ReadInt(v);
+        text["resizeTextMaxSize"] = (c, v, ctx) => c.resizeTextMaxSize = ctx.ReadInt(v);
+        text["horizontalOverflow"] = (c, v, ctx) => c.horizontalOverflow = ctx.ReadEnum<HorizontalWrapMode>(v);
+        text["verticalOverflow"] = (c, v, ctx) => c.verticalOverflow = ctx.ReadEnum<VerticalWrapMode>(v);
+        return text;
     }
 
     private static Dictionary<string, FieldSetter<T>> GraphicFields<T>() where T : MaskableGraphic => new()

@@ -635,12 +635,22 @@ public sealed class VirtualList : UIBehaviour
         item ??= CreateItem(t);
         if (item is null) return null;
         item.index = index;
-        item.gameObject.name = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        item.gameObject.name = IndexName(index);
         item.gameObject.SetActive(true);
         CallFor(_onRequestItem, item);
         CallFor(_onRefreshItem, item);
         Measure(item);
         return item;
+    }
+
+    // Decimal names of the indices shown so far: recycling an item renames it without a new string.
+    private string?[] _indexNames = [];
+
+    private string IndexName(int index)
+    {
+        if (index < 0 || index >= 1 << 20) return index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (index >= _indexNames.Length) Array.Resize(ref _indexNames, System.Math.Max(index + 1, System.Math.Min(1 << 20, _indexNames.Length * 2)));
+        return _indexNames[index] ??= index.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private VirtualListItem? CreateItem(int template)

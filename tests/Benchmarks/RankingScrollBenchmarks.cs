@@ -1,0 +1,156 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using DiceHost.Engine.Assets;
+using DiceHost.Engine.Core;
+using DiceHost.Engine.Hosting;
+using DiceHost.Engine.Math;
+using DiceHost.Engine.Text;
+using DiceHost.Engine.UI;
+using DiceHost.Scroll;
+using DiceHost.Script;
+using DiceHost.Widgets;
+
+namespace DiceHost.Benchmarks;
+
+/// <summary>
+/// One frame of a 10,000-row ranking (recycling list, rows of two heights, the player's row pinned)
+/// scrolling at 3,000 units a second, beside a plain scroll view of the 15 rows that fit the view.
+/// Target: the ranking within 1.5 times the plain view, and no allocation per frame once rows are recycled.
+/// Both frames include building the draw list, as a drawn frame does.
+/// </summary>
+[MemoryDiagnoser]
+public class RankingScrollBenchmarks
+{
+    private const int Rows = 10_000;
+    private const float Step = 50f;
+    private HeadlessHost _host = null!;
+    private readonly CanvasRenderPass _pass = new();
+    private RectTransform _content = null!;
+    private float _span;
+    private float _y;
+
+    [Params(true, false)]
+    public bool VirtualRanking { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        var boot = new GameObject("boot");
+        LuaManager lua = boot.AddComponent<LuaManager>();
+        WidgetExports.Register(lua.State!.Binder);
+        ScrollExports.Register(lua.State.Binder);
+        Font font = DefaultFonts.Load(ContentFonts());
+
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var view = new GameObject("List", typeof(RectTransform));
+        var viewRt = (RectTransform)view.transform;
+        viewRt.SetParent(canvas.transform, false);
+        viewRt.sizeDelta = new Vector2(568, 960);
+        view.AddComponent<RectMask2D>();
+        var content = new GameObject("Content", typeof(RectTransform));
+        _content = (RectTransform)content.transform;
+        _content.SetParent(viewRt, false);
+        _content.anchorMin = new Vector2(0f, 1f);
+        _content.anchorMax = new Vector2(1f, 1f);
+        _content.pivot = new Vector2(0.5f, 1f);
+        var group = content.AddComponent<VerticalLayoutGroup>();
+        group.spacing = 4;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = true;
+        group.childForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = _content;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        scroll.inertia = false;
+
+        if (VirtualRanking)
+        {
+            var templates = new GameObject("Templates", typeof(RectTransform));
+            templates.transform.SetParent(canvas.transform, false);
+            templates.SetActive(false);
+            GameObject row = Row(templates.transform, font, "0");
+            var list = view.AddComponent<VirtualList>();
+            list.SetItemPrefabs([row]);
+            var rank = view.AddComponent<RankScrollRectHelper>();
+            rank._topRankItem = Row(canvas.transform, font, "4321");
+            rank._bottomRankItem = Row(canvas.transform, font, "4321");
+            rank.scrollRectTopMargin = 120;
+            rank.rankItemHeight = 60;
+            rank.rankItemSpaceing = 4;
+            rank.showBottomRankItemMargin = 64;
+            lua.State.SetGlobal("list", list);
+            // Rank labels made once, so the per-frame work is the list's own.
+            lua.State.DoString($$"""
+                local labels = {}
+                for i = 1, {{Rows}} do labels[i] = tostring(i) end
+                list:RegOnInitializeItem(function(item) return { setVirtualListItem = function(self, it) end } end)
+                list:RegOnRequestItem(function(item)
+                    local go = item.gameObject
+                    go.transform:GetChild(0):GetComponent(typeof(Text)).text = labels[item.index + 1]
+                    go:GetComponent(typeof(LayoutElement)).preferredHeight = item.index < 3 and 100 or 60
+                end)
+                list:RegOnDestroyItem(function(item) end)
+                list:Rebuild({{Rows}})
+                """);
+            _host.RunFrames(10);
+            rank.SetTriggerEnabled(true);
+            rank.SetAimIndex(4321);
+            _span = 3 * 104 + (Rows - 3) * 64f - 960f;
+        }
+        else
+        {
+            for (int i = 0; i < 15; i++) Row(_content, font, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _span = 15 * 64f;
+        }
+        // Warm up: every row kind built and recycled once.
+        for (int i = 0; i < 600; i++) Frame();
+    }
+
+    private static GameObject Row(Transform parent, Font font, string label)
+    {
+        var go = new GameObject("Row", typeof(RectTransform));
+        go.transform.SetParent(parent, false);
+        ((RectTransform)go.transform).sizeDelta = new Vector2(568, 60);
+        go.AddComponent<Image>().color = new Color(0.15f, 0.2f, 0.3f, 1f);
+        var le = go.AddComponent<LayoutElement>();
+        le.preferredHeight = 60;
+        le.preferredWidth = 568;
+        le.flexibleWidth = 1;
+        var text = new GameObject("Rank", typeof(RectTransform));
+        var rt = (RectTransform)text.transform;
+        rt.SetParent(go.transform, false);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        var t = text.AddComponent<DiceHost.Engine.UI.Text>();
+        t.font = font;
+        t.fontSize = 24;
+        t.text = label;
+        return go;
+    }
+
+    private static string ContentFonts()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "DiceHost.sln"))) return Path.Combine(d.FullName, "content", "fonts");
+        throw new DirectoryNotFoundException("DiceHost.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>The view moves by one frame's worth of a fast fling (wrapping at the end), the frame runs and its draw list is built.</summary>
+    [Benchmark]
+    public int Frame()
+    {
+        _y += Step;
+        if (_y > _span) _y = 0f;
+        _content.anchoredPosition = new Vector2(0f, _y);
+        _host.RunFrame();
+        return _pass.Build().Commands.Count;
+    }
+}
