@@ -26,6 +26,10 @@ internal sealed record AppOptions
           --screenshot FILE        with --frames, write the last frame as PNG (window runs)
           --game-server HOST:PORT  play against this game server (default: one embedded
                                    on 127.0.0.1 with a free port)
+          --content-version N      the content version the embedded content server offers
+                                   (default: the newest the build wrote)
+          --content-server URL     update content from this server (http or https root);
+                                   none is embedded
           --help                   show this text
         """;
 
@@ -42,6 +46,12 @@ internal sealed record AppOptions
 
     /// <summary>The game server to play against; null embeds one on loopback.</summary>
     public (string Host, int Port)? GameServer { get; init; }
+
+    /// <summary>The server content version the embedded content server offers; null: the newest.</summary>
+    public int? ContentVersion { get; init; }
+
+    /// <summary>The content server to update from; null embeds one on loopback.</summary>
+    public Uri? ContentServer { get; init; }
 
     /// <summary>The simulated device's locale; the desktop's culture when not given.</summary>
     public string Locale { get; init; } = CultureInfo.CurrentUICulture.Name;
@@ -124,10 +134,22 @@ internal sealed record AppOptions
                     if (server is null) return Fail(out error, "--game-server needs HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:8080");
                     o = o with { GameServer = server };
                     break;
+                case "--content-version":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version < 1)
+                        return Fail(out error, "--content-version needs a version number from 1");
+                    o = o with { ContentVersion = version };
+                    break;
+                case "--content-server":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out Uri? content) || content.Scheme is not ("http" or "https"))
+                        return Fail(out error, "--content-server needs an http or https URL, e.g. http://127.0.0.1:8090/");
+                    o = o with { ContentServer = content };
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
         }
+        if (o.ContentServer is not null && o.ContentVersion is not null)
+            return Fail(out error, "--content-version picks what the embedded server offers; with --content-server none is embedded");
         if (o.Unpaced && !o.Headless) return Fail(out error, "--unpaced goes with --headless (a window is paced by its display)");
         if (o.Screenshot is not null && (o.Headless || o.Frames is null))
             return Fail(out error, "--screenshot needs a window run with --frames (headless runs draw no pixels)");

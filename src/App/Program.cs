@@ -42,6 +42,7 @@ internal static class Program
         using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = !options.Unpaced };
         using var stop = new QuitOnCancel();
         using GameServerLink server = GameServerLink.Start(options);
+        using ContentServerLink content = ContentServerLink.Start(options);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
         host.Quit();
@@ -63,6 +64,7 @@ internal static class Program
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);
         using GameServerLink server = GameServerLink.Start(options);
+        using ContentServerLink content = ContentServerLink.Start(options);
         CreateFirstScene();
         if (options.Screenshot is null)
         {

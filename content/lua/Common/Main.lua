@@ -4,10 +4,12 @@ local Lifecycle = require("GameMain/App/Lifecycle")
 local Login = require("GameMain/App/Login")
 
 function Main()
-    print("Main: demo game started")
-    require("GameMain/Net/GameClient").Start(Login.LocalStandIn())
-    Lifecycle.Listen()
-    Panel.Show("board")
+    require("GameMain/Update/HotUpdate").Run(function()
+        print("Main: demo game started")
+        require("GameMain/Net/GameClient").Start(Login.LocalStandIn())
+        Lifecycle.Listen()
+        Panel.Show("board")
+    end)
 end
 
 function DestroyGame()

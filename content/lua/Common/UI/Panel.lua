@@ -36,6 +36,7 @@ function Panel.Show(name)
         local panel = Object.Instantiate(loaded[0], safeArea.transform, false)
         panel.name = "Panel_" .. tostring(name)
         require("GameMain/Dice/DiceDemo").Attach(panel)
+        require("GameMain/Update/ContentLook").Apply(panel)
         print("Panel shown " .. panel.name)
     end)
 end
