@@ -28,6 +28,10 @@ internal sealed record AppOptions
                                    on 127.0.0.1 with a free port)
           --frame-time SECONDS     window runs: every frame advances the game clock by this much
                                    (a screenshot after N frames then shows one moment)
+          --content-version N      the content version the embedded content server offers
+                                   (default: the newest the build wrote)
+          --content-server URL     update content from this server (http or https root);
+                                   none is embedded
           --help                   show this text
         """;
 
@@ -44,6 +48,12 @@ internal sealed record AppOptions
 
     /// <summary>The game server to play against; null embeds one on loopback.</summary>
     public (string Host, int Port)? GameServer { get; init; }
+
+    /// <summary>The server content version the embedded content server offers; null: the newest.</summary>
+    public int? ContentVersion { get; init; }
+
+    /// <summary>The content server to update from; null embeds one on loopback.</summary>
+    public Uri? ContentServer { get; init; }
 
     /// <summary>The simulated device's locale; the desktop's culture when not given.</summary>
     public string Locale { get; init; } = CultureInfo.CurrentUICulture.Name;
@@ -132,10 +142,22 @@ internal sealed record AppOptions
                         return Fail(out error, "--frame-time needs seconds above 0 and at most 1");
                     o = o with { FrameTime = ft };
                     break;
+                case "--content-version":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version < 1)
+                        return Fail(out error, "--content-version needs a version number from 1");
+                    o = o with { ContentVersion = version };
+                    break;
+                case "--content-server":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out Uri? content) || content.Scheme is not ("http" or "https"))
+                        return Fail(out error, "--content-server needs an http or https URL, e.g. http://127.0.0.1:8090/");
+                    o = o with { ContentServer = content };
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
         }
+        if (o.ContentServer is not null && o.ContentVersion is not null)
+            return Fail(out error, "--content-version picks what the embedded server offers; with --content-server none is embedded");
         if (o.Unpaced && !o.Headless) return Fail(out error, "--unpaced goes with --headless (a window is paced by its display)");
         if (o.FrameTime is not null && o.Headless) return Fail(out error, "--frame-time goes with a window run (headless runs have --unpaced)");
         if (o.Screenshot is not null && (o.Headless || o.Frames is null))

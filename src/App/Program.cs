@@ -44,6 +44,7 @@ internal static class Program
         using var stop = new QuitOnCancel();
         using GameServerLink server = GameServerLink.Start(options);
         using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
+        using ContentServerLink content = ContentServerLink.Start(options);
         CreateFirstScene();
         host.Run(options.Frames ?? 0);
         host.Quit();
@@ -67,6 +68,7 @@ internal static class Program
         using GameServerLink server = GameServerLink.Start(options);
         using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         if (phone is not null) DevicePanel.Create(phone);
+        using ContentServerLink content = ContentServerLink.Start(options);
         CreateFirstScene();
         if (options.Screenshot is null)
         {

@@ -12,4 +12,6 @@ public sealed record BuildOptions
     public string? Timestamp { get; init; }
     /// <summary>Folders laid over the content, later ones winning per file path: a newer content version from the same base.</summary>
     public IReadOnlyList<string> OverlayDirs { get; init; } = [];
+    /// <summary>Further server content versions, each built from the content with its own overlays (the packaged overlays do not apply).</summary>
+    public IReadOnlyList<ServerVersion> ServerVersions { get; init; } = [];
 }

@@ -35,7 +35,24 @@ public sealed class ContentBuilder
     private readonly List<PlannedEntry> _entries = [];
     private int _written;
 
+    /// <summary>The file at a server version's root naming its manifests' signs, which the scripts read to choose the version.</summary>
+    public const string ServerVersionFile = "ContentVersion.json";
+
+    /// <summary>Builds the packaged folder (and <see cref="BuildOptions.ServerDir"/>), then every further server version.</summary>
     public BuildResult Build(BuildOptions options)
+    {
+        BuildResult result = BuildOne(options, writePackaged: true);
+        int written = result.FilesWritten;
+        foreach (ServerVersion version in options.ServerVersions)
+        {
+            BuildResult v = new ContentBuilder().BuildOne(
+                options with { ServerDir = version.Dir, OverlayDirs = version.OverlayDirs, ServerVersions = [], Timestamp = null }, writePackaged: false);
+            written += v.FilesWritten;
+        }
+        return result with { FilesWritten = written };
+    }
+
+    private BuildResult BuildOne(BuildOptions options, bool writePackaged)
     {
         HostComponents.RegisterAll();
         string root = Path.GetFullPath(options.ContentDir);
@@ -102,11 +119,22 @@ public sealed class ContentBuilder
         {
             [AssetBundleConst.AssetBundleBuildInfo] = Encoding.UTF8.GetBytes(buildInfo.ToString()),
         };
-        WriteFolder(Path.Combine(outRoot, AssetBundleConst.AssetBundleFolder), packaged);
-        WriteFolder(Path.Combine(outRoot, "Config"), configOut);
+        if (writePackaged)
+        {
+            WriteFolder(Path.Combine(outRoot, AssetBundleConst.AssetBundleFolder), packaged);
+            WriteFolder(Path.Combine(outRoot, "Config"), configOut);
+        }
         if (options.ServerDir is { } server)
         {
             string serverRoot = Path.GetFullPath(server);
+            WriteFile(Path.Combine(serverRoot, ServerVersionFile), JsonSerializer.SerializeToUtf8Bytes(
+                new SortedDictionary<string, string>(StringComparer.Ordinal)
+                {
+                    ["configSign"] = configSign,
+                    ["remoteConfigSign"] = remoteSign,
+                    ["configManifestSign"] = configManifestSign,
+                    ["timestamp"] = timestamp,
+                }, new JsonSerializerOptions { WriteIndented = true }));
             WriteFolder(Path.Combine(serverRoot, AssetBundleConst.AssetBundleFolder, "Android"), signedFiles);
             WriteFolder(Path.Combine(serverRoot, AssetBundleConst.AssetBundleFolder, "iOS"), signedFiles);
             WriteFolder(Path.Combine(serverRoot, "Config"), new SortedDictionary<string, byte[]>(
@@ -468,12 +496,14 @@ public sealed class ContentBuilder
         Directory.CreateDirectory(folder);
         foreach (string existing in Directory.GetFiles(folder))
             if (!files.ContainsKey(Path.GetFileName(existing))) File.Delete(existing);
-        foreach (var (name, bytes) in files)
-        {
-            string path = Path.Combine(folder, name);
-            if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
-            File.WriteAllBytes(path, bytes);
-            _written++;
-        }
+        foreach (var (name, bytes) in files) WriteFile(Path.Combine(folder, name), bytes);
+    }
+
+    private void WriteFile(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        _written++;
     }
 }

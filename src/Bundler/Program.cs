@@ -5,12 +5,13 @@ namespace DiceHost.Bundler;
 
 internal static class Program
 {
-    private const string Usage = "usage: dicehost-bundler <content-dir> <out-dir> [--server <server-dir>] [--timestamp <text>] [--overlay <dir>]...";
+    private const string Usage = "usage: dicehost-bundler <content-dir> <out-dir> [--server <server-dir>] [--timestamp <text>] [--overlay <dir>]... [--server-version <dir>[=<overlay>[,<overlay>...]]]...";
 
     private static int Main(string[] args)
     {
         string? server = null, timestamp = null;
         var overlays = new List<string>();
+        var versions = new List<ServerVersion>();
         var positional = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -19,6 +20,7 @@ internal static class Program
                 case "--server" when i + 1 < args.Length: server = args[++i]; break;
                 case "--timestamp" when i + 1 < args.Length: timestamp = args[++i]; break;
                 case "--overlay" when i + 1 < args.Length: overlays.Add(args[++i]); break;
+                case "--server-version" when i + 1 < args.Length: versions.Add(ServerVersion.Parse(args[++i])); break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal))
@@ -46,6 +48,7 @@ internal static class Program
                 ServerDir = server,
                 Timestamp = timestamp,
                 OverlayDirs = overlays,
+                ServerVersions = versions,
             });
             Console.WriteLine($"dicehost-bundler: {result.Bundles.Count} bundles, build {result.BuildInfo}, {result.FilesWritten} files written");
             return 0;

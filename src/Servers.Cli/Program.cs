@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DiceHost.Servers.Api;
+using DiceHost.Servers.Content;
 using DiceHost.Servers.Game;
 
 namespace DiceHost.Servers.Cli;
@@ -49,6 +50,10 @@ internal static class Program
         Console.WriteLine($"game server: {game.Host}:{game.Port}");
         Console.WriteLine($"api server: {api.BaseUri}");
         Console.WriteLine("uploads: " + storage);
+        await using ContentServer? content = options.Content is null
+            ? null
+            : await ContentServer.StartAsync(options.Content, new ServerOptions { Port = options.ContentPort }).ConfigureAwait(false);
+        if (content is not null) Console.WriteLine($"content server: {content.BaseUri} ({content.RootFolder})");
         Console.WriteLine("Ctrl+C stops them.");
         try
         {

@@ -12,6 +12,9 @@ internal sealed record ServersOptions
           --settings FILE    the game settings whose SOCKET_AES_KEY the game server uses
                              (default: GameSettings.json beside this program)
           --storage DIR      where the API keeps uploads (default: a new temporary folder)
+          --content DIR      also serve this server content version (e.g. the App's
+                             ServerContent/v2) as the content server
+          --content-port N   the content server's port on 127.0.0.1 (default: a free port)
           --help             show this text
         """;
 
@@ -19,6 +22,8 @@ internal sealed record ServersOptions
     public int ApiPort { get; init; }
     public string Settings { get; init; } = Path.Combine(AppContext.BaseDirectory, "GameSettings.json");
     public string? Storage { get; init; }
+    public string? Content { get; init; }
+    public int ContentPort { get; init; }
     public bool ShowHelp { get; init; }
 
     public static ServersOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -51,6 +56,15 @@ internal sealed record ServersOptions
                     string? storage = Value();
                     if (string.IsNullOrWhiteSpace(storage)) return Fail(out error, "--storage needs a folder");
                     o = o with { Storage = Path.GetFullPath(storage) };
+                    break;
+                case "--content":
+                    string? content = Value();
+                    if (string.IsNullOrWhiteSpace(content) || !Directory.Exists(content)) return Fail(out error, "--content needs an existing folder");
+                    o = o with { Content = Path.GetFullPath(content) };
+                    break;
+                case "--content-port":
+                    if (!TryPort(Value(), out int contentPort)) return Fail(out error, "--content-port needs a port from 1 to 65535");
+                    o = o with { ContentPort = contentPort };
                     break;
                 default:
                     return Fail(out error, $"unknown option '{arg}'");

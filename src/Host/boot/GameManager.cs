@@ -41,7 +41,7 @@ public sealed class GameManager : Behaviour
     internal static readonly IReadOnlyList<(string name, Type? type)> ManagerOrder =
     [
         /*  1 */ ("LogManager", typeof(LogManager)),
-        /*  2 */ ("PatchManager", null),
+        /*  2 */ ("PatchManager", typeof(Patch.PatchManager)),
         /*  3 */ ("LuaManager", typeof(LuaManager)),
         /*  4 */ ("GameAssetManager", typeof(GameAssetManager)),
         /*  5 */ ("LuaFuncManager", typeof(LuaFuncManager)),
@@ -109,7 +109,7 @@ public sealed class GameManager : Behaviour
     /// The boot room's classes the scripts use. The script bridge's own export list sits below
     /// this room and cannot name them, so the boot adds them once the Lua state exists.
     /// </summary>
-    internal static readonly Type[] ScriptClasses = [typeof(GameManager), .. Dice.DiceComponents.ScriptClasses, .. Net.NetExports.Classes, .. PlatformExports.ScriptClasses];
+    internal static readonly Type[] ScriptClasses = [typeof(GameManager), typeof(Patch.PatchManager), .. Dice.DiceComponents.ScriptClasses, .. Net.NetExports.Classes, .. PlatformExports.ScriptClasses];
 
     /// <summary>Registers the template components and points the lower rooms' hooks at the settings, tables and services they use.</summary>
     private static void ConnectServices()
@@ -174,7 +174,11 @@ public sealed class GameManager : Behaviour
     {
         // Script bundles travel one way: the asset manager loads them, the script bridge reads them.
         if (GameAssetManager.Instance is { } assets)
+        {
+            // Every bundle's copy in use (packaged or downloaded) is the patch manager's answer.
+            if (Patch.PatchManager.Instance is { } patch) assets.FileSource = patch;
             assets.AddSearchBundle = static (name, bundle) => LuaManager.Instance?.AddSearchBundle(name, new AssetBundleScripts(bundle));
+        }
         if (LuaManager.Instance?.State is { } lua)
         {
             foreach (Type type in ScriptClasses) lua.Binder.Register(type);
@@ -197,7 +201,7 @@ public sealed class GameManager : Behaviour
         if (!GameSettings.SimulateAssetBundleInEditor)
         {
             RecordLanchTime("PatchManager.Initialize");
-            // Next, once the hot update exists: yield on PatchManager.Initialize().
+            if (Patch.PatchManager.Instance is { } patch) yield return patch.Initialize();
             RecordLanchTime("GameAssetManager.LoadManifest");
             if (GameAssetManager.Instance is { } assets)
             {
@@ -228,6 +232,7 @@ public sealed class GameManager : Behaviour
         Localization.FontManager.Instance?.OnRestartGame();
         AudioPlayer.Instance?.OnRestartGame();
         GameAssetManager.Instance?.OnRestartGame();
+        Patch.PatchManager.Instance?.OnRestartGame();
         LuaManager.Instance?.PrepareRestart();
         EventTriggerManager.Instance?.OnRestartGame();
         yield return InitGameAsset();

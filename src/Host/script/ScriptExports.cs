@@ -85,6 +85,7 @@ public static class ScriptExports
         (typeof(FilterMode), null),
         (typeof(TextureWrapMode), null),
         (typeof(WebRequest), null),
+        (typeof(DownloadHandler), null),
 
         // user interface
         (typeof(RectTransform), null),

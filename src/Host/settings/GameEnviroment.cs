@@ -18,6 +18,9 @@ public sealed class GameEnviroment
     public string socketAddress = "";
     public int socketPort;
 
+    /// <summary>Root URL of the content server (its "AssetBundles/" and "Config/" folders); empty when there is none. The scripts hand it to the patch manager.</summary>
+    public string contentUrl = "";
+
     public GameEnviroment() { }
 
     public GameEnviroment(string[] httpUrl, string reportUrl, string socketAddress, int socketPort)
@@ -28,9 +31,9 @@ public sealed class GameEnviroment
         this.socketPort = socketPort;
     }
 
-    public GameEnviroment Clone() => new((string[])httpUrl.Clone(), reportUrl, socketAddress, socketPort);
+    public GameEnviroment Clone() => new((string[])httpUrl.Clone(), reportUrl, socketAddress, socketPort) { contentUrl = contentUrl };
 
-    /// <summary>Reads a record written as {"httpUrl": [...], "reportUrl", "socketAddress", "socketPort"}.</summary>
+    /// <summary>Reads a record written as {"httpUrl": [...], "reportUrl", "socketAddress", "socketPort", optional "contentUrl"}.</summary>
     public static GameEnviroment FromJson(JsonObject json)
     {
         var record = new GameEnviroment();
@@ -39,6 +42,7 @@ public sealed class GameEnviroment
         if (json["reportUrl"] is JsonValue report) record.reportUrl = report.GetValue<string>();
         if (json["socketAddress"] is JsonValue address) record.socketAddress = address.GetValue<string>();
         if (json["socketPort"] is JsonValue port) record.socketPort = port.GetValue<int>();
+        if (json["contentUrl"] is JsonValue content) record.contentUrl = content.GetValue<string>();
         if (record.socketPort is < 0 or > 65535)
             throw new FormatException($"socketPort {record.socketPort} is not a port number");
         return record;
@@ -50,8 +54,9 @@ public sealed class GameEnviroment
         ["reportUrl"] = reportUrl,
         ["socketAddress"] = socketAddress,
         ["socketPort"] = socketPort,
+        ["contentUrl"] = contentUrl,
     };
 
     public override string ToString() =>
-        $"httpUrl=[{string.Join(", ", httpUrl)}] reportUrl={reportUrl} socket={socketAddress}:{socketPort}";
+        $"httpUrl=[{string.Join(", ", httpUrl)}] reportUrl={reportUrl} socket={socketAddress}:{socketPort} content={contentUrl}";
 }

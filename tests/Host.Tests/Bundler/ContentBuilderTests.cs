@@ -73,6 +73,41 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Server_versions_are_built_from_the_content_with_their_own_overlays_and_leave_the_package_alone()
+    {
+        string overlay = Path.Combine(_root, "v2overlay", "lua", "GameMain", "Board");
+        Directory.CreateDirectory(overlay);
+        File.WriteAllText(Path.Combine(overlay, "View.lua"), "return { version = 2 }");
+        BuildResult r = new ContentBuilder().Build(new BuildOptions
+        {
+            ContentDir = Content,
+            OutputDir = Path.Combine(_root, "out"),
+            ServerVersions = [ServerVersion.Parse(Path.Combine(_root, "v1")), ServerVersion.Parse(Path.Combine(_root, "v2") + "=" + Path.Combine(_root, "v2overlay"))],
+        });
+        var packaged = Snapshot(Path.Combine(_root, "out"));
+
+        JsonElement Version(string v) => JsonDocument.Parse(File.ReadAllText(Path.Combine(_root, v, ContentBuilder.ServerVersionFile))).RootElement;
+        // v1 is the packaged content: the same signs, and every signed file of the package on the server.
+        Assert.Equal(r.ConfigSign, Version("v1").GetProperty("configSign").GetString());
+        Assert.Equal(r.RemoteConfigSign, Version("v1").GetProperty("remoteConfigSign").GetString());
+        string v1Android = Path.Combine(_root, "v1", AssetBundleConst.AssetBundleFolder, "Android");
+        foreach (string f in packaged.Keys.Where(k => k.StartsWith(AssetBundleConst.AssetBundleFolder) && !k.EndsWith(AssetBundleConst.AssetBundleBuildInfo)))
+            Assert.True(File.Exists(Path.Combine(v1Android, Path.GetFileName(f))), f);
+
+        // v2 changes the script bundle and the main manifest only; the package keeps v1's script.
+        string v2Sign = Version("v2").GetProperty("configSign").GetString()!;
+        Assert.NotEqual(r.ConfigSign, v2Sign);
+        Assert.Equal(r.RemoteConfigSign, Version("v2").GetProperty("remoteConfigSign").GetString());
+        var v2Manifest = new AssetBundleFileManifest(File.ReadAllText(Path.Combine(_root, "v2", AssetBundleConst.AssetBundleFolder, "iOS",
+            AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, v2Sign))));
+        var v1Manifest = new AssetBundleFileManifest(File.ReadAllText(Path.Combine(v1Android, AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, r.ConfigSign))));
+        string[] changed = v2Manifest.fileInfoDict.Values.Where(i => v1Manifest.fileInfoDict[i.fileName].sign != i.sign).Select(i => i.fileName).ToArray();
+        Assert.Equal(["lua_gamemain_board"], changed);
+        Assert.Contains(packaged.Keys, k => k.Contains(v1Manifest.fileInfoDict["lua_gamemain_board"].signedFileName));
+        Assert.DoesNotContain(packaged.Keys, k => k.Contains(v2Manifest.fileInfoDict["lua_gamemain_board"].signedFileName));
+    }
+
+    [Fact]
     public void The_packaged_folder_holds_signed_bundles_manifests_build_info_and_config()
     {
         BuildResult r = Build("out", "server");

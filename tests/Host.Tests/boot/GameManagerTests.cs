@@ -83,6 +83,17 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void The_patch_manager_is_second_and_governs_the_asset_managers_bundle_copies()
+    {
+        using var t = new BootTestHost(BootTestHost.SettingsJson("Develop"));
+        GameManager boot = Boot(t);
+        var patch = Assert.IsType<DiceHost.Patch.PatchManager>(boot.Managers[2]);
+        Assert.Same(patch, DiceHost.Assets.GameAssetManager.Instance!.FileSource);
+        Assert.Equal(true, DiceHost.Script.LuaManager.Instance!.State!.Eval("return PatchManager.Instance == GameManager.Instance:GetComponent(typeof(PatchManager))")[0]);
+
+    }
+
+    [Fact]
     public void The_order_table_has_the_fixed_positions_and_every_filled_slot_holds_its_named_type()
     {
         Assert.Equal(25, GameManager.ManagerOrder.Count);

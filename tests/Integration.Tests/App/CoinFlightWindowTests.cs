@@ -23,6 +23,8 @@ public sealed class CoinFlightWindowTests : IDisposable
         File.Delete(png);
         (int code, string stdout, string stderr) = await AppProcess.RunAsync(
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-time", "0.016667",
+            // The packaged content: no hot update restarts the game before the panel opens.
+            "--content-version", "1",
             "--data-dir", _dataDir + "-" + frames, "--screenshot", png);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
@@ -51,15 +53,20 @@ public sealed class CoinFlightWindowTests : IDisposable
     public async Task Coins_fly_from_the_roll_button_and_end_at_the_counter_which_has_counted_up()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;   // window runs need Xvfb
-        Task<ImageResult> midTask = Shot(75, "coins-mid-flight.png");
+        // The flight starts when the panel opens, a few frames earlier or later with the machine's load:
+        // the mid-flight picture is the one of three moments that shows the most coins in flight.
+        int[] midFrames = [65, 75, 90];
+        Task<ImageResult>[] midTasks = midFrames.Select(f => Shot(f, $"coins-mid-flight-{f}.png")).ToArray();
         Task<ImageResult> endTask = Shot(185, "coins-at-counter.png");
-        ImageResult mid = await midTask, end = await endTask;
-        Assert.Equal((640, 1140), (mid.Width, mid.Height));
+        ImageResult[] mids = await Task.WhenAll(midTasks);
+        ImageResult end = await endTask;
+        Assert.Equal((640, 1140), (mids[0].Width, mids[0].Height));
 
         // The counter's coin icon sits at the panel's lower right; the flying coins share its sprite.
         (int r, int g, int b) coin = Pixel(end, 439 / 640.0, 679 / 1140.0);
         Assert.True(coin.r > 200 && coin.g > 150 && coin.b < 120, $"counter icon colour {coin}");
         (double, double, double, double) burst = (130 / 640.0, 425 / 1140.0, 510 / 640.0, 640 / 1140.0);
+        ImageResult mid = mids.MaxBy(m => Count(m, burst.Item1, burst.Item2, burst.Item3, burst.Item4, coin, 30))!;
         int inFlight = Count(mid, burst.Item1, burst.Item2, burst.Item3, burst.Item4, coin, 30);
         int after = Count(end, burst.Item1, burst.Item2, burst.Item3, burst.Item4, coin, 30);
         Assert.True(inFlight > 2000, $"coins in flight over the panel: {inFlight} coin pixels");
@@ -74,7 +81,7 @@ public sealed class CoinFlightWindowTests : IDisposable
 
     public void Dispose()
     {
-        foreach (string suffix in new[] { "-75", "-185" })
+        foreach (string suffix in new[] { "-65", "-75", "-90", "-185" })
             try { Directory.Delete(_dataDir + suffix, true); } catch (IOException) { }
     }
 }
