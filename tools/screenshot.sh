@@ -5,7 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="$(realpath -m "${1:-docs/screenshot.png}")"; shift || true
-frames="${1:-180}"; shift || true
+frames="${1:-420}"; shift || true
 command -v xvfb-run >/dev/null 2>&1 || { echo "needs xvfb-run (Debian package xvfb)"; exit 1; }
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
