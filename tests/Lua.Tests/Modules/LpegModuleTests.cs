@@ -46,14 +46,7 @@ public class LpegModuleTests
     [InlineData("m.P'ab':match('abc'), m.match(m.S'', 'a')", "3|nil")]
     public void MatchesAndCaptures(string expression, string expected)
     {
-        using var state = new LuaState();
-        object?[] r = state.Eval($$"""
-            local m = require("lpeg")
-            local out = table.pack({{expression}})
-            for i = 1, out.n do out[i] = tostring(out[i]) end
-            return table.concat(out, "|")
-            """);
-        Assert.Equal(expected, r[0]);
+        Assert.Equal(expected, ModuleEval.Joined("""local m = require("lpeg")""", expression));
     }
 
     [Theory]
@@ -77,10 +70,7 @@ public class LpegModuleTests
     [InlineData("m.P({})", "initial rule '1' is not defined")]
     public void BadPatternsAndMatchesRaiseLuaErrors(string code, string message)
     {
-        using var state = new LuaState();
-        object?[] r = state.Eval($"local m = require('lpeg') local ok, err = pcall(function() return {code} end) return ok, tostring(err)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(message, (string)r[1]!);
+        Assert.Contains(message, ModuleEval.ErrorOf("local m = require('lpeg')", code));
     }
 
     [Fact]

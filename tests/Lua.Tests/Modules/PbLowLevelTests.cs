@@ -36,14 +36,7 @@ public class PbLowLevelTests
     [InlineData("(function() local b = pb.buffer.new() b:pack('v', 5) local s = pb.slice.new(b) return s:unpack('v'), s:reset('\\7'):unpack('v') end)()", "5|7")]
     public void PacksAndUnpacksWireValues(string expression, string expected)
     {
-        using var state = new LuaState();
-        object?[] r = state.Eval($$"""
-            local pb = require("pb")
-            local out = table.pack({{expression}})
-            for i = 1, out.n do out[i] = tostring(out[i]) end
-            return table.concat(out, "|")
-            """);
-        Assert.Equal(expected, r[0]);
+        Assert.Equal(expected, ModuleEval.Joined("""local pb = require("pb")""", expression));
     }
 
     [Theory]
@@ -58,10 +51,7 @@ public class PbLowLevelTests
     [InlineData("pb.buffer.new(1)", "string expected, got number")]
     public void BadValuesAndBytesRaise(string code, string message)
     {
-        using var state = new LuaState();
-        object?[] r = state.Eval($"local pb = require('pb') local ok, err = pcall(function() return {code} end) return ok, tostring(err)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(message, (string)r[1]!);
+        Assert.Contains(message, ModuleEval.ErrorOf("local pb = require('pb')", code));
     }
 
     [Fact]

@@ -38,14 +38,7 @@ public class ReModuleTests
     [InlineData("(function() local p = lpeg.P'x' return re.compile(p) == p end)(), lpeg.type(re.compile('a')), re.updatelocale(), re.match('a', '%a')", "true|pattern|nil|2")]
     public void MatchesFindsAndSubstitutes(string expression, string expected)
     {
-        using var state = new LuaState();
-        object?[] r = state.Eval($$"""
-            local re, lpeg = require("re"), require("lpeg")
-            local out = table.pack({{expression}})
-            for i = 1, out.n do out[i] = tostring(out[i]) end
-            return table.concat(out, "|")
-            """);
-        Assert.Equal(expected, r[0]);
+        Assert.Equal(expected, ModuleEval.Joined("""local re, lpeg = require("re"), require("lpeg")""", expression));
     }
 
     [Theory]
@@ -60,10 +53,7 @@ public class ReModuleTests
     [InlineData("re.compile(42)", "string expected")]
     public void BadPatternsRaiseAtTheCaller(string code, string message)
     {
-        using var state = new LuaState();
-        object?[] r = state.Eval($"local re = require('re') local ok, err = pcall(function() return {code} end) return ok, tostring(err)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(message, (string)r[1]!);
+        Assert.Contains(message, ModuleEval.ErrorOf("local re = require('re')", code));
     }
 
     [Fact]
