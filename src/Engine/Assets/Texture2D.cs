@@ -82,6 +82,7 @@ public sealed class Texture2D : Core.Object
     public bool LoadImage(byte[] data)
     {
         ImageResult img;
+        if (!ImageBytes.IsDecodable(data)) return false;
         try
         {
             img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
