@@ -58,6 +58,11 @@ public sealed class EngineLoop : IDisposable
     internal readonly List<MainThreadDispatcher> dispatchers = new();
     internal MainThreadQueue? mainThreadQueue;
 
+    static EngineLoop()
+    {
+        Math.Random.currentStream = static () => CurrentOrNull?.GetService<Math.Random.Stream>();
+    }
+
     public EngineLoop(IClock? clock = null)
     {
         Clock = clock ?? new VirtualClock();

@@ -2,12 +2,28 @@ using System.Numerics;
 
 namespace DiceHost.Engine.Math;
 
-/// <summary>The engine's seedable random source (one shared stream, main thread).</summary>
+/// <summary>
+/// The engine's seedable random source: one stream per engine (a seed set in one engine never moves
+/// another's draws), and one per thread for code that runs outside any engine.
+/// </summary>
 public static class Random
 {
-    private static System.Random s_random = new();
+    /// <summary>One engine's stream; the frame loop keeps one per engine and installs <see cref="currentStream"/>.</summary>
+    internal sealed class Stream
+    {
+        public System.Random random = new();
+    }
 
-    public static void InitState(int seed) => s_random = new System.Random(seed);
+    // Set once by the frame loop (this room cannot name it): the calling flow's engine's stream, or null.
+    internal static Func<Stream?>? currentStream;
+
+    [ThreadStatic] private static Stream? t_outside;
+
+    private static Stream Current => currentStream?.Invoke() ?? (t_outside ??= new Stream());
+
+    private static System.Random s_random => Current.random;
+
+    public static void InitState(int seed) => Current.random = new System.Random(seed);
 
     public static float value => (float)s_random.NextDouble();
 

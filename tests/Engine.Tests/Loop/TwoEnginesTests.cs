@@ -109,6 +109,23 @@ public class TwoEnginesTests
     }
 
     [Fact]
+    public void A_seed_set_in_one_engine_does_not_move_the_other_engines_draws()
+    {
+        static int[] Draws(int n) => Enumerable.Range(0, n).Select(_ => Math.Random.Range(0, 1_000_000)).ToArray();
+        using var a = new TestEngine();
+        Math.Random.InitState(7);
+        int[] alone = Draws(6);
+        Math.Random.InitState(7);
+        int[] first = Draws(3);
+        using var b = new TestEngine();
+        b.Host.Loop.Enter();
+        Math.Random.InitState(99);
+        Draws(5);
+        a.Host.Loop.Enter();
+        Assert.Equal(alone, first.Concat(Draws(3)).ToArray());
+    }
+
+    [Fact]
     public void Without_an_engine_on_the_flow_the_facades_refuse_rather_than_make_one()
     {
         Exception? seen = null;
