@@ -28,17 +28,11 @@ public sealed class ShippedContentTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void The_demo_content_builds_and_serves_common_main_and_its_templates()
     {
-        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = Path.Combine(_root, "packaged") });
+        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = Path.Combine(_root, "packaged") });
         var manager = new GameObject("Boot").AddComponent<GameAssetManager>();
         var scripts = new Dictionary<string, AssetBundle>();
         manager.AddSearchBundle = (n, b) => scripts[n] = b;
@@ -73,7 +67,7 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void A_script_callback_gets_the_template_once_and_builds_a_screen_from_it()
     {
-        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = Path.Combine(_root, "packaged") });
+        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = Path.Combine(_root, "packaged") });
         var boot = new GameObject("Boot");
         LuaManager lua = boot.AddComponent<LuaManager>();
         GameAssetManager assets = boot.AddComponent<GameAssetManager>();

@@ -31,7 +31,7 @@ public sealed class ShippedDeepLinkTests
         {
             AssetBundle.UnloadAllAssetBundles(false);
             GameSettings.Unload();
-            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = packaged });
+            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = packaged });
             using SimulatedPhone phone = SimulatedDevice.Install(host.Loop)!;
             phone.DeepLink = "dicehost://room/1";
             var boot = new GameObject("GameManager").AddComponent<GameManager>();
@@ -57,12 +57,5 @@ public sealed class ShippedDeepLinkTests
             host.Dispose();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -32,7 +32,7 @@ public sealed class ShippedRankingTests
         {
             AssetBundle.UnloadAllAssetBundles(false);
             GameSettings.Unload();
-            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = packaged });
+            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = packaged });
             var boot = new GameObject("GameManager").AddComponent<GameManager>();
             Assert.True(host.RunUntil(() => GameObject.Find("Panel_board") is not null, 10));
             Assert.NotNull(GameObject.Find("Panel_board")!.transform.Find("RankButton"));
@@ -76,12 +76,5 @@ public sealed class ShippedRankingTests
             host.Dispose();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -29,7 +29,7 @@ public sealed class ShippedRestartTests
         {
             AssetBundle.UnloadAllAssetBundles(false);
             GameSettings.Unload();
-            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = packaged });
+            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = packaged });
             var boot = new GameObject("GameManager").AddComponent<GameManager>();
             // The first screen's template is still loading when the start routine ends.
             Assert.True(host.RunUntil(() => boot.startFinished, 10));
@@ -51,12 +51,5 @@ public sealed class ShippedRestartTests
             host.Dispose();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -26,7 +26,7 @@ public sealed class ShippedScreenAdaptationTests
         {
             AssetBundle.UnloadAllAssetBundles(false);
             GameSettings.Unload();
-            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = packaged });
+            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = packaged });
             var boot = new GameObject("GameManager").AddComponent<GameManager>();
             Assert.True(host.RunUntil(() => boot.startFinished && GameObject.Find("Panel_board") is not null, 10));
 
@@ -42,12 +42,5 @@ public sealed class ShippedScreenAdaptationTests
             host.Dispose();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -42,16 +42,10 @@ public sealed class ShippedUiTemplateTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
 
     private GameObject LoadPanelTemplate()
     {
-        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = Path.Combine(_root, "packaged") });
+        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = Path.Combine(_root, "packaged") });
         var manager = new GameObject("Boot").AddComponent<GameAssetManager>();
         Object?[]? loaded = null;
         manager.StartCoroutine(Load());

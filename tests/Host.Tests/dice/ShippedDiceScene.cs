@@ -12,13 +12,6 @@ internal static class ShippedDiceScene
 {
     public const string ScenePath = "templates/Dice/DiceScene.prefab.json";
 
-    public static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "DiceHost.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
     public static EngineOptions Options(string root) => new()
     {
         DataDir = Path.Combine(root, "data"),
@@ -30,7 +23,7 @@ internal static class ShippedDiceScene
     /// <summary>Builds the content into the options' packaged folder, then loads and instantiates the dice scene.</summary>
     public static DiceSceneController Load(EngineOptions options, Action runFrame)
     {
-        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoContent(), OutputDir = options.StreamingAssetsPath! });
+        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = options.StreamingAssetsPath! });
         var logs = new List<string>();
         Application.logMessageReceived += (text, stack, type) => { if (type != LogType.Log) logs.Add(type + ": " + text); };
         var manager = new GameObject("Boot").AddComponent<GameAssetManager>();
