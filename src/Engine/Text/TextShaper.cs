@@ -35,6 +35,25 @@ internal sealed class TextShaper
         _glyphLimit = face.glyphCount;
         // Marks keep their own cluster, so every source character maps to its own glyph.
         _buffer.ClusterLevel = ClusterLevel.MonotoneCharacters;
+        // The wrappers' own finalizers do not free their native objects (only Dispose does), and
+        // would mark them disposed before ours ran: this shaper frees them when it is collected.
+        GC.SuppressFinalize(_font);
+        GC.SuppressFinalize(_face);
+        GC.SuppressFinalize(_buffer);
+        _nativeBytes = face.font.data.Length;
+        GC.AddMemoryPressure(_nativeBytes);
+    }
+
+    private readonly long _nativeBytes;
+
+    // Shapers live as long as their face (a weak table entry), so collection is their only end.
+    // A constructor that threw leaves fields unset; the finalizer still runs for it.
+    ~TextShaper()
+    {
+        _font?.Dispose();
+        _face?.Dispose();
+        _buffer?.Dispose();
+        if (_nativeBytes > 0) GC.RemoveMemoryPressure(_nativeBytes);
     }
 
     public static TextShaper Of(FontFace face) => s_shapers.GetValue(face, static f => new TextShaper(f));
@@ -44,17 +63,30 @@ internal sealed class TextShaper
         get { lock (_gate) return _cache[0].Count + _cache[1].Count; }
     }
 
+    private static long s_nativeFontBytes;
+
+    /// <summary>Bytes of font copies the shapers hold in native memory right now.</summary>
+    internal static long nativeFontBytes => Interlocked.Read(ref s_nativeFontBytes);
+
+    private static void Free(IntPtr data, int size)
+    {
+        Marshal.FreeHGlobal(data);
+        Interlocked.Add(ref s_nativeFontBytes, -size);
+    }
+
     private static Blob NativeBlob(byte[] bytes)
     {
-        IntPtr data = Marshal.AllocHGlobal(System.Math.Max(1, bytes.Length));
+        int size = System.Math.Max(1, bytes.Length);
+        IntPtr data = Marshal.AllocHGlobal(size);
+        Interlocked.Add(ref s_nativeFontBytes, size);
         try
         {
             Marshal.Copy(bytes, 0, data, bytes.Length);
-            return new Blob(data, bytes.Length, MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(data));
+            return new Blob(data, bytes.Length, MemoryMode.ReadOnly, () => Free(data, size));
         }
         catch
         {
-            Marshal.FreeHGlobal(data);
+            Free(data, size);
             throw;
         }
     }

@@ -36,7 +36,24 @@ public class ImageSizeFieldTests
         return png;
     }
 
-    public static TheoryData<string> Oversized => ["idat 0x3a000024", "idat 0x7ffffff0", "idat 0xffffffff", "size 20000x20000", "size 4294967295x4294967295", "tga 16000x16000"];
+    public static TheoryData<string> Oversized => ["idat 0x3a000024", "idat 0x7ffffff0", "idat 0xffffffff", "size 20000x20000", "size 4294967295x4294967295", "tga 16000x16000", "jpeg 20000x20000", "jpeg 65535x65535", "jpeg no scan"];
+
+    // A small real JPEG whose frame header claims another size: the decoder would reserve and decode
+    // all of it, reading the missing scan data as zeros.
+    private static byte[] Jpeg(ushort w, ushort h)
+    {
+        byte[] jpg = new Texture2D(16, 16).EncodeToJPG();
+        int sof = jpg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(sof + 5), h);
+        BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(sof + 7), w);
+        return jpg;
+    }
+
+    private static byte[] JpegWithoutScan()
+    {
+        byte[] jpg = new Texture2D(16, 16).EncodeToJPG();
+        return jpg[..jpg.AsSpan().IndexOf([(byte)0xFF, (byte)0xDA])];
+    }
 
     // A headerless run-length TGA the decoder would guess from its first bytes, as fuzzed texture entries began.
     private static byte[] Tga(ushort w, ushort h)
@@ -55,6 +72,9 @@ public class ImageSizeFieldTests
         "idat 0xffffffff" => WithIdatLength(0xffffffff),
         "size 20000x20000" => WithSize(20000, 20000),
         "tga 16000x16000" => Tga(16000, 16000),
+        "jpeg 20000x20000" => Jpeg(20000, 20000),
+        "jpeg 65535x65535" => Jpeg(65535, 65535),
+        "jpeg no scan" => JpegWithoutScan(),
         _ => WithSize(uint.MaxValue, uint.MaxValue),
     };
 
@@ -76,6 +96,8 @@ public class ImageSizeFieldTests
     public void Sound_pngs_and_jpegs_still_load()
     {
         Assert.Equal((5, 3), (Texture2D.FromImage(new Texture2D(5, 3).EncodeToJPG())!.width, Texture2D.FromImage(new Texture2D(5, 3).EncodeToJPG())!.height));
+        // One flat colour: about the most pixels a baseline JPEG packs into a byte.
+        Assert.Equal((2048, 2048), (Texture2D.FromImage(new Texture2D(2048, 2048).EncodeToJPG(10))!.width, 2048));
         foreach ((int w, int h) in new[] { (1, 1), (32, 16), (300, 7) })
             Assert.Equal((w, h), (Texture2D.FromImage(Png(w, h))!.width, Texture2D.FromImage(Png(w, h))!.height));
         Assert.Null(Texture2D.FromImage(Png(4, 4)[..20])); // cut inside the header chunk
