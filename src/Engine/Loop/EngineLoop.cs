@@ -470,7 +470,10 @@ public sealed class EngineLoop : IDisposable
         var due = new List<Core.Object>();
         for (int i = _destroyQueue.Count - 1; i >= 0; i--)
         {
-            if (_destroyQueue[i].due <= now)
+            // An object destroyed another way before its time leaves too: a far-off time would
+            // otherwise hold it (and all it references) for the rest of the run.
+            if (_destroyQueue[i].obj.destroyed) _destroyQueue.RemoveAt(i);
+            else if (_destroyQueue[i].due <= now)
             {
                 due.Add(_destroyQueue[i].obj);
                 _destroyQueue.RemoveAt(i);

@@ -77,4 +77,28 @@ public class LifecycleTests
         Assert.False(Object.IsNull(go));
         Assert.Null(go.GetComponent<Recorder>());
     }
+
+    [Fact]
+    public void An_object_destroyed_before_its_timed_destroy_is_not_held_until_then()
+    {
+        using var e = new TestEngine();
+        WeakReference gone = DestroyBeforeItsTime(e);
+        e.Host.RunFrame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // A script calling Destroy(obj, math.huge) and then destroying it kept it for the whole run.
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DestroyBeforeItsTime(TestEngine e)
+    {
+        var go = new GameObject("later");
+        go.AddComponent<Recorder>();
+        Object.Destroy(go, float.MaxValue);
+        e.Host.RunFrame();
+        Object.DestroyImmediate(go);
+        return new WeakReference(go);
+    }
 }

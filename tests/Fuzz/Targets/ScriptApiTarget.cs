@@ -57,7 +57,9 @@ public sealed class ScriptApiTarget : EngineTarget
     {
         var sb = new StringBuilder();
         int n = 2 + r.Next(10);
-        for (int i = 0; i < n; i++) sb.Append(Statement(r)).Append('\n');
+        // ';' ends each statement: Lua would read a line starting with '(' as a call of the line before,
+        // and an object that call's error left unnamed stayed in the scene for the rest of the run.
+        for (int i = 0; i < n; i++) sb.Append(Statement(r)).Append(";\n");
         return sb.ToString();
     }
 
