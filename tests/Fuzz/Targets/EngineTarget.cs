@@ -7,7 +7,10 @@ namespace DiceHost.Fuzz.Targets;
 public abstract class EngineTarget : FuzzTarget
 {
     protected HeadlessHost Host { get; private set; } = null!;
-    protected string DataDir { get; } = Path.Combine(Path.GetTempPath(), "dicehost-fuzz-data-" + Guid.NewGuid().ToString("N")[..12]);
+    protected string DataDir { get; } = Path.Combine(ScratchRoot, "dicehost-fuzz-data-" + Guid.NewGuid().ToString("N")[..12]);
+
+    // Targets that save (prefs) write a file per input: memory-backed storage where the system has it.
+    private static string ScratchRoot => Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
 
     public override void Setup(FuzzContext context)
     {

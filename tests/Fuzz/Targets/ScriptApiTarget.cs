@@ -1,5 +1,6 @@
 using System.Text;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Lua;
 using DiceHost.Script;
 
@@ -16,6 +17,7 @@ public sealed class ScriptApiTarget : EngineTarget
     private LuaState _lua = null!;
     private string _scripts = "";
     private long _runs;
+    private HashSet<GameObject> _baseline = [];
 
     public override string Name => "scriptapi";
     public override int MaxInputLength => 8192;
@@ -111,6 +113,7 @@ public sealed class ScriptApiTarget : EngineTarget
         _manager.InitStart();
         Host.RunFrames(1);
         _lua = _manager.State!;
+        _baseline = [.. EngineLoop.Current.AllGameObjects()];
         // A mutated snippet can ask Lua itself for a gigabyte string or an endless loop: that is the
         // snippet's time, not the API's, so the sandbox caps both and the cap is a Lua error.
         _lua.DoString("""
@@ -137,6 +140,11 @@ public sealed class ScriptApiTarget : EngineTarget
         finally
         {
             Host.RunFrames(1);
+            // A mutated snippet can make objects outside objs (a global, a renamed table): they are
+            // the snippet's, not the host's, and left alone they would read as the host's growth.
+            foreach (GameObject go in EngineLoop.Current.AllGameObjects())
+                if (!_baseline.Contains(go) && go.transform.parent is null && !Engine.Core.Object.IsNull(go))
+                    Engine.Core.Object.DestroyImmediate(go);
             if (++_runs % 512 == 0) _lua.Collect();
         }
     }
