@@ -55,6 +55,7 @@ public static class DiceComponents
             ["rig"] = (c, v, ctx) => c.rig = ctx.ReadReference<Rigidbody>(v),
             ["diceRig"] = (c, v, ctx) => c.diceRig = ctx.ReadReference<DiceRigidbody>(v),
             ["diceBody"] = (c, v, ctx) => c.diceBody = ctx.ReadReference<Transform>(v),
+            ["animator"] = (c, v, ctx) => c.animator = ctx.ReadReference<Animator>(v),
         });
         ComponentRegistry.Register<DiceRigidbody>("DiceRigidbody", new Dictionary<string, FieldSetter<DiceRigidbody>>());
         ComponentRegistry.Register<DiceSpawnPoint>("DiceSpawnPoint", new Dictionary<string, FieldSetter<DiceSpawnPoint>>
