@@ -113,6 +113,10 @@ public static class AnimComponents
             ["_touchAreas"] = (c, v, ctx) => c._touchAreas = ReadObjects(v, ctx),
             ["_rewardsPos"] = (c, v, ctx) => c._rewardsPos = ReadObjects(v, ctx),
         });
+        ComponentRegistry.Register<ParticleSystemAutoDestroy>("ParticleSystemAutoDestroy", new Dictionary<string, FieldSetter<ParticleSystemAutoDestroy>>
+        {
+            ["_ps"] = (c, v, ctx) => c._ps = ctx.ReadReference<ParticleSystem>(v),
+        });
         ComponentRegistry.Register<AutoDestroy>("AutoDestroy", new Dictionary<string, FieldSetter<AutoDestroy>>
         {
             ["lifetime"] = (c, v, ctx) => c.lifetime = ctx.ReadFloat(v),

@@ -21,6 +21,7 @@ public static class AnimExports
         typeof(Shaker),
         typeof(SizeDeltaProgress),
         typeof(UIStorySceneObject),
+        typeof(ParticleSystemAutoDestroy),
         typeof(CoinParticleAnimat),
         typeof(PropParticleAnimat),
         typeof(AnimatCoin),
