@@ -67,15 +67,15 @@ def atlas():
     return w, h, px
 
 def smoke_puff(size=64):
-    """A soft white blot, alpha falling off from the middle with a little lumpiness."""
+    """A soft white blot, alpha falling off smoothly from the middle."""
     px = []
     for y in range(size):
         row = []
         for x in range(size):
             dx, dy = (x + 0.5 - size / 2) / (size / 2), (y + 0.5 - size / 2) / (size / 2)
             r = math.sqrt(dx * dx + dy * dy)
-            a = max(0.0, 1.0 - r) ** 1.6 * (0.85 + 0.15 * math.cos(5 * math.atan2(dy, dx) + 3 * r))
-            row.append((255, 255, 255, int(round(min(1.0, a * 1.2) * 255))))
+            a = max(0.0, 1.0 - r * r) ** 2
+            row.append((255, 255, 255, int(round(a * 255))))
         px.append(row)
     return size, size, px
 
