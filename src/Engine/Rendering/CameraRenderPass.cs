@@ -33,6 +33,30 @@ public sealed class CameraRenderPass : IRenderPass
         ArgumentNullException.ThrowIfNull(context);
         Build();
         context.MeshBackend?.Submit(_list);
+        // Post-render listeners draw into each camera's view as it stands, clearing nothing.
+        foreach (MeshView view in _list.Views)
+        {
+            if (!view.Camera.hasPostRender) continue;
+            var now = new MeshView(view.Camera)
+            {
+                ClearFlags = CameraClearFlags.Nothing,
+                Viewport = view.Viewport,
+                View = view.View,
+                Projection = view.Projection,
+                LightDirection = view.LightDirection,
+                LightColor = view.LightColor,
+                Ambient = view.Ambient,
+            };
+            Graphics.Begin(context, now);
+            try
+            {
+                view.Camera.RaisePostRender();
+            }
+            finally
+            {
+                Graphics.End();
+            }
+        }
     }
 
     /// <summary>Builds the frame's views from the current scene; needs no window.</summary>
