@@ -113,6 +113,11 @@ public static class AnimComponents
             ["_touchAreas"] = (c, v, ctx) => c._touchAreas = ReadObjects(v, ctx),
             ["_rewardsPos"] = (c, v, ctx) => c._rewardsPos = ReadObjects(v, ctx),
         });
+        ComponentRegistry.Register<SmartCharacterMove>("SmartCharacterMove", new Dictionary<string, FieldSetter<SmartCharacterMove>>
+        {
+            ["_baseSpeed"] = (c, v, ctx) => c._baseSpeed = ctx.ReadFloat(v),
+            ["_maxOffsetSpeed"] = (c, v, ctx) => c._maxOffsetSpeed = ctx.ReadFloat(v),
+        });
         ComponentRegistry.Register<ParticleSystemAutoDestroy>("ParticleSystemAutoDestroy", new Dictionary<string, FieldSetter<ParticleSystemAutoDestroy>>
         {
             ["_ps"] = (c, v, ctx) => c._ps = ctx.ReadReference<ParticleSystem>(v),

@@ -22,6 +22,8 @@ public static class AnimExports
         typeof(SizeDeltaProgress),
         typeof(UIStorySceneObject),
         typeof(ParticleSystemAutoDestroy),
+        typeof(SmartCharacterMove),
+        typeof(MoveDirection),
         typeof(CoinParticleAnimat),
         typeof(PropParticleAnimat),
         typeof(AnimatCoin),
