@@ -14,15 +14,19 @@ public sealed class DiceTestBenchTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-dice-bench-" + Guid.NewGuid().ToString("N"));
 
-    private HeadlessHost? _host;
+    private readonly HeadlessHost _host;
+
+    // The bench's engine is made here so that Dispose runs on its flow (bundles are per engine).
+    public DiceTestBenchTests()
+    {
+        _host = new HeadlessHost(ShippedDiceScene.Options(_root));
+        AssetBundle.UnloadAllAssetBundles(false);
+    }
 
     public void Dispose()
     {
-        if (_host is not null)
-        {
-            AssetBundle.UnloadAllAssetBundles(true);
-            _host.Dispose();
-        }
+        AssetBundle.UnloadAllAssetBundles(true);
+        _host.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
@@ -45,8 +49,7 @@ public sealed class DiceTestBenchTests : IDisposable
     public void The_bench_loads_the_scene_puts_one_effect_per_die_and_plays_the_rolled_faces_before_landing()
     {
         EngineOptions options = ShippedDiceScene.Options(_root);
-        HeadlessHost host = _host = new HeadlessHost(options);
-        AssetBundle.UnloadAllAssetBundles(false);
+        HeadlessHost host = _host;
         GameObject template = ShippedDiceScene.LoadTemplate(options, host.RunFrame, "templates/Dice/DiceTestBench.prefab.json");
         GameObject benchRoot = Object.Instantiate(template);
         host.RunFrames(2); // the bench loads its scene, then the scene builds its dice
@@ -63,28 +66,32 @@ public sealed class DiceTestBenchTests : IDisposable
         flash.SetActive(false);
         c.collisionEffectPrefab = flash;
         Random.InitState(11);
+        float start = Engine.Loop.Time.time;
         bench.SimAndPlay2(true);
         var faces = new int[2];
         float? animated = null;
-        float ended = 0f;
         for (int i = 0; i < 5000 && c.isPlaying; i++)
         {
             host.RunFrame();
             if (!c.isPlaying) break;
-            ended = Engine.Loop.Time.time;
-            if (animated is null && c.diceControllers[0].animator!.currentStateName is not null) animated = ended;
+            if (animated is null && c.diceControllers[0].animator!.currentStateName is not null) animated = Engine.Loop.Time.time;
             for (int d = 0; d < 2; d++) faces[d] = c.ConvertAxisToNum(DiceSceneController.TopAxis(c.diceControllers[d].diceBody!));
         }
         for (int d = 0; d < 2; d++) Assert.Equal("Dice_Anim_" + faces[d], c.diceControllers[d].animator!.currentStateName);
+        // The face states start 1.2 s before the roll's returned length (its recorded steps) runs out, to the frame.
+        float length = Engine.Loop.Time.fixedDeltaTime * c.dicePhysicAnims[0].frames.Count(f => f is DicePhysicAnimFrameTransform);
         Assert.NotNull(animated);
-        Assert.InRange(ended - animated!.Value, 1.1f, 1.3f);
+        Assert.InRange(animated!.Value - start, length - 1.2f - 0.001f, length - 1.2f + 0.04f);
 
-        foreach (DiceController die in c.diceControllers)
+        // One effect per die, at its first contact, however many contacts its recording holds.
+        for (int d = 0; d < 2; d++)
         {
-            Assert.True(bench.diceCollisionTimes.GetValueOrDefault(die.name) >= 1, $"{die.name} touched the floor");
+            DiceController die = c.diceControllers[d];
+            int contacts = c.dicePhysicAnims[d].frames.Count(f => f is DicePhysicAnimFrameCollision);
+            Assert.True(contacts >= 1, $"{die.name} touched the floor");
+            Assert.Equal(contacts, bench.diceCollisionTimes[die.name]);
             Assert.Single(c.transform, t => t.name == die.name + "_Effect");
         }
-        Assert.Contains(bench.diceCollisionTimes.Values, n => n > 1);
 
         // A reload replaces the scene; Play replays the recordings with fresh counts.
         GameObject first = bench.diceScene!;
