@@ -30,6 +30,7 @@ local function ThrowNumbers(numbers, source)
     GameUtils.DelayCall(function()
         if controller ~= nil and not IsNull(controller) then
             controller:DicePlayAnimation({ "Dice_Anim_" .. numbers[1], "Dice_Anim_" .. numbers[2] })
+            print("[Lua] DiceDemo pulses faces " .. numbers[1] .. " " .. numbers[2])
         end
     end, math.max(0, seconds - 1.2))
 end
