@@ -5,7 +5,7 @@ The die is a unit cube of 24 vertices (four per face, so each face keeps its own
 Its face numbers follow the dice scene's axis map: +X 4, -X 3, +Y 5, -Y 2, +Z 1, -Z 6. The atlas is
 three cells by two, number n in cell n-1 (left to right, bottom row first in uv terms).
 """
-import json, struct, zlib, os
+import json, math, struct, zlib, os
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "art", "Dice")
 CELL = 64
@@ -66,6 +66,19 @@ def atlas():
                 px[gy][gx] = c
     return w, h, px
 
+def smoke_puff(size=64):
+    """A soft white blot, alpha falling off smoothly from the middle."""
+    px = []
+    for y in range(size):
+        row = []
+        for x in range(size):
+            dx, dy = (x + 0.5 - size / 2) / (size / 2), (y + 0.5 - size / 2) / (size / 2)
+            r = math.sqrt(dx * dx + dy * dy)
+            a = max(0.0, 1.0 - r * r) ** 2
+            row.append((255, 255, 255, int(round(a * 255))))
+        px.append(row)
+    return size, size, px
+
 def write_png(path, w, h, rows):
     raw = b"".join(b"\x00" + bytes(v for p in row for v in p) for row in rows)
     def chunk(t, d):
@@ -81,3 +94,5 @@ if __name__ == "__main__":
         json.dump(floor_mesh(), f, separators=(",", ":"))
     w, h, px = atlas()
     write_png(os.path.join(OUT, "DieFaces.png"), w, h, px)
+    w, h, px = smoke_puff()
+    write_png(os.path.join(OUT, "SmokePuff.png"), w, h, px)

@@ -27,5 +27,6 @@ public static class EngineRooms
             new("Assets", "Platform", "the bundle cache and packaged resources live under the application's folders"),
             new("Input", "Platform", "gestures and the on-screen keyboard measure in screen pixels"),
             new("Tweening", "Animation", "tweens ease along the engine's keyframed curves"),
+            new("Rendering", "Animation", "the camera pass draws the particle systems as billboards"),
         ]);
 }

@@ -230,7 +230,7 @@ public class CanvasWindowBenchmarks
     }
 
     /// <summary>Leaves the benchmarks out, with a note, when there is no display to open the window on.</summary>
-    private sealed class NeedsDisplayConfig : ManualConfig
+    internal sealed class NeedsDisplayConfig : ManualConfig
     {
         private static bool s_noted;
 

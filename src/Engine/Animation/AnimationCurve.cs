@@ -7,7 +7,7 @@ namespace DiceHost.Engine.Animation;
 /// holds the left key's value: a step). Before the first and after the last key the pre- and
 /// post-wrap modes apply: clamp, loop or ping-pong.
 /// </summary>
-public sealed class AnimationCurve
+public sealed class AnimationCurve : ICloneable
 {
     private Keyframe[] _keys;
 
@@ -123,6 +123,11 @@ public sealed class AnimationCurve
         if (e.TryGetProperty("postWrapMode", out JsonElement post)) curve.postWrapMode = Enum.Parse<WrapMode>(post.GetString()!);
         return curve;
     }
+
+    /// <summary>A curve of its own with the same keys and wrap modes.</summary>
+    public AnimationCurve Clone() => new(_keys) { preWrapMode = preWrapMode, postWrapMode = postWrapMode };
+
+    object ICloneable.Clone() => Clone();
 
     private void Sort() => Array.Sort(_keys, (x, y) => x.time.CompareTo(y.time));
 }

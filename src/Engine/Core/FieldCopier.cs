@@ -7,7 +7,8 @@ namespace DiceHost.Engine.Core;
 /// <summary>
 /// Copies the data fields of a component that does not copy itself (no <see cref="ICloneableComponent"/>),
 /// as Instantiate must: values and strings as they are, engine-object references remapped into the
-/// copied tree, arrays and lists as new containers (so copies never share one), delegates and other
+/// copied tree, arrays and lists as new containers (so copies never share one), objects that copy
+/// themselves (<see cref="ICloneable"/>, such as keyframed curves) as their copies, delegates and other
 /// objects left as the fresh instance's constructor made them. One compiled copier per type.
 /// </summary>
 internal static class FieldCopier
@@ -15,6 +16,7 @@ internal static class FieldCopier
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, IReferenceMap>> s_copiers = new();
     private static readonly MethodInfo s_map = typeof(IReferenceMap).GetMethod(nameof(IReferenceMap.Map))!;
     private static readonly MethodInfo s_copyArray = typeof(FieldCopier).GetMethod(nameof(CopyArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_clone = typeof(FieldCopier).GetMethod(nameof(Clone), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_copyList = typeof(FieldCopier).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static void Copy(Component source, Component target, IReferenceMap map) =>
@@ -55,8 +57,11 @@ internal static class FieldCopier
         if (type.IsArray && type.GetArrayRank() == 1) return Expression.Call(s_copyArray.MakeGenericMethod(type.GetElementType()!), value, map);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return Expression.Call(s_copyList.MakeGenericMethod(type.GetGenericArguments()[0]), value, map);
+        if (typeof(ICloneable).IsAssignableFrom(type)) return Expression.Call(s_clone.MakeGenericMethod(type), value);
         return null;
     }
+
+    private static T? Clone<T>(T? source) where T : class, ICloneable => (T?)source?.Clone();
 
     private static T[]? CopyArray<T>(T[]? source, IReferenceMap map)
     {

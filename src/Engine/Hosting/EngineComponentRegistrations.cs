@@ -1,3 +1,4 @@
+using DiceHost.Engine.Animation;
 using DiceHost.Engine.Audio;
 using DiceHost.Engine.Physics;
 using DiceHost.Engine.Rendering;
@@ -20,6 +21,7 @@ public static class EngineComponentRegistrations
         RenderingComponentRegistrations.Register();
         PhysicsComponentRegistrations.Register();
         AudioComponentRegistrations.Register();
+        AnimationComponentRegistrations.Register();
         return true;
     });
 

@@ -36,6 +36,28 @@ public static class PhysicsComponentRegistrations
             ["friction"] = (c, v, ctx) => c.friction = ctx.ReadFloat(v),
             ["bounciness"] = (c, v, ctx) => c.bounciness = ctx.ReadFloat(v),
         });
+        ComponentRegistry.Register<BoxCollider2D>("BoxCollider2D", new Dictionary<string, FieldSetter<BoxCollider2D>>
+        {
+            ["isTrigger"] = (c, v, ctx) => c.isTrigger = ctx.ReadBool(v),
+            ["offset"] = (c, v, ctx) => c.offset = ctx.ReadVector2(v),
+            ["size"] = (c, v, ctx) =>
+            {
+                var s = ctx.ReadVector2(v);
+                if (s.X < 0f || s.Y < 0f) ctx.Error(v, $"a size is not negative, found [{s.X}, {s.Y}]");
+                else c.size = s;
+            },
+        });
+        ComponentRegistry.Register<CircleCollider2D>("CircleCollider2D", new Dictionary<string, FieldSetter<CircleCollider2D>>
+        {
+            ["isTrigger"] = (c, v, ctx) => c.isTrigger = ctx.ReadBool(v),
+            ["offset"] = (c, v, ctx) => c.offset = ctx.ReadVector2(v),
+            ["radius"] = (c, v, ctx) =>
+            {
+                float r = ctx.ReadFloat(v);
+                if (r < 0f) ctx.Error(v, $"radius must not be negative, found {r}");
+                else c.radius = r;
+            },
+        });
         ComponentRegistry.Register<SphereCollider>("SphereCollider", new Dictionary<string, FieldSetter<SphereCollider>>
         {
             ["isTrigger"] = (c, v, ctx) => c.isTrigger = ctx.ReadBool(v),

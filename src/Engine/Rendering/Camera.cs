@@ -77,6 +77,13 @@ public sealed class Camera : Behaviour, ICanvasCamera
     }
 
     /// <summary>Enabled cameras in drawing order (lowest depth first).</summary>
+    /// <summary>Raised after this camera's view has been drawn in a frame; <see cref="Graphics.DrawMeshNow"/> draws into that view meanwhile.</summary>
+    public event Action<Camera>? postRender;
+
+    internal bool hasPostRender => postRender is not null;
+
+    internal void RaisePostRender() => postRender?.Invoke(this);
+
     public static Camera[] allCameras => S.enabled.OrderBy(c => c.depth).ToArray();
     public static int allCamerasCount => S.enabled.Count;
 

@@ -9,7 +9,7 @@ namespace DiceHost.Engine.Rendering;
 /// camera whose culling mask holds the object's layer. No material draws with the lit shader in white;
 /// no filter or an empty mesh draws nothing.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, IMaterialOwner
 {
     private sealed class State
     {

@@ -35,6 +35,11 @@ public static class RenderingComponentRegistrations
             ["sharedMaterial"] = (c, v, ctx) => c.sharedMaterial = ctx.ReadReference<Material>(v),
             ["material"] = (c, v, ctx) => c.sharedMaterial = ctx.ReadReference<Material>(v),
         });
+        ComponentRegistry.Register<ParticleSystemRenderer>("ParticleSystemRenderer", new Dictionary<string, FieldSetter<ParticleSystemRenderer>>
+        {
+            ["sharedMaterial"] = (c, v, ctx) => c.sharedMaterial = ctx.ReadReference<Material>(v),
+            ["material"] = (c, v, ctx) => c.sharedMaterial = ctx.ReadReference<Material>(v),
+        });
         ComponentRegistry.Register<Light>("Light", new Dictionary<string, FieldSetter<Light>>
         {
             // "type" names the component itself in a document.

@@ -113,6 +113,15 @@ public static class AnimComponents
             ["_touchAreas"] = (c, v, ctx) => c._touchAreas = ReadObjects(v, ctx),
             ["_rewardsPos"] = (c, v, ctx) => c._rewardsPos = ReadObjects(v, ctx),
         });
+        ComponentRegistry.Register<SmartCharacterMove>("SmartCharacterMove", new Dictionary<string, FieldSetter<SmartCharacterMove>>
+        {
+            ["_baseSpeed"] = (c, v, ctx) => c._baseSpeed = ctx.ReadFloat(v),
+            ["_maxOffsetSpeed"] = (c, v, ctx) => c._maxOffsetSpeed = ctx.ReadFloat(v),
+        });
+        ComponentRegistry.Register<ParticleSystemAutoDestroy>("ParticleSystemAutoDestroy", new Dictionary<string, FieldSetter<ParticleSystemAutoDestroy>>
+        {
+            ["_ps"] = (c, v, ctx) => c._ps = ctx.ReadReference<ParticleSystem>(v),
+        });
         ComponentRegistry.Register<AutoDestroy>("AutoDestroy", new Dictionary<string, FieldSetter<AutoDestroy>>
         {
             ["lifetime"] = (c, v, ctx) => c.lifetime = ctx.ReadFloat(v),
@@ -139,25 +148,5 @@ public static class AnimComponents
     }
 
     /// <summary>A keyframed curve: {"keys": [[time, value, inTangent, outTangent], ...]} (tangents optional).</summary>
-    public static AnimationCurve ReadCurve(DocNode v, TemplateReadContext ctx)
-    {
-        var curve = new AnimationCurve();
-        if (v["keys"] is not { } keys)
-        {
-            ctx.Error(v, "expected a curve with \"keys\"");
-            return curve;
-        }
-        foreach (DocNode k in keys.Items)
-        {
-            if (k.Items.Count < 2)
-            {
-                ctx.Error(k, "a key needs a time and a value");
-                continue;
-            }
-            float time = ctx.ReadFloat(k.Items[0]), value = ctx.ReadFloat(k.Items[1]);
-            float tin = k.Items.Count > 2 ? ctx.ReadFloat(k.Items[2]) : 0f, tout = k.Items.Count > 3 ? ctx.ReadFloat(k.Items[3]) : 0f;
-            curve.AddKey(new Keyframe(time, value, tin, tout));
-        }
-        return curve;
-    }
+    public static AnimationCurve ReadCurve(DocNode v, TemplateReadContext ctx) => AnimationComponentRegistrations.ReadCurve(v, ctx);
 }

@@ -16,7 +16,7 @@ public static class DiceComponents
     [
         typeof(DiceSceneController), typeof(DiceController), typeof(DiceRigidbody), typeof(DiceSpawnPoint),
         typeof(DiceSpawnPointParam), typeof(DiceAxisType), typeof(DiceFollow), typeof(DicePhysicAnim),
-        typeof(DicePhysicAnimFrame),
+        typeof(DicePhysicAnimFrame), typeof(DeviceScoreRunner), typeof(DiceSceneDevController),
     ];
 
     public static void Register()
@@ -55,6 +55,7 @@ public static class DiceComponents
             ["rig"] = (c, v, ctx) => c.rig = ctx.ReadReference<Rigidbody>(v),
             ["diceRig"] = (c, v, ctx) => c.diceRig = ctx.ReadReference<DiceRigidbody>(v),
             ["diceBody"] = (c, v, ctx) => c.diceBody = ctx.ReadReference<Transform>(v),
+            ["animator"] = (c, v, ctx) => c.animator = ctx.ReadReference<Animator>(v),
         });
         ComponentRegistry.Register<DiceRigidbody>("DiceRigidbody", new Dictionary<string, FieldSetter<DiceRigidbody>>());
         ComponentRegistry.Register<DiceSpawnPoint>("DiceSpawnPoint", new Dictionary<string, FieldSetter<DiceSpawnPoint>>
@@ -65,6 +66,17 @@ public static class DiceComponents
             ["initRotation"] = (c, v, ctx) => c.initRotation = ctx.ReadVector3(v),
             ["delay"] = (c, v, ctx) => c.delay = ctx.ReadFloat(v),
         });
+        ComponentRegistry.Register<DiceSceneDevController>("DiceSceneDevController", new Dictionary<string, FieldSetter<DiceSceneDevController>>
+        {
+            ["diceScenePrefab"] = (c, v, ctx) => c.diceScenePrefab = ctx.ReadReference<GameObject>(v),
+            ["diceScenePrefab2"] = (c, v, ctx) => c.diceScenePrefab2 = ctx.ReadReference<GameObject>(v),
+            ["smokePrefab"] = (c, v, ctx) => c.smokePrefab = ctx.ReadReference<GameObject>(v),
+            ["shadowPrefab"] = (c, v, ctx) => c.shadowPrefab = ctx.ReadReference<GameObject>(v),
+            ["baseMesh"] = (c, v, ctx) => c.baseMesh = ctx.ReadReference<Mesh>(v),
+            ["specMesh"] = (c, v, ctx) => c.specMesh = ctx.ReadReference<Mesh>(v),
+            ["raw"] = (c, v, ctx) => c.raw = ctx.ReadReference<RawImage>(v),
+        });
+        ComponentRegistry.Register<DeviceScoreRunner>("DeviceScoreRunner", new Dictionary<string, FieldSetter<DeviceScoreRunner>>());
         ComponentRegistry.Register<DiceFollow>("DiceFollow", new Dictionary<string, FieldSetter<DiceFollow>>
         {
             ["positionX"] = (c, v, ctx) => c.positionX = ctx.ReadBool(v),

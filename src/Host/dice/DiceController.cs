@@ -1,3 +1,4 @@
+using DiceHost.Engine.Animation;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Physics;
 
@@ -13,6 +14,7 @@ public sealed class DiceController : Behaviour
     public Rigidbody? rig;
     public DiceRigidbody? diceRig;
     public Transform? diceBody;
+    public Animator? animator;
     public Action<DiceController>? _hitBottomCallback;
     public Collider? _collider;
 
@@ -26,6 +28,7 @@ public sealed class DiceController : Behaviour
         diceRig ??= rig.GetComponent<DiceRigidbody>() ?? rig.gameObject.AddComponent<DiceRigidbody>();
         diceRig.rig ??= rig;
         if (diceBody is null && rig.transform.childCount > 0) diceBody = rig.transform.GetChild(0);
+        animator ??= diceBody?.GetComponent<Animator>();
         diceRig.onColliderEnterCallback = OnDiceCollision;
         if (_collider is null)
         {

@@ -383,6 +383,23 @@ public sealed class DiceSceneController : Behaviour
         };
     }
 
+    /// <summary>Die i plays state name i on its visible body's animator (dice without one are skipped); surplus names or dice are ignored.</summary>
+    public void DicePlayAnimation(LuaTable animationNames)
+    {
+        ArgumentNullException.ThrowIfNull(animationNames);
+        var names = new List<string>(animationNames.Length);
+        for (int i = 1; i <= animationNames.Length; i++) names.Add(Convert.ToString(animationNames[i], CultureInfo.InvariantCulture) ?? "");
+        DicePlayAnimation(names);
+    }
+
+    public void DicePlayAnimation(List<string> animationNames)
+    {
+        ArgumentNullException.ThrowIfNull(animationNames);
+        int n = System.Math.Min(animationNames.Count, _diceControllerList.Count);
+        for (int i = 0; i < n; i++)
+            if (_diceControllerList[i].animator is { } animator) animator.Play(animationNames[i]);
+    }
+
     /// <summary>Test roll: random faces unless given, a random special shape and exchange; no callbacks.</summary>
     public float SimAndPlay(bool rand, List<int>? _rollNum)
     {

@@ -1,10 +1,14 @@
+using DiceHost.Engine.Animation;
 using DiceHost.Engine.Core;
 using DiceHost.Lua;
 
 namespace DiceHost.Script;
 
-/// <summary>Named animation events forwarded to script functions (guarded).</summary>
-public class AnimationEventStub : Behaviour
+/// <summary>
+/// Named animation events forwarded to script functions (guarded). An animator event whose function
+/// is "DispatchEvent" names the event in its string parameter; any other event goes by its function name.
+/// </summary>
+public class AnimationEventStub : Behaviour, IAnimationEventReceiver
 {
     private readonly Dictionary<string, LuaFunction> _listenerDict = new(StringComparer.Ordinal);
 
@@ -21,6 +25,12 @@ public class AnimationEventStub : Behaviour
     public void DispatchEvent(string eventName)
     {
         if (eventName is not null && _listenerDict.TryGetValue(eventName, out LuaFunction? f)) LuaFunctionHelper.Call(f);
+    }
+
+    void IAnimationEventReceiver.OnAnimationEvent(AnimationEvent animationEvent)
+    {
+        ArgumentNullException.ThrowIfNull(animationEvent);
+        DispatchEvent(animationEvent.functionName == nameof(DispatchEvent) ? animationEvent.stringParameter : animationEvent.functionName);
     }
 
     public bool HasListener(string eventName) => _listenerDict.ContainsKey(eventName);

@@ -59,4 +59,45 @@ public sealed class DiceContentTests : IDisposable
             Assert.InRange(body.position.Y, 0.3f, 0.7f);
         }
     }
+
+    [Fact]
+    public void A_roll_puffs_smoke_that_removes_itself_and_the_face_states_pulse_the_dice()
+    {
+        DiceSceneController c = ShippedDiceScene.Load(ShippedDiceScene.Options(_root), _host.RunFrame);
+        // The scene's own playback curve survives instantiation (not the default line).
+        Assert.Equal(1.3f, c.aniCurve[0].outTangent, 4);
+
+        var pass = new CameraRenderPass();
+        var puffs = new HashSet<string>();
+        int particleDraws = 0;
+        c.RollDice([5, 2], true, null, null, false, false, -1f);
+        for (int i = 0; i < 5000 && c.isPlaying; i++)
+        {
+            _host.RunFrame();
+            foreach (Transform child in c.transform)
+                if (child.name.Contains("_Smoke[", StringComparison.Ordinal)) puffs.Add(child.name);
+            particleDraws += pass.Build().Views[0].Draws.Count(d => d.Renderer is ParticleSystemRenderer);
+        }
+        Assert.Contains(puffs, n => n.StartsWith("Dice_0_Smoke[", StringComparison.Ordinal));
+        Assert.Contains(puffs, n => n.StartsWith("Dice_1_Smoke[", StringComparison.Ordinal));
+        Assert.True(particleDraws > 0, "the puffs were drawn");
+        _host.RunFor(3);
+        Assert.DoesNotContain(c.transform, t => t.name.Contains("_Smoke[", StringComparison.Ordinal));
+
+        c.DicePlayAnimation(["Dice_Anim_5", "Dice_Anim_2"]);
+        _host.RunFor(0.18);
+        foreach (DiceController die in c.diceControllers)
+        {
+            Assert.InRange(die.diceBody!.localScale.X, 1.15f, 1.4f);
+            Assert.True(die.diceBody.GetComponent<MeshRenderer>()!.sharedMaterial!.color.b < 0.7f, "the face flashes warm");
+        }
+        Assert.Equal("Dice_Anim_5", c.diceControllers[0].animator!.currentStateName);
+        Assert.Equal("Dice_Anim_2", c.diceControllers[1].animator!.currentStateName);
+        _host.RunFor(1);
+        foreach (DiceController die in c.diceControllers)
+        {
+            Assert.Equal(Vector3.One, die.diceBody!.localScale);
+            Assert.Equal(1f, die.diceBody.GetComponent<MeshRenderer>()!.sharedMaterial!.color.b, 4);
+        }
+    }
 }

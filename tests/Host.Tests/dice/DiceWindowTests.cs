@@ -76,7 +76,7 @@ public sealed class DiceWindowTests : IDisposable
     public void A_rendered_roll_ends_with_each_die_showing_its_number_on_top()
     {
         var options = ShippedDiceScene.Options(_root);
-        _host = new WindowHost(new RaylibWindowBackend(), options, new WindowHostOptions { Title = "DiceHost dice window test", WindowScale = 0.5f });
+        _host = new WindowHost(new RaylibWindowBackend(), options, new WindowHostOptions { Title = "DiceHost dice window test", WindowScale = 0.5f, FrameDelta = 1f / 60f });
         var renderer = (RaylibRenderer)_host.Renderer;
         renderer.AddPass(new CameraRenderPass());
         DiceSceneController c = ShippedDiceScene.Load(options, _host.RunFrame);
@@ -116,5 +116,32 @@ public sealed class DiceWindowTests : IDisposable
                 for (int x = -3; x <= 3; x++) counts[FaceOf(end.GetPixel32((int)s.X + x, (int)s.Y + y))]++;
             Assert.True(counts[wanted[i]] >= 40, $"die {i} at screen ({s.X:0},{s.Y:0}) shows face {wanted[i]}: counts {string.Join(",", counts)}");
         }
+    
+        // The face states pulse the dice: near the pulse's peak each die covers clearly more of the floor.
+        c.DicePlayAnimation(["Dice_Anim_3", "Dice_Anim_4"]);
+        Transform grown = c.diceControllers[0].diceBody!;
+        for (int frame = 0; frame < 600 && grown.localScale.X < 1.2f && c.diceControllers[0].animator!.GetCurrentAnimatorStateInfo(0).normalizedTime < 0.5f; frame++)
+            _host.RunFrame();
+        Assert.InRange(grown.localScale.X, 1.2f, 1.4f);
+        Texture2D pulse = Frame(renderer, "dice-face-pulse.png");
+        for (int i = 0; i < 2; i++)
+        {
+            Vector3 s = cam.WorldToScreenPoint(c.diceControllers[i].diceBody!.position);
+            int before = Footprint(end, s, floor), during = Footprint(pulse, s, floor);
+            Assert.True(during > before * 1.3f, $"die {i} covers {during} pixels in its pulse against {before} at rest");
+        }
+    }
+
+    // Pixels in a box around a screen point that are not the (evenly lit) floor's colour.
+    private static int Footprint(Texture2D frame, Vector3 at, Color32 floor)
+    {
+        int n = 0;
+        for (int y = -60; y <= 60; y++)
+            for (int x = -60; x <= 60; x++)
+            {
+                Color32 p = frame.GetPixel32((int)at.X + x, (int)at.Y + y);
+                if (System.Math.Abs(p.r - floor.r) + System.Math.Abs(p.g - floor.g) + System.Math.Abs(p.b - floor.b) > 12) n++;
+            }
+        return n;
     }
 }

@@ -23,6 +23,17 @@ internal static class ShippedDiceScene
     /// <summary>Builds the content into the options' packaged folder, then loads and instantiates the dice scene.</summary>
     public static DiceSceneController Load(EngineOptions options, Action runFrame)
     {
+        GameObject scene = Engine.Core.Object.Instantiate(LoadTemplate(options, runFrame, ScenePath));
+        DiceSceneController controller = scene.GetComponentInChildren<DiceSceneController>()!;
+        Assert.NotNull(controller);
+        // Init runs when the scene first runs.
+        runFrame();
+        return controller;
+    }
+
+    /// <summary>Builds the content into the options' packaged folder and loads one template through the asset manager.</summary>
+    public static GameObject LoadTemplate(EngineOptions options, Action runFrame, string path)
+    {
         new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = options.StreamingAssetsPath! });
         var logs = new List<string>();
         Application.logMessageReceived += (text, stack, type) => { if (type != LogType.Log) logs.Add(type + ": " + text); };
@@ -33,15 +44,10 @@ internal static class ShippedDiceScene
         RunUntil(() => ready);
         Assert.True(ready, "the manifest loaded");
         bool called = false;
-        manager.LoadAsset<GameObject>([ScenePath], r => { called = true; template = r[0] as GameObject; });
+        manager.LoadAsset<GameObject>([path], r => { called = true; template = r[0] as GameObject; });
         RunUntil(() => called);
-        Assert.True(template is not null, "the scene template loaded (called " + called + "): " + string.Join("\n", logs));
-        GameObject scene = Engine.Core.Object.Instantiate(template);
-        DiceSceneController controller = scene.GetComponentInChildren<DiceSceneController>()!;
-        Assert.NotNull(controller);
-        // Init runs when the scene first runs.
-        runFrame();
-        return controller;
+        Assert.True(template is not null, "the template loaded (called " + called + "): " + string.Join("\n", logs));
+        return template;
 
         // Bundle files are read off the main thread: frames run until they arrive, within a real-time limit.
         void RunUntil(Func<bool> done)

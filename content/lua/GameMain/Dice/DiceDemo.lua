@@ -26,6 +26,13 @@ local function ThrowNumbers(numbers, source)
     end, nil, false, false, -1)
     require("GameMain/Audio/AudioDemo").PlayRoll()
     print(string.format("[Lua] DiceDemo rolls %d %d (%s), %.2f s", numbers[1], numbers[2], source, seconds))
+    -- Each die pulses its face 1.2 s before the playback ends, as the test bench does.
+    GameUtils.DelayCall(function()
+        if controller ~= nil and not IsNull(controller) then
+            controller:DicePlayAnimation({ "Dice_Anim_" .. numbers[1], "Dice_Anim_" .. numbers[2] })
+            print("[Lua] DiceDemo pulses faces " .. numbers[1] .. " " .. numbers[2])
+        end
+    end, math.max(0, seconds - 1.2))
 end
 
 local function Throw()

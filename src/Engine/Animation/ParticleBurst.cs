@@ -1,0 +1,4 @@
+namespace DiceHost.Engine.Animation;
+
+/// <summary><see cref="count"/> particles emitted at once, <see cref="time"/> seconds into each cycle.</summary>
+public readonly record struct ParticleBurst(float time, int count);
