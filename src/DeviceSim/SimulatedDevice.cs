@@ -18,7 +18,12 @@ public static class SimulatedDevice
         if (platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)) return null;
         var phone = new SimulatedPhone(engine, options);
         NativeLayers.Notifications = phone.Notifications;
-        if (platform == RuntimePlatform.Android) NativeLayers.Android = new SimulatedAndroidActivity(phone);
+        if (platform == RuntimePlatform.Android)
+        {
+            NativeLayers.Android = new SimulatedAndroidActivity(phone);
+            NativeLayers.SamsungStore = phone.Samsung;
+            NativeLayers.HuaweiStore = phone.Huawei;
+        }
         else NativeLayers.IOS = new SimulatedIOSLayer(phone);
         return phone;
     }

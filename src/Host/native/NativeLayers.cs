@@ -3,8 +3,8 @@ using DiceHost.Engine.Loop;
 namespace DiceHost.Native;
 
 /// <summary>
-/// The native layers of the current engine: the Android activity and the iOS layer the host calls,
-/// and the phone's local notification service.
+/// The native layers and platform SDKs of the current engine: the Android activity and the iOS layer
+/// the host calls, the phone's local notification service, and one slot per outside SDK.
 /// Unset on a desktop, or until the app installs them; each engine keeps its own, so two engines
 /// in one process pretend to be two phones.
 /// </summary>
@@ -15,6 +15,7 @@ public static class NativeLayers
         public IAndroidActivity? android;
         public IIOSLayer? ios;
         public ILocalNotificationService? notifications;
+        public IStoreChannelSdk? samsungStore, huaweiStore;
     }
 
     private static Slots S => EngineLoop.Current.GetService<Slots>();
@@ -37,5 +38,18 @@ public static class NativeLayers
     {
         get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.notifications;
         set => S.notifications = value;
+    }
+
+    /// <summary>The Samsung store's SDK, or null where the build has none.</summary>
+    public static IStoreChannelSdk? SamsungStore
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.samsungStore;
+        set => S.samsungStore = value;
+    }
+
+    public static IStoreChannelSdk? HuaweiStore
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.huaweiStore;
+        set => S.huaweiStore = value;
     }
 }

@@ -107,6 +107,32 @@ public static class IOSNative
     public static bool NetworkConnected() => CallBool("_NetworkConnected");
     public static void CheckNetConnection() => Call("_CheckNetConnection");
 
+    // ---- App Store purchases: the layer answers through "Native" ----
+
+    public static void OnLuaPaymentFinishInit() => Call("_LuaPaymentFinishInit");
+
+    public static void SetQueryProductCallback(LuaFunction? callback) => AndroidNative.Replace(ref S.productInfoComplete, callback);
+
+    public static void SetTransactionComplete(LuaFunction? callback) => AndroidNative.Replace(ref S.transactionComplete, callback);
+
+    public static void SetQueryPurchaseByProductIdComplete(LuaFunction? callback) => AndroidNative.Replace(ref S.queryPurchaseByProductIdComplete, callback);
+
+    public static void SetRestoreTransactionCountCallback(LuaFunction? callback) => AndroidNative.Replace(ref S.restoreTransactionCountCallback, callback);
+
+    /// <summary>Asks the App Store for the products; the layer is asked every time (no cache on iOS).</summary>
+    public static void QueryProductInfo(string newPids) => Call("_QueryProductInfo", newPids);
+
+    public static void Buy(string productId, string developerloadStr) => Call("_Buy", productId, developerloadStr);
+
+    /// <summary>The scripts are done with a purchase: the layer finishes the transaction; no answer is expected.</summary>
+    public static void FinishTransaction(string key) => Call("_FinishTransaction", key);
+
+    public static void QueryPurchases() => Call("_QueryPurchases");
+
+    public static void QueryPurchaseWithProductId(string skuId) => Call("_QueryPurchaseByProductId", skuId);
+
+    public static void OnRestoreApplePurchase() => Call("_RestoreApplePurchase");
+
     /// <summary>Asks the system for the push permission prompt (the layer shows it at most once).</summary>
     public static void RegisterPushToSystem() => Call("_OpenPushAuthUI");
 
@@ -153,7 +179,7 @@ public static class IOSNative
             LogManager.Error(e.Message + "\n" + e.StackTrace);
             return;
         }
-        string text = parsed?.ToJsonString() ?? "null";
+        string text = AndroidNative.Rewrite(parsed);
         Debug.Log("IOSNative OnProductInfoBack " + text);
         LuaFunctionHelper.Call(s_productInfoComplete, text);
     }

@@ -413,6 +413,37 @@ public static class NativeManager
         return r.width > 0 && r.height > 0 ? r.width + "x" + r.height : "";
     }
 
+    public const string AppcoinsWalletPackage = "com.appcoins.wallet";
+
+    /// <summary>Opens <paramref name="url"/> with a view intent (Android), in the wallet app when it is installed.</summary>
+    public static void OpenAppcoinsWallet(string url)
+    {
+        if (!IsAndroid()) return;
+        if (NativeLayers.Android is not { } activity)
+        {
+            AndroidNative.WarnMissing();
+            return;
+        }
+        string? package = null;
+        try
+        {
+            if (activity.GetPackageInfo(AppcoinsWalletPackage, 0) is not null) package = AppcoinsWalletPackage;
+        }
+        catch (Exception e)
+        {
+            // Not installed: any app that views the link opens it.
+            Debug.LogWarning("OpenAppcoinsWallet getPackageInfo: " + e.Message);
+        }
+        try
+        {
+            activity.StartActivity(new AndroidIntent(AndroidIntent.ActionView, url ?? "", package));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message + "\n" + e.StackTrace);
+        }
+    }
+
     public static void CheckNetConnection()
     {
         if (IsAndroid())

@@ -16,5 +16,12 @@ public static class PlatformExports
         typeof(NotificationInfo),
         typeof(DownloadSourceEnum),
         typeof(DownloadTypeEnum),
+        typeof(SamsungManager),
+        typeof(HMSManager),
+        typeof(IAPManager),
+        typeof(SkuDetailInfo),
+        typeof(OfficialOrder),
+        typeof(PayChannelType),
+        typeof(PurchaseIAPState),
     ];
 }

@@ -48,6 +48,22 @@ public class NativeCallTableTests
         ("IOSNative.TapticFeedback(2)", null, "_TapticFeedback(2)"),
         ("IOSNative.LaunchNativeShare('t', 'u')", null, "_iOSLaunchNativeShare(\"t\", \"u\")"),
         ("IOSNative.LaunchNativeShareImage('png')", null, "_iOSLaunchNativeShareImage(byte[3])"),
+        // Purchases: the relay passes every value through in the store's order.
+        ("AndroidNative.Setup(nil)", "init(true) setup()", null),
+        ("AndroidNative.PayGoogle('o-1', 'coins_small', 'u-9', nil, nil)", "makePurchase(\"o-1\", \"coins_small\", \"u-9\", null, null)", null),
+        ("AndroidNative.PayGoogle('o-2', 'coins_big', 'u-9', 'coins_small', 'tok-old')", "makePurchase(\"o-2\", \"coins_big\", \"u-9\", \"coins_small\", \"tok-old\")", null),
+        ("AndroidNative.PayGoogle('', 'coins_big', 'u-9', nil, nil)", null, null),
+        ("AndroidNative.PayGoogle('o-3', nil, 'u-9', nil, nil)", null, null),
+        ("AndroidNative.FinishTransaction('tok-1', 'payload')", "consume(\"tok-1\", \"payload\")", null),
+        ("AndroidNative.QueryPurchases()", "queryPurchases()", null),
+        ("AndroidNative.QueryPurchaseBySkuId('coins_big')", "queryPurchaseBySkuId(\"coins_big\")", null),
+        ("IOSNative.OnLuaPaymentFinishInit()", null, "_LuaPaymentFinishInit()"),
+        ("IOSNative.QueryProductInfo('coins_small,coins_big')", null, "_QueryProductInfo(\"coins_small,coins_big\")"),
+        ("IOSNative.Buy('coins_big', 'dev-load')", null, "_Buy(\"coins_big\", \"dev-load\")"),
+        ("IOSNative.FinishTransaction('k-1')", null, "_FinishTransaction(\"k-1\")"),
+        ("IOSNative.QueryPurchases()", null, "_QueryPurchases()"),
+        ("IOSNative.QueryPurchaseWithProductId('coins_big')", null, "_QueryPurchaseByProductId(\"coins_big\")"),
+        ("IOSNative.OnRestoreApplePurchase()", null, "_RestoreApplePurchase()"),
         ("NativeManager.ExitGame()", "ExitGame()", null),
     ];
 
