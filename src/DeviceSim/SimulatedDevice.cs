@@ -18,6 +18,7 @@ public static class SimulatedDevice
         if (platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)) return null;
         var phone = new SimulatedPhone(engine, options);
         NativeLayers.Notifications = phone.Notifications;
+        NativeLayers.Ads = phone.Ads;
         if (platform == RuntimePlatform.Android)
         {
             NativeLayers.Android = new SimulatedAndroidActivity(phone);

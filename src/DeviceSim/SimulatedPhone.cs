@@ -35,6 +35,7 @@ public sealed class SimulatedPhone : IDisposable
         Store = new SimulatedStore(Application.platform == RuntimePlatform.IPhonePlayer ? "appstore" : "play", Options.Products);
         Samsung = new SimulatedStoreChannel(this, "Samsung");
         Huawei = new SimulatedStoreChannel(this, "Huawei");
+        Ads = new SimulatedAdNetwork(this);
         engine.UpdateStage += Pump;
     }
 
@@ -48,6 +49,9 @@ public sealed class SimulatedPhone : IDisposable
 
     public SimulatedStoreChannel Samsung { get; }
     public SimulatedStoreChannel Huawei { get; }
+
+    /// <summary>The ad mediation SDK.</summary>
+    public SimulatedAdNetwork Ads { get; }
 
     /// <summary>The last intent started on the activity, or null.</summary>
     public DiceHost.Native.AndroidIntent? LastIntent { get; internal set; }

@@ -61,7 +61,7 @@ public sealed class GameManager : Behaviour
         /* 19 */ ("ConfigFileManager", null),
         /* 20 */ ("DownloaderManager", null),
         /* 21 */ ("AIhelpManager", null),
-        /* 22 */ ("AppLovinAdManager", null),
+        /* 22 */ ("AppLovinAdManager", typeof(AppLovinAdManager)),
         /* 23 */ ("LocalNotificationManager", typeof(LocalNotificationManager)),
         /* 24 */ ("TLDataReportManager", null),
         /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),

@@ -16,6 +16,7 @@ public static class NativeLayers
         public IIOSLayer? ios;
         public ILocalNotificationService? notifications;
         public IStoreChannelSdk? samsungStore, huaweiStore;
+        public IAdMediationSdk? ads;
     }
 
     private static Slots S => EngineLoop.Current.GetService<Slots>();
@@ -51,5 +52,12 @@ public static class NativeLayers
     {
         get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.huaweiStore;
         set => S.huaweiStore = value;
+    }
+
+    /// <summary>The ad mediation SDK, or null (a desktop has none).</summary>
+    public static IAdMediationSdk? Ads
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.ads;
+        set => S.ads = value;
     }
 }

@@ -23,5 +23,7 @@ public static class PlatformExports
         typeof(OfficialOrder),
         typeof(PayChannelType),
         typeof(PurchaseIAPState),
+        typeof(AppLovinAdManager),
+        typeof(AdmobAdvertisingManager),
     ];
 }

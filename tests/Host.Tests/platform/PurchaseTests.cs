@@ -19,15 +19,17 @@ public class PurchaseTests
     [Fact]
     public void BillingSetupRunsTheInitCallbackOnceAndOnlyOnSuccess()
     {
-        using var f = new PhoneFixture(PhoneFixture.Android);
-        SetUpBilling(f);
-        Assert.Equal(new object?[] { 1L, true, 0L }, f.Eval("return inits, AndroidNative.IsSupported, AndroidNative.SupportCode"));
-        Assert.True(f.Log.Has("[AndroidNative]OnSetupComplete result.0"));
-        Assert.True(f.Log.Has("[AndroidNative]Setup Complete.0"));
-        // A second success answer finds the callback released.
-        f.P.Send("OnSetupComplete", "0", 0);
-        f.Wait(0.05);
-        Assert.Equal(1L, f.Eval("return inits")[0]);
+        using (var f = new PhoneFixture(PhoneFixture.Android))
+        {
+            SetUpBilling(f);
+            Assert.Equal(new object?[] { 1L, true, 0L }, f.Eval("return inits, AndroidNative.IsSupported, AndroidNative.SupportCode"));
+            Assert.True(f.Log.Has("[AndroidNative]OnSetupComplete result.0"));
+            Assert.True(f.Log.Has("[AndroidNative]Setup Complete.0"));
+            // A second success answer finds the callback released.
+            f.P.Send("OnSetupComplete", "0", 0);
+            f.Wait(0.05);
+            Assert.Equal(1L, f.Eval("return inits")[0]);
+        }
 
         using var g = new PhoneFixture(PhoneFixture.Android);
         SetUpBilling(g, "3");
