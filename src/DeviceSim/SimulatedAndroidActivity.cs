@@ -101,6 +101,9 @@ public sealed class SimulatedAndroidActivity : IAndroidActivity
             case "NetworkConnected": return p.NetworkOn;
             // The share sheet closes after the player picks a target: Activity.RESULT_OK is -1.
             case "LaunchNativeShare" or "ShareImg": p.Send("OnLaunchNativeShareComplete", "-1", p.Options.UserDelay); return null;
+            // Messenger and LINE answer their own receivers once the player sent (or dropped) the message.
+            case "ShareToMessengerNative": p.SendTo(Platform.FacebookMessengerUtils.ReceiverName, "OnShareResult", "true", p.Options.UserDelay); return null;
+            case "ShareTextToLineWithNative": p.SendTo(Platform.LineShareUtils.ReceiverName, "OnShareResult", "true", p.Options.UserDelay); return null;
             // Billing answers as the activity's billing client does, through "Native".
             case "setup": p.Send("OnSetupComplete", p.Store.NextSetupCode(), p.Options.SystemDelay); return null;
             case "loadProductList": p.Send("OnProductInfoBack", p.Store.ProductsJson((string?)a[0]), p.Options.SystemDelay); return null;

@@ -19,6 +19,7 @@ public static class SimulatedDevice
         var phone = new SimulatedPhone(engine, options);
         NativeLayers.Notifications = phone.Notifications;
         NativeLayers.Ads = phone.Ads;
+        NativeLayers.Social = phone.Social;
         if (platform == RuntimePlatform.Android)
         {
             NativeLayers.Android = new SimulatedAndroidActivity(phone);

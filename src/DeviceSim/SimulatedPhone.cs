@@ -36,6 +36,7 @@ public sealed class SimulatedPhone : IDisposable
         Samsung = new SimulatedStoreChannel(this, "Samsung");
         Huawei = new SimulatedStoreChannel(this, "Huawei");
         Ads = new SimulatedAdNetwork(this);
+        Social = new SimulatedSocialNetwork(this);
         engine.UpdateStage += Pump;
     }
 
@@ -52,6 +53,8 @@ public sealed class SimulatedPhone : IDisposable
 
     /// <summary>The ad mediation SDK.</summary>
     public SimulatedAdNetwork Ads { get; }
+
+    public SimulatedSocialNetwork Social { get; }
 
     /// <summary>The last intent started on the activity, or null.</summary>
     public DiceHost.Native.AndroidIntent? LastIntent { get; internal set; }
@@ -150,7 +153,7 @@ public sealed class SimulatedPhone : IDisposable
         SimulatedAnswer answer = q.Dequeue();
         if (answer.Failure is not null)
             throw new NativeCallException(answer.Failure, "\tat DeviceSim." + name + "(Native Method)");
-        if (answer.Message is not null) Send(answer.Message, answer.Argument, answer.Delay ?? Options.SystemDelay);
+        if (answer.Message is not null) SendTo(answer.To ?? NativeManager.ReceiverObjectName, answer.Message, answer.Argument, answer.Delay ?? Options.SystemDelay);
         return answer;
     }
 

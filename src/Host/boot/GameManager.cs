@@ -51,7 +51,7 @@ public sealed class GameManager : Behaviour
         /*  9 */ ("SimpleHttpRequestManager", typeof(Net.SimpleHttpRequestManager)),
         /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
         /* 11 */ ("ChatSocket", typeof(Net.ChatSocket)),
-        /* 12 */ ("FacebookManager", null),
+        /* 12 */ ("FacebookManager", typeof(FacebookManager)),
         /* 13 */ ("AndroidBackDispatcher", typeof(AndroidBackDispatcher)),
         /* 14 */ ("TouchBridge", typeof(TouchBridge)),
         /* 15 */ ("AudioPlayer", typeof(AudioPlayer)),
@@ -267,12 +267,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Attaches every manager of this build in the fixed order.</summary>
     public void InitManagers()
     {
-        foreach ((string name, Type? type) in ManagerOrder)
-        {
+        foreach ((string _, Type? type) in ManagerOrder)
             if (type is not null) AddManager(type);
-            // The social manager opens the native bridge when it is created; until it is built, its slot does.
-            else if (name == "FacebookManager") NativeManager.Initialize();
-        }
     }
 
     /// <summary>Makes sure the main-thread dispatcher exists and is active.</summary>

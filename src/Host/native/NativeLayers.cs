@@ -17,6 +17,7 @@ public static class NativeLayers
         public ILocalNotificationService? notifications;
         public IStoreChannelSdk? samsungStore, huaweiStore;
         public IAdMediationSdk? ads;
+        public ISocialSdk? social;
     }
 
     private static Slots S => EngineLoop.Current.GetService<Slots>();
@@ -59,5 +60,12 @@ public static class NativeLayers
     {
         get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.ads;
         set => S.ads = value;
+    }
+
+    /// <summary>The social SDK, or null (a desktop has none).</summary>
+    public static ISocialSdk? Social
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.social;
+        set => S.social = value;
     }
 }

@@ -123,7 +123,7 @@ public static class AndroidNative
 
     public static void ShareImage(byte[] bytes) => Call("ShareImg", bytes);
 
-    public static void SetLaunchNativeShareComplete(LuaFunction? callback) => s_LaunchNativeShareComplete = callback;
+    public static void SetLaunchNativeShareComplete(LuaFunction? callback) => Replace(ref S.launchNativeShareComplete, callback);
 
     public static void ShareToMessengerNative(string mainTitle, string subTitle, string imageUrl, string lowestVer) =>
         Shared("ShareToMessengerNative", mainTitle, subTitle, imageUrl, lowestVer);

@@ -25,5 +25,17 @@ public static class PlatformExports
         typeof(PurchaseIAPState),
         typeof(AppLovinAdManager),
         typeof(AdmobAdvertisingManager),
+        typeof(FacebookManager),
+        typeof(FBSocialResult),
+        typeof(FBSocialAppRequestResult),
+        typeof(FBSocialShareResult),
+        typeof(FBSocialGroupJoinResult),
+        typeof(FBSocialAppLinkResult),
+        typeof(FBMessengerResult),
+        typeof(FacebookMessengerUtils),
+        typeof(FacebookMessengerReceiver),
+        typeof(LineShareUtils),
+        typeof(LineShareReceiver),
+        typeof(NativeShareUtils),
     ];
 }
