@@ -20,6 +20,9 @@ public static class SimulatedDevice
         NativeLayers.Notifications = phone.Notifications;
         NativeLayers.Ads = phone.Ads;
         NativeLayers.Social = phone.Social;
+        NativeLayers.Attribution = phone.Attribution;
+        NativeLayers.Push = phone.Push;
+        NativeLayers.Analytics = phone.Analytics;
         if (platform == RuntimePlatform.Android)
         {
             NativeLayers.Android = new SimulatedAndroidActivity(phone);

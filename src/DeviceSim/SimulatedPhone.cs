@@ -37,6 +37,8 @@ public sealed class SimulatedPhone : IDisposable
         Huawei = new SimulatedStoreChannel(this, "Huawei");
         Ads = new SimulatedAdNetwork(this);
         Social = new SimulatedSocialNetwork(this);
+        Attribution = new SimulatedAttribution(this);
+        Push = new SimulatedPushService(this);
         engine.UpdateStage += Pump;
     }
 
@@ -55,6 +57,9 @@ public sealed class SimulatedPhone : IDisposable
     public SimulatedAdNetwork Ads { get; }
 
     public SimulatedSocialNetwork Social { get; }
+    public SimulatedAttribution Attribution { get; }
+    public SimulatedPushService Push { get; }
+    public SimulatedAnalytics Analytics { get; } = new();
 
     /// <summary>The last intent started on the activity, or null.</summary>
     public DiceHost.Native.AndroidIntent? LastIntent { get; internal set; }

@@ -56,14 +56,14 @@ public sealed class GameManager : Behaviour
         /* 14 */ ("TouchBridge", typeof(TouchBridge)),
         /* 15 */ ("AudioPlayer", typeof(AudioPlayer)),
         /* 16 */ ("BuglyManager", null),
-        /* 17 */ ("FirebaseManager", null),
-        /* 18 */ ("AdjustManager", null),
+        /* 17 */ ("FirebaseManager", typeof(FirebaseManager)),
+        /* 18 */ ("AdjustManager", typeof(AdjustManager)),
         /* 19 */ ("ConfigFileManager", null),
         /* 20 */ ("DownloaderManager", null),
         /* 21 */ ("AIhelpManager", null),
         /* 22 */ ("AppLovinAdManager", typeof(AppLovinAdManager)),
         /* 23 */ ("LocalNotificationManager", typeof(LocalNotificationManager)),
-        /* 24 */ ("TLDataReportManager", null),
+        /* 24 */ ("TLDataReportManager", typeof(TLDataReportManager)),
         /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),
     ];
 
@@ -163,7 +163,7 @@ public sealed class GameManager : Behaviour
         RecordLanchTime("ConfigFileManager.Initialize");
         // Next, once the configuration files exist: yield on ConfigFileManager.Initialize().
         RecordLanchTime("FirebaseManager.InitStart");
-        // Next, once analytics exists: FirebaseManager.Initialize() (not awaited).
+        FirebaseManager.Instance?.Initialize();
         RecordLanchTime("LuaManager.InitStart");
         RunScripts("LuaManager.InitStart", static lua => lua.InitStart());
         startFinished = true;

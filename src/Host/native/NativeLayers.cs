@@ -18,6 +18,9 @@ public static class NativeLayers
         public IStoreChannelSdk? samsungStore, huaweiStore;
         public IAdMediationSdk? ads;
         public ISocialSdk? social;
+        public IAttributionSdk? attribution;
+        public IPushSdk? push;
+        public IAnalyticsSdk? analytics;
     }
 
     private static Slots S => EngineLoop.Current.GetService<Slots>();
@@ -67,5 +70,23 @@ public static class NativeLayers
     {
         get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.social;
         set => S.social = value;
+    }
+
+    public static IAttributionSdk? Attribution
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.attribution;
+        set => S.attribution = value;
+    }
+
+    public static IPushSdk? Push
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.push;
+        set => S.push = value;
+    }
+
+    public static IAnalyticsSdk? Analytics
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.analytics;
+        set => S.analytics = value;
     }
 }

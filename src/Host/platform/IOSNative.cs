@@ -200,6 +200,37 @@ public static class IOSNative
         LuaFunctionHelper.Dispose(f);
     }
 
+    /// <summary>
+    /// Starts push registration on iOS: once the push SDK's dependencies resolve, its tokens reach
+    /// <see cref="OnTokenReceived"/> on the main thread and its messages are only logged.
+    /// </summary>
+    public static void RegisterFirebase()
+    {
+        if (!NativeManager.IsIPhone() || NativeLayers.Push is not { } push) return;
+        EngineLoop engine = EngineLoop.Current;
+        push.CheckAndFixDependencies(status => engine.Dispatcher.Enqueue(() =>
+        {
+            if (status != IPushSdk.Available)
+            {
+                LogManager.Error("[FCM] Could not resolve all Firebase dependencies: " + status);
+                return;
+            }
+            push.Subscribe(new PushRegistration(engine));
+        }));
+    }
+
+    /// <summary>The iOS side's push subscription: tokens go to the main thread, messages are logged.</summary>
+    private sealed class PushRegistration(EngineLoop engine) : IPushListener
+    {
+        public void OnTokenReceived(string? token)
+        {
+            if (token is null) return;
+            engine.Dispatcher.Enqueue(() => IOSNative.OnTokenReceived(token));
+        }
+
+        public void OnMessageReceived(PushMessage? message) => Debug.Log("[fcm]:OnMessageReceived");
+    }
+
     /// <summary>A push registration token arrived: kept, logged and raised to the scripts.</summary>
     public static void OnTokenReceived(string token)
     {

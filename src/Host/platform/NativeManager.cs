@@ -261,6 +261,13 @@ public static class NativeManager
 
     public static void setNetStatPluginOpen(bool active) => isNetStatPluginOpen = active;
 
+    /// <summary>The attribution SDK's device id (kept across reinstalls); "" without the attribution manager.</summary>
+    public static string GetAdid() => AdjustManager.Instance?.GetAdid() ?? "";
+
+    public static string GetIdfa() => IsIPhone() ? AdjustManager.Instance?.GetIdfa() ?? "" : "";
+
+    public static string GetGoogleAdId() => IsAndroid() ? AdjustManager.Instance?.GetGoogleAdId() ?? "" : "";
+
     /// <summary>The vendor id; the host reports none.</summary>
     public static string GetIdfv() => "";
 
@@ -300,6 +307,7 @@ public static class NativeManager
         string key = IosPopupPrefsKey + uid;
         if (PlayerPrefs.GetInt(key, 0) != 0) return;
         IOSNative.RegisterPushToSystem();
+        IOSNative.RegisterFirebase();
         PlayerPrefs.SetInt(key, 1);
         PlayerPrefs.Save();
     }

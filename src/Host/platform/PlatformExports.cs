@@ -37,5 +37,9 @@ public static class PlatformExports
         typeof(LineShareUtils),
         typeof(LineShareReceiver),
         typeof(NativeShareUtils),
+        typeof(AdjustManager),
+        typeof(AdjustAttribution),
+        typeof(FirebaseManager),
+        typeof(TLDataReportManager),
     ];
 }
