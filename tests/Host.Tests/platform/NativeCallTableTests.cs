@@ -16,7 +16,7 @@ public class NativeCallTableTests
         ("NativeManager.IsAppInstalled('jp.naver.line.android')", "isAppInstalled(\"jp.naver.line.android\")", "IsAppInstall(\"jp.naver.line.android\")"),
         ("NativeManager.IsAppInstalled('')", null, null),
         ("NativeManager.IsPushPermissionOn()", "isNotificationEnabled()", "_IsPushPermissionOn()"),
-        ("NativeManager.OpenPushAuthUI('u1')", "requestPermission()", "_OpenPushAuthUI()"),
+        ("NativeManager.OpenPushAuthUI('u1')", "requestPermission()", "_OpenPushAuthUI() Push.CheckAndFixDependencies()"),
         ("NativeManager.ScanFileToPhoto('/p/a.jpg')", "android.media.MediaScannerConnection.scanFile(" + Activity + ", [/p/a.jpg], [image/jpeg], null)", "_SavePhoto(\"/p/a.jpg\")"),
         ("NativeManager.onShockFeedback(30, 128)", "vibratorFeedback(30, 128)", null),
         ("NativeManager.ToAppStoreOrPlayStore('com.dice', 'com.android.vending')", "toPlayStore(\"com.dice\", \"com.android.vending\")", "_GoToAppStore(\"com.dice\")"),
