@@ -23,6 +23,8 @@ public static class SimulatedDevice
         NativeLayers.Attribution = phone.Attribution;
         NativeLayers.Push = phone.Push;
         NativeLayers.Analytics = phone.Analytics;
+        NativeLayers.CrashReporter = phone.CrashReporter;
+        NativeLayers.Support = phone.Support;
         if (platform == RuntimePlatform.Android)
         {
             NativeLayers.Android = new SimulatedAndroidActivity(phone);

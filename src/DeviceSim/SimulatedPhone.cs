@@ -39,6 +39,8 @@ public sealed class SimulatedPhone : IDisposable
         Social = new SimulatedSocialNetwork(this);
         Attribution = new SimulatedAttribution(this);
         Push = new SimulatedPushService(this);
+        CrashReporter = new SimulatedCrashReporter(this);
+        Support = new SimulatedSupport(this);
         engine.UpdateStage += Pump;
     }
 
@@ -60,6 +62,8 @@ public sealed class SimulatedPhone : IDisposable
     public SimulatedAttribution Attribution { get; }
     public SimulatedPushService Push { get; }
     public SimulatedAnalytics Analytics { get; } = new();
+    public SimulatedCrashReporter CrashReporter { get; }
+    public SimulatedSupport Support { get; }
 
     /// <summary>The last intent started on the activity, or null.</summary>
     public DiceHost.Native.AndroidIntent? LastIntent { get; internal set; }
@@ -185,5 +189,6 @@ public sealed class SimulatedPhone : IDisposable
     {
         Engine.UpdateStage -= Pump;
         Notifications.Detach();
+        CrashReporter.Dispose();
     }
 }

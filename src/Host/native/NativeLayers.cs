@@ -21,6 +21,8 @@ public static class NativeLayers
         public IAttributionSdk? attribution;
         public IPushSdk? push;
         public IAnalyticsSdk? analytics;
+        public ICrashReporterSdk? crashReporter;
+        public ISupportSdk? support;
     }
 
     private static Slots S => EngineLoop.Current.GetService<Slots>();
@@ -88,5 +90,18 @@ public static class NativeLayers
     {
         get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.analytics;
         set => S.analytics = value;
+    }
+
+    public static ICrashReporterSdk? CrashReporter
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.crashReporter;
+        set => S.crashReporter = value;
+    }
+
+    /// <summary>The customer-support SDK, or null (a desktop has none).</summary>
+    public static ISupportSdk? Support
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Slots>()?.support;
+        set => S.support = value;
     }
 }

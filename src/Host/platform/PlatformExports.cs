@@ -41,5 +41,9 @@ public static class PlatformExports
         typeof(AdjustAttribution),
         typeof(FirebaseManager),
         typeof(TLDataReportManager),
+        typeof(BuglyManager),
+        typeof(GameCrashHelper),
+        typeof(AIhelpManager),
+        typeof(AIhelpCallbacks),
     ];
 }
