@@ -37,6 +37,8 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     public string UserId { get; private set; } = "";
     public int DebuggerOpened { get; private set; }
 
+    public int QueuedAnswers => _next.Count;
+
     /// <summary>How the next load goes.</summary>
     public void QueueAnswer(AdAnswer answer) => _next.Enqueue(answer);
 

@@ -38,6 +38,9 @@ public sealed class SimulatedStore
     /// <summary>How the next purchase ends.</summary>
     public void QueueAnswer(StoreAnswer answer) => _next.Enqueue(answer);
 
+    /// <summary>Forgets the queued purchase answers: the next purchases succeed.</summary>
+    public void ClearAnswers() => _next.Clear();
+
     /// <summary>The next billing setup answers this code ("0" is success) instead of "0".</summary>
     public void QueueSetupCode(string code) => _setupCodes.Enqueue(code);
 
