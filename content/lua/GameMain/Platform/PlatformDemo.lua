@@ -24,7 +24,7 @@ local function Platform() return NativeManager.GetPlatform() end
 local function Show()
     if labels.status ~= nil and not IsNull(labels.status) then labels.status.text = state.status end
     if labels.buy ~= nil and not IsNull(labels.buy) then
-        labels.buy.text = "Buy " .. PlatformDemo.PackCoins .. " coins" .. (state.price and (" " .. state.price) or "")
+        labels.buy.text = state.price and (PlatformDemo.PackCoins .. " coins " .. state.price) or ("Buy " .. PlatformDemo.PackCoins .. " coins")
     end
     if labels.ad ~= nil and not IsNull(labels.ad) then labels.ad.text = state.adReady and "Ad: bonus roll" or "Ad loading…" end
     if labels.login ~= nil and not IsNull(labels.login) then labels.login.text = state.loggedIn and "Logged in" or "Log in" end
