@@ -30,8 +30,19 @@ public sealed class SimulatedAndroidActivity : IAndroidActivity
     {
         args ??= [];
         string name = className + "." + method;
-        if (name != "android.media.MediaScannerConnection.scanFile") throw Unknown(name);
-        Check(name, args, typeof(IAndroidActivity), Strings, Strings, typeof(object));
+        Type J = typeof(AndroidJavaObject), L = typeof(long), F = typeof(float);
+        switch (name)
+        {
+            case "android.media.MediaScannerConnection.scanFile": Check(name, args, typeof(IAndroidActivity), Strings, Strings, typeof(object)); break;
+            // The maker's SDK: report calls that only record what they were given.
+            case "com.tamberlin.TLSdk.InitUserinfo": Check(name, args, S, I, S, L, B); break;
+            case "com.tamberlin.TLSdk.ReportPay" or "com.tamberlin.TLSdk.onActivityProgress": Check(name, args, J); break;
+            case "com.tamberlin.TLSdk.ReportRegister": Check(name, args, S, I, S); break;
+            case "com.tamberlin.TLSdk.onLogin": Check(name, args, J, S); break;
+            case "com.tamberlin.TLSdk.ReportAdData": Check(name, args, S, S, I, I, S, F); break;
+            case "com.tamberlin.TLSdk.onLogEvent": Check(name, args, I); break;
+            default: throw Unknown(name);
+        }
         return Phone.Receive(name, args)?.Result;
     }
 
