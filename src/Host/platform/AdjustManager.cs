@@ -232,9 +232,11 @@ public sealed class AdjustManager : Behaviour, IAttributionListener
         LuaFunctionHelper.Dispose(luaCallback);
     }
 
-    // ---- the SDK's reports (its own thread): logged there, handed to the scripts on the main thread ----
+    // ---- the SDK's reports (its own thread): handed to the main thread, logged and passed to the scripts there ----
 
-    void IAttributionListener.OnAttributionChanged(AttributionRecord attribution)
+    void IAttributionListener.OnAttributionChanged(AttributionRecord attribution) => _engine?.Dispatcher.Enqueue(() => AttributionChanged(attribution));
+
+    private static void AttributionChanged(AttributionRecord attribution)
     {
         Write("Attribution changed!");
         if (attribution.TrackerName is { } tn) Write("Tracker name: " + tn);
@@ -245,7 +247,7 @@ public sealed class AdjustManager : Behaviour, IAttributionListener
         if (attribution.Creative is { } cr) Write("Creative: " + cr);
         if (attribution.ClickLabel is { } cl) Write("Click label: " + cl);
         if (attribution.Adid is { } id) Write("ADID: " + id);
-        _engine?.Dispatcher.Enqueue(() => NativeManager.CallScript(lua => lua.CallFunction(AttributionChangedFunction, new AdjustAttribution(attribution))));
+        NativeManager.CallScript(lua => lua.CallFunction(AttributionChangedFunction, new AdjustAttribution(attribution)));
     }
 
     void IAttributionListener.OnDeferredDeeplink(string? url) => _engine?.Dispatcher.Enqueue(() =>
@@ -261,5 +263,5 @@ public sealed class AdjustManager : Behaviour, IAttributionListener
         NativeManager.CallScript(lua => lua.CallFunction(DeferredDeeplinkFunction, url));
     });
 
-    void IAttributionListener.OnSdkLog(string message) => LogManager.Log(message);
+    void IAttributionListener.OnSdkLog(string message) => _engine?.Dispatcher.Enqueue(() => LogManager.Log(message));
 }

@@ -147,7 +147,12 @@ public sealed class AppLovinAdManager : Behaviour, IAdMediationListener
     public string GetCurrencyCode() => CurrencyCode;
     public int GetAdPrecision() => Precision;
 
-    // ---- SDK events (any thread): store, log, raise; reloads go through the main-thread dispatcher ----
+    // ---- SDK events (any thread): each is handed to the main thread, where it stores, logs and raises ----
+
+    private void Main(Action handle)
+    {
+        if (_engine is { } engine) engine.Dispatcher.Enqueue(handle);
+    }
 
     private static string Kind(AdFormat format) => format == AdFormat.Rewarded ? "Rewarded" : "Interstitial";
 
@@ -180,49 +185,70 @@ public sealed class AppLovinAdManager : Behaviour, IAdMediationListener
 
     void IAdMediationListener.OnAdLoaded(AdFormat format, string adUnitId, AdInfo info)
     {
-        NetWorkName = info.NetworkName;
-        LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdLoadedEvent adUnitId is : " + adUnitId + ", adInfo : " + info);
-        Raise("On" + Kind(format) + "AdLoadedEvent");
+        Main(() =>
+        {
+            NetWorkName = info.NetworkName;
+            LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdLoadedEvent adUnitId is : " + adUnitId + ", adInfo : " + info);
+            Raise("On" + Kind(format) + "AdLoadedEvent");
+        });
     }
 
     void IAdMediationListener.OnAdLoadFailed(AdFormat format, string adUnitId, string errorMessage)
     {
-        LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdLoadFailedEvent adUnitId is : " + adUnitId + ", errorInfo : " + errorMessage);
-        Raise("On" + Kind(format) + "AdLoadFailedEvent", errorMessage ?? "");
+        Main(() =>
+        {
+            LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdLoadFailedEvent adUnitId is : " + adUnitId + ", errorInfo : " + errorMessage);
+            Raise("On" + Kind(format) + "AdLoadFailedEvent", errorMessage ?? "");
+        });
     }
 
     void IAdMediationListener.OnAdDisplayed(AdFormat format, string adUnitId, AdInfo info)
     {
-        LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdDisplayedEvent received");
-        Raise("On" + Kind(format) + "AdDisplayedEvent");
+        Main(() =>
+        {
+            LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdDisplayedEvent received");
+            Raise("On" + Kind(format) + "AdDisplayedEvent");
+        });
     }
 
     void IAdMediationListener.OnAdDisplayFailed(AdFormat format, string adUnitId, string errorMessage, AdInfo info)
     {
-        LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdFailedToDisplayEvent received with message: " + errorMessage);
-        Raise("On" + Kind(format) + "AdFailedToDisplayEvent", errorMessage ?? "");
-        ReloadLater(format);
+        Main(() =>
+        {
+            LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdFailedToDisplayEvent received with message: " + errorMessage);
+            Raise("On" + Kind(format) + "AdFailedToDisplayEvent", errorMessage ?? "");
+            ReloadLater(format);
+        });
     }
 
     void IAdMediationListener.OnAdHidden(AdFormat format, string adUnitId, AdInfo info)
     {
-        LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdHiddenEvent received");
-        Raise("On" + Kind(format) + "AdHiddenEvent");
-        ReloadLater(format);
+        Main(() =>
+        {
+            LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdHiddenEvent received");
+            Raise("On" + Kind(format) + "AdHiddenEvent");
+            ReloadLater(format);
+        });
     }
 
     void IAdMediationListener.OnAdRevenuePaid(AdFormat format, string adUnitId, AdInfo info)
     {
-        AdRevenue = info.Revenue;
-        CurrencyCode = Sdk?.CountryCode ?? "";
-        NetWorkName = info.NetworkName;
-        LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdRevenuePaidEvent adUnitId is : " + adUnitId + ", adInfo : " + info);
-        Raise("On" + Kind(format) + "AdRevenuePaidEvent");
+        Main(() =>
+        {
+            AdRevenue = info.Revenue;
+            CurrencyCode = Sdk?.CountryCode ?? "";
+            NetWorkName = info.NetworkName;
+            LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdRevenuePaidEvent adUnitId is : " + adUnitId + ", adInfo : " + info);
+            Raise("On" + Kind(format) + "AdRevenuePaidEvent");
+        });
     }
 
     void IAdMediationListener.OnAdReceivedReward(string adUnitId, string label, int amount, AdInfo info)
     {
-        LogManager.Log(LOG_TAG + "OnRewardedAdReceivedRewardEvent received for  " + amount + " " + label);
-        Raise("OnRewardedAdReceivedRewardEvent");
+        Main(() =>
+        {
+            LogManager.Log(LOG_TAG + "OnRewardedAdReceivedRewardEvent received for  " + amount + " " + label);
+            Raise("OnRewardedAdReceivedRewardEvent");
+        });
     }
 }

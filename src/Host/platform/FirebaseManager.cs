@@ -82,15 +82,24 @@ public sealed class FirebaseManager : Behaviour, IPushListener
     public void cleanLootId() => lootId = "";
     public bool isCompleteInit() => completeInit;
 
-    // ---- push events (any thread): strings stored, custom events queued ----
+    // ---- push events (any thread): handled on the main thread ----
 
-    void IPushListener.OnTokenReceived(string? token)
+    void IPushListener.OnTokenReceived(string? token) => Main(() => TokenReceived(token));
+
+    void IPushListener.OnMessageReceived(PushMessage? message) => Main(() => MessageReceived(message));
+
+    private void Main(Action handle)
+    {
+        if (_engine is { } engine) engine.Dispatcher.Enqueue(handle);
+    }
+
+    private void TokenReceived(string? token)
     {
         LogManager.Info("Received Registration Token : " + (token ?? "null"));
         if (!string.IsNullOrEmpty(token)) SetToken(token);
     }
 
-    void IPushListener.OnMessageReceived(PushMessage? message)
+    private void MessageReceived(PushMessage? message)
     {
         if (message is null)
         {

@@ -190,4 +190,23 @@ public class AdvertisingTests
         Assert.Empty(Seen(f));
         Assert.False(f.Log.Has("", LogType.Error));
     }
+    [Fact]
+    public async Task EventsFromTheSdksOwnThreadAreHandledOnTheMainThread()
+    {
+        using var f = new PhoneFixture(PhoneFixture.Android);
+        AppLovinAdManager m = Manager(f);
+        var listener = (DiceHost.Native.IAdMediationListener)m;
+        var info = new DiceHost.Native.AdInfo("WorkerNet", 0.5);
+        await Task.Run(() =>
+        {
+            listener.OnAdLoaded(DiceHost.Native.AdFormat.Interstitial, InterstitialUnit, info);
+            listener.OnAdRevenuePaid(DiceHost.Native.AdFormat.Interstitial, InterstitialUnit, info);
+            listener.OnAdHidden(DiceHost.Native.AdFormat.Interstitial, InterstitialUnit, info);
+        });
+        f.Wait(0.1);
+        Assert.Equal(["OnInterstitialAdLoadedEvent|", "OnInterstitialAdRevenuePaidEvent|", "OnInterstitialAdHiddenEvent|"], Seen(f));
+        Assert.Equal(("WorkerNet", 0.5), (m.NetWorkName, m.AdRevenue));
+        // The reload after the close ran on the main thread too.
+        Assert.Single(f.P.Calls, c => c.Name == "Ads.Load");
+    }
 }

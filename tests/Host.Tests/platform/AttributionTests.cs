@@ -194,6 +194,7 @@ public class AttributionTests
         // Tokens: a new one replaces the old; an event without one changes nothing.
         f.P.Push.RotateToken("tok-2");
         f.P.Push.RotateToken(null);
+        f.Wait(0.05);
         Assert.Equal("tok-2", f.Eval("return FirebaseManager.Instance:getMessageToken()")[0]);
         Assert.True(f.Log.Has("Received Registration Token : null"));
     }
@@ -270,5 +271,21 @@ public class AttributionTests
                 "return a:GetAdid(), NativeManager.GetAdid(), NativeManager.GetIdfa(), NativeManager.GetGoogleAdId(), a:IsEnabled(), FirebaseManager.Instance:isCompleteInit()"));
         f.Wait(3);
         Assert.False(f.Log.Has("", LogType.Error));
+    }
+    [Fact]
+    public async Task PushEventsFromAWorkerThreadReachTheScriptsOnTheMainThread()
+    {
+        using var f = new PhoneFixture(PhoneFixture.IOS);
+        ListenPush(f);
+        FirebaseManager m = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        var listener = (IPushListener)m;
+        await Task.Run(() =>
+        {
+            listener.OnTokenReceived("tok-worker");
+            listener.OnMessageReceived(new PushMessage([new("LootId", "9")]));
+        });
+        f.Wait(0.05);
+        Assert.Equal(["PushLootController:getFCMPushLootReward|9", "PushLootController:getFCMPushClick|"], Push(f));
+        Assert.Equal("tok-worker", m.getMessageToken());
     }
 }
