@@ -219,6 +219,13 @@ public static class IOSNative
         }));
     }
 
+    /// <summary>After a login: push registration for the player (the system asks for permission once).</summary>
+    public static void RegisterNotifyOnLogin()
+    {
+        RegisterPushToSystem();
+        RegisterFirebase();
+    }
+
     /// <summary>The iOS side's push subscription: tokens go to the main thread, messages are logged.</summary>
     private sealed class PushRegistration(EngineLoop engine) : IPushListener
     {

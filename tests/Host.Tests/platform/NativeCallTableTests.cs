@@ -64,6 +64,7 @@ public class NativeCallTableTests
         ("IOSNative.QueryPurchases()", null, "_QueryPurchases()"),
         ("IOSNative.QueryPurchaseWithProductId('coins_big')", null, "_QueryPurchaseByProductId(\"coins_big\")"),
         ("IOSNative.OnRestoreApplePurchase()", null, "_RestoreApplePurchase()"),
+        ("IOSNative.RegisterNotifyOnLogin()", null, "_OpenPushAuthUI() Push.CheckAndFixDependencies()"),
         ("NativeManager.ExitGame()", "ExitGame()", null),
     ];
 
