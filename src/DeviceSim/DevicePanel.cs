@@ -8,17 +8,25 @@ namespace DiceHost.DeviceSim;
 /// <summary>
 /// The window's device panel: F2 shows and hides it; while shown, N switches the network, B sends the
 /// app to the background and back, L opens <see cref="DemoLink"/> as a tapped link would (through the
-/// background), Y and X tap the open dialog's buttons. It drives the same paths a phone would; its
-/// lines go to the debug overlay.
+/// background), Y and X tap the open dialog's buttons, S picks how the next purchase ends, A makes the
+/// next ad fail to load, P delivers a push message carrying <see cref="DemoLootId"/>. It drives the
+/// same paths a phone would; its lines go to the debug overlay.
 /// </summary>
 public sealed class DevicePanel : Behaviour
 {
     public const string ObjectName = "DevicePanel";
     public const string DemoLink = "dicehost://room/demo?from=panel";
     public const KeyCode ToggleKey = KeyCode.F2;
+    public const string DemoLootId = "panel-loot-1";
+
+    private static readonly StoreOutcome[] StoreOutcomes = [StoreOutcome.Success, StoreOutcome.Cancel, StoreOutcome.Pending, StoreOutcome.Failure];
 
     private SimulatedPhone? _phone;
     private bool _linkPending;
+    private int _storeChoice;
+
+    /// <summary>How the next purchase ends as the panel set it.</summary>
+    public StoreOutcome NextStoreOutcome => StoreOutcomes[_storeChoice];
 
     public bool Visible { get; private set; }
 
@@ -52,16 +60,33 @@ public sealed class DevicePanel : Behaviour
         }
         if (Input.GetKeyDown(KeyCode.Y)) phone.TapAlert(confirm: true);
         if (Input.GetKeyDown(KeyCode.X)) phone.TapAlert(confirm: false);
+        if (Input.GetKeyDown(KeyCode.S)) NextStoreAnswer(phone);
+        if (Input.GetKeyDown(KeyCode.A) && phone.Ads.QueuedAnswers == 0)
+            phone.Ads.QueueAnswer(new AdAnswer(AdOutcome.NoFill, Error: "No Fill (from the device panel)"));
+        if (Input.GetKeyDown(KeyCode.P))
+            phone.Push.Deliver(new DiceHost.Native.PushMessage([new("LootId", DemoLootId), new("push_stat", "panel")], "A gift for you", "Open the game to collect it"));
+    }
+
+    // One choice is queued at a time: the first purchase after the last press ends as shown.
+    private void NextStoreAnswer(SimulatedPhone phone)
+    {
+        _storeChoice = (_storeChoice + 1) % StoreOutcomes.Length;
+        StoreAnswer answer = new(StoreOutcomes[_storeChoice]);
+        foreach (SimulatedStore store in new[] { phone.Store, phone.Samsung.Store, phone.Huawei.Store })
+        {
+            store.ClearAnswers();
+            if (_storeChoice != 0) store.QueueAnswer(answer);
+        }
     }
 
     protected override void LateUpdate()
     {
-        DebugOverlay.DevicePanelText = Visible && _phone is { } phone ? Text(phone) : null;
+        DebugOverlay.DevicePanelText = Visible && _phone is { } phone ? Text(phone, this) : null;
     }
 
     protected override void OnDisable() => DebugOverlay.DevicePanelText = null;
 
-    private static string Text(SimulatedPhone phone)
+    private static string Text(SimulatedPhone phone, DevicePanel panel)
     {
         var lines = new List<string>
         {
@@ -69,6 +94,9 @@ public sealed class DevicePanel : Behaviour
             "N  network: " + (phone.NetworkOn ? "on" : "off"),
             "B  app: " + (phone.Engine.IsPaused ? "in the background" : "in front"),
             "L  open link " + DemoLink + (phone.DeepLink.Length > 0 ? "  (held: " + phone.DeepLink + ")" : ""),
+            "S  next purchase: " + panel.NextStoreOutcome.ToString().ToLowerInvariant(),
+            "A  next ad: " + (phone.Ads.QueuedAnswers > 0 ? "fails to load" : "fills"),
+            "P  send a push message (loot " + DemoLootId + ")",
         };
         if (phone.Notifications.Scheduled.Count + phone.Notifications.Shown.Count > 0)
             lines.Add("notifications: " + phone.Notifications.Scheduled.Count + " scheduled, " + phone.Notifications.Shown.Count + " shown"

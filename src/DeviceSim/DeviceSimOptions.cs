@@ -15,4 +15,7 @@ public sealed record DeviceSimOptions
     public string LanguageConfig { get; init; } = "en";
     public string CountryCode { get; init; } = "US";
     public IReadOnlyList<string> InstalledApps { get; init; } = ["com.android.vending", "jp.naver.line.android"];
+
+    /// <summary>What the simulated stores sell.</summary>
+    public IReadOnlyList<Platform.SkuDetailInfo> Products { get; init; } = SimulatedStore.DefaultCatalogue;
 }

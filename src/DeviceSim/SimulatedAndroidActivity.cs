@@ -11,7 +11,7 @@ namespace DiceHost.DeviceSim;
 /// </summary>
 public sealed class SimulatedAndroidActivity : IAndroidActivity
 {
-    private static readonly Type S = typeof(string), I = typeof(int), Bytes = typeof(byte[]), Strings = typeof(string[]);
+    private static readonly Type S = typeof(string), I = typeof(int), B = typeof(bool), Bytes = typeof(byte[]), Strings = typeof(string[]);
 
     public SimulatedAndroidActivity(SimulatedPhone phone) => Phone = phone;
 
@@ -30,8 +30,19 @@ public sealed class SimulatedAndroidActivity : IAndroidActivity
     {
         args ??= [];
         string name = className + "." + method;
-        if (name != "android.media.MediaScannerConnection.scanFile") throw Unknown(name);
-        Check(name, args, typeof(IAndroidActivity), Strings, Strings, typeof(object));
+        Type J = typeof(AndroidJavaObject), L = typeof(long), F = typeof(float);
+        switch (name)
+        {
+            case "android.media.MediaScannerConnection.scanFile": Check(name, args, typeof(IAndroidActivity), Strings, Strings, typeof(object)); break;
+            // The maker's SDK: report calls that only record what they were given.
+            case "com.tamberlin.TLSdk.InitUserinfo": Check(name, args, S, I, S, L, B); break;
+            case "com.tamberlin.TLSdk.ReportPay" or "com.tamberlin.TLSdk.onActivityProgress": Check(name, args, J); break;
+            case "com.tamberlin.TLSdk.ReportRegister": Check(name, args, S, I, S); break;
+            case "com.tamberlin.TLSdk.onLogin": Check(name, args, J, S); break;
+            case "com.tamberlin.TLSdk.ReportAdData": Check(name, args, S, S, I, I, S, F); break;
+            case "com.tamberlin.TLSdk.onLogEvent": Check(name, args, I); break;
+            default: throw Unknown(name);
+        }
         return Phone.Receive(name, args)?.Result;
     }
 
@@ -42,11 +53,20 @@ public sealed class SimulatedAndroidActivity : IAndroidActivity
             case "getTextFromClipboard" or "isNotificationEnabled" or "requestPermission" or "getFanPageCode" or "clearFanPageCode"
                 or "getDeeplinkURL" or "clearDeeplinkURL" or "ExitGame" or "getLanguageByResourcesConfig" or "getCountryResourcesConfig"
                 or "GetAndroidVersion" or "getScreenResolution" or "CheckNetConnection" or "NetworkConnected" or "CheckNotifyPermission"
-                or "AskNotifyAndScheduleExactPermission":
+                or "AskNotifyAndScheduleExactPermission" or "setup" or "queryPurchases":
                 Check(method, args);
                 break;
+            case "init":
+                Check(method, args, B);
+                break;
+            case "makePurchase":
+                Check(method, args, S, S, S, S, S);
+                break;
+            case "consume":
+                Check(method, args, S, S);
+                break;
             case "copyTextToClipboard" or "isAppInstalled" or "getKeySharedPreference" or "removeKeySharedPreference"
-                or "LaunchNativeShare" or "ShareTextToLineWithNative":
+                or "LaunchNativeShare" or "ShareTextToLineWithNative" or "loadProductList" or "queryPurchaseBySkuId":
                 Check(method, args, S);
                 break;
             case "toPlayStore" or "saveKeySharedPreference":
@@ -92,7 +112,41 @@ public sealed class SimulatedAndroidActivity : IAndroidActivity
             case "NetworkConnected": return p.NetworkOn;
             // The share sheet closes after the player picks a target: Activity.RESULT_OK is -1.
             case "LaunchNativeShare" or "ShareImg": p.Send("OnLaunchNativeShareComplete", "-1", p.Options.UserDelay); return null;
+            // Messenger and LINE answer their own receivers once the player sent (or dropped) the message.
+            case "ShareToMessengerNative": p.SendTo(Platform.FacebookMessengerUtils.ReceiverName, "OnShareResult", "true", p.Options.UserDelay); return null;
+            case "ShareTextToLineWithNative": p.SendTo(Platform.LineShareUtils.ReceiverName, "OnShareResult", "true", p.Options.UserDelay); return null;
+            // Billing answers as the activity's billing client does, through "Native".
+            case "setup": p.Send("OnSetupComplete", p.Store.NextSetupCode(), p.Options.SystemDelay); return null;
+            case "loadProductList": p.Send("OnProductInfoBack", p.Store.ProductsJson((string?)a[0]), p.Options.SystemDelay); return null;
+            case "makePurchase":
+            {
+                StoreAnswer answer = p.Store.NextAnswer();
+                string order = p.Store.Order(answer.Outcome, (string?)a[0], (string?)a[1], (string?)a[2]).ToJson();
+                p.Send("OnTransactionComplete", order, answer.Delay ?? p.Options.UserDelay);
+                return null;
+            }
+            case "consume": p.Store.Consume((string?)a[0]); return null;
+            case "queryPurchases":
+                foreach (var owned in p.Store.Owned) p.Send("OnTransactionComplete", owned.ToJson(), p.Options.SystemDelay);
+                return null;
+            case "queryPurchaseBySkuId":
+                p.Send("OnQueryPurchaseBySkuIdComplete", p.Store.OwnedOf((string?)a[0])?.ToJson() ?? "{}", p.Options.SystemDelay);
+                return null;
             default: return null;
         }
+    }
+
+    public object? GetPackageInfo(string packageName, int flags)
+    {
+        Phone.Record("getPackageInfo", packageName, flags);
+        if (Phone.InstalledApps.Contains(packageName ?? "")) return new { packageName, versionCode = 1 };
+        throw new NativeCallException("android.content.pm.PackageManager$NameNotFoundException: " + packageName, "\tat DeviceSim.PackageManager.getPackageInfo(Native Method)");
+    }
+
+    public void StartActivity(AndroidIntent intent)
+    {
+        ArgumentNullException.ThrowIfNull(intent);
+        Phone.Record("startActivity", intent.Action, intent.Data, intent.Package);
+        Phone.LastIntent = intent;
     }
 }

@@ -13,7 +13,13 @@ public sealed record SimulatedAnswer
     public double? Delay { get; init; }
     public string? Failure { get; init; }
 
+    /// <summary>The scene object the message goes to; null: "Native".</summary>
+    public string? To { get; init; }
+
     public static SimulatedAnswer Returns(object? result) => new() { Result = result };
     public static SimulatedAnswer Sends(string message, string argument = "", double? delay = null) => new() { Message = message, Argument = argument, Delay = delay };
+
+    public static SimulatedAnswer SendsTo(string objectName, string message, string argument = "", double? delay = null) =>
+        new() { To = objectName, Message = message, Argument = argument, Delay = delay };
     public static SimulatedAnswer Throws(string failure) => new() { Failure = failure };
 }

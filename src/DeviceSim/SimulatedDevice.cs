@@ -18,7 +18,19 @@ public static class SimulatedDevice
         if (platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)) return null;
         var phone = new SimulatedPhone(engine, options);
         NativeLayers.Notifications = phone.Notifications;
-        if (platform == RuntimePlatform.Android) NativeLayers.Android = new SimulatedAndroidActivity(phone);
+        NativeLayers.Ads = phone.Ads;
+        NativeLayers.Social = phone.Social;
+        NativeLayers.Attribution = phone.Attribution;
+        NativeLayers.Push = phone.Push;
+        NativeLayers.Analytics = phone.Analytics;
+        NativeLayers.CrashReporter = phone.CrashReporter;
+        NativeLayers.Support = phone.Support;
+        if (platform == RuntimePlatform.Android)
+        {
+            NativeLayers.Android = new SimulatedAndroidActivity(phone);
+            NativeLayers.SamsungStore = phone.Samsung;
+            NativeLayers.HuaweiStore = phone.Huawei;
+        }
         else NativeLayers.IOS = new SimulatedIOSLayer(phone);
         return phone;
     }

@@ -86,6 +86,24 @@ public sealed class SimulatedIOSLayer : IIOSLayer
             case "_OnSignInWithApple":
                 p.Send("OnSignInWithAppleResult", "{\"user\":\"sim." + SystemInfo.deviceUniqueIdentifier[..8] + "\",\"state\":\"authorized\"}", p.Options.UserDelay);
                 return null;
+            case "_QueryProductInfo": p.Send("OnProductInfoBack", p.Store.ProductsJson((string?)a[0]), p.Options.SystemDelay); return null;
+            case "_Buy":
+            {
+                StoreAnswer answer = p.Store.NextAnswer();
+                string order = p.Store.Order(answer.Outcome, null, (string?)a[0], (string?)a[1]).ToJson();
+                p.Send("OnTransactionComplete", order, answer.Delay ?? p.Options.UserDelay);
+                return null;
+            }
+            case "_FinishTransaction": p.Store.Consume((string?)a[0]); return null;
+            case "_QueryPurchases":
+                foreach (var owned in p.Store.Owned) p.Send("OnTransactionComplete", owned.ToJson(), p.Options.SystemDelay);
+                return null;
+            case "_QueryPurchaseByProductId":
+                p.Send("OnQueryPurchaseBySkuIdComplete", p.Store.OwnedOf((string?)a[0])?.ToJson() ?? "{}", p.Options.SystemDelay);
+                return null;
+            case "_RestoreApplePurchase":
+                p.Send("OnRestoreTransactionCount", p.Store.Owned.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Options.SystemDelay);
+                return null;
             default: return null;
         }
     }

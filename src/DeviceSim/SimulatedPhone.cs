@@ -15,7 +15,7 @@ namespace DiceHost.DeviceSim;
 /// </summary>
 public sealed class SimulatedPhone : IDisposable
 {
-    private readonly List<(double due, long order, string message, string argument)> _pending = new();
+    private readonly List<(double due, long order, Action deliver)> _pending = new();
     private readonly Dictionary<string, Queue<SimulatedAnswer>> _answers = new(StringComparer.Ordinal);
     private readonly List<NativeCall> _calls = new();
     private long _order;
@@ -32,6 +32,15 @@ public sealed class SimulatedPhone : IDisposable
         LanguageConfig = Options.LanguageConfig;
         CountryCode = Options.CountryCode;
         Notifications = new SimulatedNotificationService(engine);
+        Store = new SimulatedStore(Application.platform == RuntimePlatform.IPhonePlayer ? "appstore" : "play", Options.Products);
+        Samsung = new SimulatedStoreChannel(this, "Samsung");
+        Huawei = new SimulatedStoreChannel(this, "Huawei");
+        Ads = new SimulatedAdNetwork(this);
+        Social = new SimulatedSocialNetwork(this);
+        Attribution = new SimulatedAttribution(this);
+        Push = new SimulatedPushService(this);
+        CrashReporter = new SimulatedCrashReporter(this);
+        Support = new SimulatedSupport(this);
         engine.UpdateStage += Pump;
     }
 
@@ -39,6 +48,25 @@ public sealed class SimulatedPhone : IDisposable
     public DeviceSimOptions Options { get; }
     public SecureStore SecureStorage { get; }
     public SimulatedNotificationService Notifications { get; }
+
+    /// <summary>The platform's own store: billing through the activity on Android, the App Store through the iOS layer.</summary>
+    public SimulatedStore Store { get; }
+
+    public SimulatedStoreChannel Samsung { get; }
+    public SimulatedStoreChannel Huawei { get; }
+
+    /// <summary>The ad mediation SDK.</summary>
+    public SimulatedAdNetwork Ads { get; }
+
+    public SimulatedSocialNetwork Social { get; }
+    public SimulatedAttribution Attribution { get; }
+    public SimulatedPushService Push { get; }
+    public SimulatedAnalytics Analytics { get; } = new();
+    public SimulatedCrashReporter CrashReporter { get; }
+    public SimulatedSupport Support { get; }
+
+    /// <summary>The last intent started on the activity, or null.</summary>
+    public DiceHost.Native.AndroidIntent? LastIntent { get; internal set; }
     public HashSet<string> InstalledApps { get; }
     public string Clipboard { get; set; } = "";
     public string DeepLink { get; set; } = "";
@@ -62,7 +90,13 @@ public sealed class SimulatedPhone : IDisposable
     }
 
     /// <summary>Messages queued for "Native" and not yet sent.</summary>
-    public int PendingMessages => _pending.Count;
+    public int PendingMessages
+    {
+        get
+        {
+            lock (_pending) return _pending.Count;
+        }
+    }
 
     public bool NetworkOn
     {
@@ -104,10 +138,20 @@ public sealed class SimulatedPhone : IDisposable
     }
 
     /// <summary>Sends a message to "Native" after <paramref name="delay"/> seconds of engine time.</summary>
-    public void Send(string message, string argument, double delay)
+    public void Send(string message, string argument, double delay) =>
+        Later(delay, () => NativeManager.ReceiverObjectName, message, argument);
+
+    /// <summary>Sends a message to the scene object <paramref name="objectName"/> after the delay.</summary>
+    public void SendTo(string objectName, string message, string argument, double delay) => Later(delay, () => objectName, message, argument);
+
+    private void Later(double delay, Func<string> target, string message, string argument) =>
+        After(delay, () => NativeMessages.Deliver(target(), message, argument));
+
+    /// <summary>Runs an SDK's answer on the main thread after <paramref name="delay"/> seconds of engine time (in order for equal times).</summary>
+    public void After(double delay, Action answer)
     {
         double due = Engine.Clock.Now + System.Math.Max(delay, 0);
-        _pending.Add((due, _order++, message, argument));
+        lock (_pending) _pending.Add((due, _order++, answer));
     }
 
     /// <summary>Records the call and takes its scripted answer; a scripted failure throws here as the native side would.</summary>
@@ -118,25 +162,33 @@ public sealed class SimulatedPhone : IDisposable
         SimulatedAnswer answer = q.Dequeue();
         if (answer.Failure is not null)
             throw new NativeCallException(answer.Failure, "\tat DeviceSim." + name + "(Native Method)");
-        if (answer.Message is not null) Send(answer.Message, answer.Argument, answer.Delay ?? Options.SystemDelay);
+        if (answer.Message is not null) SendTo(answer.To ?? NativeManager.ReceiverObjectName, answer.Message, answer.Argument, answer.Delay ?? Options.SystemDelay);
         return answer;
     }
 
     private void Pump()
     {
-        if (_pending.Count == 0) return;
-        double now = Engine.Clock.Now;
-        var due = _pending.Where(p => p.due <= now).OrderBy(p => p.due).ThenBy(p => p.order).ToList();
-        foreach (var p in due)
+        List<(double due, long order, Action deliver)> due;
+        lock (_pending)
         {
-            _pending.Remove(p);
-            NativeMessages.Deliver(NativeManager.ReceiverObjectName, p.message, p.argument);
+            if (_pending.Count == 0) return;
+            double now = Engine.Clock.Now;
+            due = _pending.Where(p => p.due <= now).OrderBy(p => p.due).ThenBy(p => p.order).ToList();
+            foreach (var p in due) _pending.Remove(p);
         }
+        foreach (var p in due) p.deliver();
+    }
+
+    /// <summary>Records a call that reached one of the phone's SDKs (named "Sdk.Operation").</summary>
+    internal void Record(string name, params object?[] args)
+    {
+        lock (_calls) _calls.Add(new NativeCall(name, args));
     }
 
     public void Dispose()
     {
         Engine.UpdateStage -= Pump;
         Notifications.Detach();
+        CrashReporter.Dispose();
     }
 }

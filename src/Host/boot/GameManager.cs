@@ -51,19 +51,19 @@ public sealed class GameManager : Behaviour
         /*  9 */ ("SimpleHttpRequestManager", typeof(Net.SimpleHttpRequestManager)),
         /* 10 */ ("SocketClient", typeof(Net.SocketClient)),
         /* 11 */ ("ChatSocket", typeof(Net.ChatSocket)),
-        /* 12 */ ("FacebookManager", null),
+        /* 12 */ ("FacebookManager", typeof(FacebookManager)),
         /* 13 */ ("AndroidBackDispatcher", typeof(AndroidBackDispatcher)),
         /* 14 */ ("TouchBridge", typeof(TouchBridge)),
         /* 15 */ ("AudioPlayer", typeof(AudioPlayer)),
-        /* 16 */ ("BuglyManager", null),
-        /* 17 */ ("FirebaseManager", null),
-        /* 18 */ ("AdjustManager", null),
+        /* 16 */ ("BuglyManager", typeof(BuglyManager)),
+        /* 17 */ ("FirebaseManager", typeof(FirebaseManager)),
+        /* 18 */ ("AdjustManager", typeof(AdjustManager)),
         /* 19 */ ("ConfigFileManager", null),
         /* 20 */ ("DownloaderManager", null),
-        /* 21 */ ("AIhelpManager", null),
-        /* 22 */ ("AppLovinAdManager", null),
+        /* 21 */ ("AIhelpManager", typeof(AIhelpManager)),
+        /* 22 */ ("AppLovinAdManager", typeof(AppLovinAdManager)),
         /* 23 */ ("LocalNotificationManager", typeof(LocalNotificationManager)),
-        /* 24 */ ("TLDataReportManager", null),
+        /* 24 */ ("TLDataReportManager", typeof(TLDataReportManager)),
         /* 25 */ ("MainThreadQueue", typeof(MainThreadQueue)),
     ];
 
@@ -163,7 +163,7 @@ public sealed class GameManager : Behaviour
         RecordLanchTime("ConfigFileManager.Initialize");
         // Next, once the configuration files exist: yield on ConfigFileManager.Initialize().
         RecordLanchTime("FirebaseManager.InitStart");
-        // Next, once analytics exists: FirebaseManager.Initialize() (not awaited).
+        FirebaseManager.Instance?.Initialize();
         RecordLanchTime("LuaManager.InitStart");
         RunScripts("LuaManager.InitStart", static lua => lua.InitStart());
         startFinished = true;
@@ -267,12 +267,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Attaches every manager of this build in the fixed order.</summary>
     public void InitManagers()
     {
-        foreach ((string name, Type? type) in ManagerOrder)
-        {
+        foreach ((string _, Type? type) in ManagerOrder)
             if (type is not null) AddManager(type);
-            // The social manager opens the native bridge when it is created; until it is built, its slot does.
-            else if (name == "FacebookManager") NativeManager.Initialize();
-        }
     }
 
     /// <summary>Makes sure the main-thread dispatcher exists and is active.</summary>

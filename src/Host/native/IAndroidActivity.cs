@@ -13,4 +13,10 @@ public interface IAndroidActivity
 
     /// <summary>Calls a static method of a platform class, for example a media-scanner helper.</summary>
     object? CallStatic(string className, string method, params object?[] args);
+
+    /// <summary>The package manager's getPackageInfo(packageName, flags): an object for an installed package; a failure when it is not.</summary>
+    object? GetPackageInfo(string packageName, int flags);
+
+    /// <summary>startActivity(intent) on the activity.</summary>
+    void StartActivity(AndroidIntent intent);
 }

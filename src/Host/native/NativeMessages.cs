@@ -20,17 +20,20 @@ public static class NativeMessages
     /// <summary>Delivers at once on the current engine's main thread; false when nothing took it.</summary>
     public static bool Deliver(string objectName, string method, string message)
     {
-        GameObject? target = GameObject.Find(objectName);
+        GameObject? target = string.IsNullOrEmpty(objectName) ? null : GameObject.Find(objectName);
         if (target is null)
         {
-            Debug.LogWarning("SendMessage: object " + objectName + " not found for " + method);
+            Debug.LogWarning("SendMessage: object " + Cut(objectName) + " not found for " + Cut(method));
             return false;
         }
         bool taken = false;
         foreach (Component c in target.GetComponents<Component>())
             if (c is INativeMessageReceiver receiver && (c is not Behaviour b || b.enabled))
                 taken |= receiver.ReceiveNativeMessage(method, message ?? "");
-        if (!taken) Debug.LogWarning("SendMessage " + method + " has no receiver on " + objectName);
+        if (!taken) Debug.LogWarning("SendMessage " + Cut(method) + " has no receiver on " + Cut(objectName));
         return taken;
     }
+
+    // Names come from the native side and may be anything: the log shows their start only.
+    private static string Cut(string? name) => name is null ? "(null)" : name.Length <= 64 ? name : name[..64] + "…";
 }

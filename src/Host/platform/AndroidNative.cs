@@ -1,9 +1,11 @@
+using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Log;
 using DiceHost.Lua;
+using DiceHost.Media;
 using DiceHost.Native;
 using DiceHost.Script;
 
@@ -27,6 +29,7 @@ public static class AndroidNative
         public string pids = "";
         public JsonNode? products;
         public bool missingWarned;
+        public bool waitingForSetup;
     }
 
     private static State S => EngineLoop.Current.GetService<State>();
@@ -120,7 +123,7 @@ public static class AndroidNative
 
     public static void ShareImage(byte[] bytes) => Call("ShareImg", bytes);
 
-    public static void SetLaunchNativeShareComplete(LuaFunction? callback) => s_LaunchNativeShareComplete = callback;
+    public static void SetLaunchNativeShareComplete(LuaFunction? callback) => Replace(ref S.launchNativeShareComplete, callback);
 
     public static void ShareToMessengerNative(string mainTitle, string subTitle, string imageUrl, string lowestVer) =>
         Shared("ShareToMessengerNative", mainTitle, subTitle, imageUrl, lowestVer);
@@ -154,6 +157,80 @@ public static class AndroidNative
         }
     }
 
+    // ---- Google Play billing: the scripts start each step, the activity answers through "Native" ----
+
+    /// <summary>Keeps the init callback (called once, when setup succeeds) and starts billing setup.</summary>
+    public static void Setup(LuaFunction? initCallback)
+    {
+        Replace(ref S.initComplete, initCallback);
+        Call("init", true);
+        Call("setup");
+    }
+
+    public static void SetQueryProductCallback(LuaFunction? callback) => Replace(ref S.productInfoComplete, callback);
+
+    public static void SetTransactionComplete(LuaFunction? callback) => Replace(ref S.transactionComplete, callback);
+
+    public static void SetQueryPurchaseBySkuIdComplete(LuaFunction? callback) => Replace(ref S.queryPurchaseBySkuIdComplete, callback);
+
+    /// <summary>
+    /// Asks for the products of <paramref name="newPids"/>: the cached list when it is the same list,
+    /// else the store once billing is set up. Before setup answers, a success leaves the asking to the
+    /// init callback and a failure sends the request anyway.
+    /// </summary>
+    public static void QueryProductInfo(string newPids)
+    {
+        if (!NativeManager.IsAndroid()) return;
+        State st = S;
+        newPids ??= "";
+        if (newPids != st.pids) st.products = null;
+        st.pids = newPids;
+        if (st.products is not null)
+        {
+            DeliverProducts();
+            return;
+        }
+        if (st.isSupported == 0)
+        {
+            Call("loadProductList", st.pids);
+            return;
+        }
+        // One wait serves every query made before setup answers; it asks for the latest list.
+        if (st.waitingForSetup) return;
+        st.waitingForSetup = true;
+        CoroutineProxy.Start(WaitForSetup(st));
+    }
+
+    private static IEnumerator WaitForSetup(State st)
+    {
+        while (st.isSupported == -1) yield return null;
+        st.waitingForSetup = false;
+        if (st.isSupported != 0) Call("loadProductList", st.pids);
+    }
+
+    /// <summary>Starts a purchase; nothing is sent without an order id and a product. Every value goes through as given.</summary>
+    public static void PayGoogle(string? orderId, string? sku, string? uid, string? oldSku, string? oldToken)
+    {
+        if (!NativeManager.IsAndroid()) return;
+        Debug.Log("[AndroidNative]PayGoogle orderId:" + orderId + ", sku:" + sku + ", oldSku:" + oldSku + ", oldToken:" + oldToken);
+        if (string.IsNullOrEmpty(orderId) || string.IsNullOrEmpty(sku)) return;
+        Call("makePurchase", orderId, sku, uid, oldSku, oldToken);
+    }
+
+    /// <summary>The scripts are done with a purchase: the activity consumes it; no answer is expected.</summary>
+    public static void FinishTransaction(string token, string developPayload) => Call("consume", token, developPayload);
+
+    public static void QueryPurchases() => Call("queryPurchases");
+
+    public static void QueryPurchaseBySkuId(string skuId) => Call("queryPurchaseBySkuId", skuId);
+
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>A parsed answer written back as compact text, members in their order.</summary>
+    internal static string Rewrite(JsonNode? node) => node?.ToJsonString(Compact) ?? "null";
+
+    private static void DeliverProducts() => LuaFunctionHelper.Call(s_productInfoComplete, Rewrite(products));
+
     // ---- answers routed here by the "Native" receiver ----
 
     /// <summary>Share finished: success unless the code is blank or "1". The callback stays set.</summary>
@@ -172,19 +249,17 @@ public static class AndroidNative
     {
         isSupported = int.TryParse(code, out int parsed) ? parsed : 1;
         LogManager.Info("[AndroidNative]OnSetupComplete result." + code);
-        if (isSupported != 0)
+        if (isSupported != 0) LogManager.Error("[AndroidNative]Setup Failed.");
+        else if (s_initComplete is { } init)
         {
-            LogManager.Error("[AndroidNative]Setup Failed.");
-            return;
+            s_initComplete = null;
+            LuaFunctionHelper.Call(init);
+            LuaFunctionHelper.Dispose(init);
         }
-        LuaFunction? init = s_initComplete;
-        if (init is null) return;
-        s_initComplete = null;
-        LuaFunctionHelper.Call(init);
-        LuaFunctionHelper.Dispose(init);
+        LogManager.Info("[AndroidNative]Setup Complete." + code);
     }
 
-    /// <summary>The product list: cached as parsed JSON and handed to the product callback as text.</summary>
+    /// <summary>The product list: cached as parsed JSON and handed to the product callback re-written as text.</summary>
     public static void OnProductInfoBack(string json)
     {
         try
@@ -196,7 +271,7 @@ public static class AndroidNative
             LogManager.Error(e.Message + "\n" + e.StackTrace);
             return;
         }
-        LuaFunctionHelper.Call(s_productInfoComplete, json);
+        DeliverProducts();
     }
 
     public static void OnAlertViewClickedConfirmButton() => LuaFunctionHelper.Call(s_alertViewClickConfirmBtnCallback);

@@ -107,6 +107,32 @@ public static class IOSNative
     public static bool NetworkConnected() => CallBool("_NetworkConnected");
     public static void CheckNetConnection() => Call("_CheckNetConnection");
 
+    // ---- App Store purchases: the layer answers through "Native" ----
+
+    public static void OnLuaPaymentFinishInit() => Call("_LuaPaymentFinishInit");
+
+    public static void SetQueryProductCallback(LuaFunction? callback) => AndroidNative.Replace(ref S.productInfoComplete, callback);
+
+    public static void SetTransactionComplete(LuaFunction? callback) => AndroidNative.Replace(ref S.transactionComplete, callback);
+
+    public static void SetQueryPurchaseByProductIdComplete(LuaFunction? callback) => AndroidNative.Replace(ref S.queryPurchaseByProductIdComplete, callback);
+
+    public static void SetRestoreTransactionCountCallback(LuaFunction? callback) => AndroidNative.Replace(ref S.restoreTransactionCountCallback, callback);
+
+    /// <summary>Asks the App Store for the products; the layer is asked every time (no cache on iOS).</summary>
+    public static void QueryProductInfo(string newPids) => Call("_QueryProductInfo", newPids);
+
+    public static void Buy(string productId, string developerloadStr) => Call("_Buy", productId, developerloadStr);
+
+    /// <summary>The scripts are done with a purchase: the layer finishes the transaction; no answer is expected.</summary>
+    public static void FinishTransaction(string key) => Call("_FinishTransaction", key);
+
+    public static void QueryPurchases() => Call("_QueryPurchases");
+
+    public static void QueryPurchaseWithProductId(string skuId) => Call("_QueryPurchaseByProductId", skuId);
+
+    public static void OnRestoreApplePurchase() => Call("_RestoreApplePurchase");
+
     /// <summary>Asks the system for the push permission prompt (the layer shows it at most once).</summary>
     public static void RegisterPushToSystem() => Call("_OpenPushAuthUI");
 
@@ -153,7 +179,7 @@ public static class IOSNative
             LogManager.Error(e.Message + "\n" + e.StackTrace);
             return;
         }
-        string text = parsed?.ToJsonString() ?? "null";
+        string text = AndroidNative.Rewrite(parsed);
         Debug.Log("IOSNative OnProductInfoBack " + text);
         LuaFunctionHelper.Call(s_productInfoComplete, text);
     }
@@ -172,6 +198,44 @@ public static class IOSNative
         if (arg is null) LuaFunctionHelper.Call(f);
         else LuaFunctionHelper.Call(f, arg);
         LuaFunctionHelper.Dispose(f);
+    }
+
+    /// <summary>
+    /// Starts push registration on iOS: once the push SDK's dependencies resolve, its tokens reach
+    /// <see cref="OnTokenReceived"/> on the main thread and its messages are only logged.
+    /// </summary>
+    public static void RegisterFirebase()
+    {
+        if (!NativeManager.IsIPhone() || NativeLayers.Push is not { } push) return;
+        EngineLoop engine = EngineLoop.Current;
+        push.CheckAndFixDependencies(status => engine.Dispatcher.Enqueue(() =>
+        {
+            if (status != IPushSdk.Available)
+            {
+                LogManager.Error("[FCM] Could not resolve all Firebase dependencies: " + status);
+                return;
+            }
+            push.Subscribe(new PushRegistration(engine));
+        }));
+    }
+
+    /// <summary>After a login: push registration for the player (the system asks for permission once).</summary>
+    public static void RegisterNotifyOnLogin()
+    {
+        RegisterPushToSystem();
+        RegisterFirebase();
+    }
+
+    /// <summary>The iOS side's push subscription: tokens go to the main thread, messages are logged.</summary>
+    private sealed class PushRegistration(EngineLoop engine) : IPushListener
+    {
+        public void OnTokenReceived(string? token)
+        {
+            if (token is null) return;
+            engine.Dispatcher.Enqueue(() => IOSNative.OnTokenReceived(token));
+        }
+
+        public void OnMessageReceived(PushMessage? message) => Debug.Log("[fcm]:OnMessageReceived");
     }
 
     /// <summary>A push registration token arrived: kept, logged and raised to the scripts.</summary>

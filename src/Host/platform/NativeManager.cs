@@ -261,6 +261,13 @@ public static class NativeManager
 
     public static void setNetStatPluginOpen(bool active) => isNetStatPluginOpen = active;
 
+    /// <summary>The attribution SDK's device id (kept across reinstalls); "" without the attribution manager.</summary>
+    public static string GetAdid() => AdjustManager.Instance?.GetAdid() ?? "";
+
+    public static string GetIdfa() => IsIPhone() ? AdjustManager.Instance?.GetIdfa() ?? "" : "";
+
+    public static string GetGoogleAdId() => IsAndroid() ? AdjustManager.Instance?.GetGoogleAdId() ?? "" : "";
+
     /// <summary>The vendor id; the host reports none.</summary>
     public static string GetIdfv() => "";
 
@@ -300,6 +307,7 @@ public static class NativeManager
         string key = IosPopupPrefsKey + uid;
         if (PlayerPrefs.GetInt(key, 0) != 0) return;
         IOSNative.RegisterPushToSystem();
+        IOSNative.RegisterFirebase();
         PlayerPrefs.SetInt(key, 1);
         PlayerPrefs.Save();
     }
@@ -411,6 +419,37 @@ public static class NativeManager
         // A window offers the one resolution it runs at.
         Resolution r = Screen.currentResolution;
         return r.width > 0 && r.height > 0 ? r.width + "x" + r.height : "";
+    }
+
+    public const string AppcoinsWalletPackage = "com.appcoins.wallet";
+
+    /// <summary>Opens <paramref name="url"/> with a view intent (Android), in the wallet app when it is installed.</summary>
+    public static void OpenAppcoinsWallet(string url)
+    {
+        if (!IsAndroid()) return;
+        if (NativeLayers.Android is not { } activity)
+        {
+            AndroidNative.WarnMissing();
+            return;
+        }
+        string? package = null;
+        try
+        {
+            if (activity.GetPackageInfo(AppcoinsWalletPackage, 0) is not null) package = AppcoinsWalletPackage;
+        }
+        catch (Exception e)
+        {
+            // Not installed: any app that views the link opens it.
+            Debug.LogWarning("OpenAppcoinsWallet getPackageInfo: " + e.Message);
+        }
+        try
+        {
+            activity.StartActivity(new AndroidIntent(AndroidIntent.ActionView, url ?? "", package));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message + "\n" + e.StackTrace);
+        }
     }
 
     public static void CheckNetConnection()

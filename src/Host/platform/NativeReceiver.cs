@@ -1,4 +1,5 @@
 using DiceHost.Engine.Core;
+using DiceHost.Log;
 using DiceHost.Native;
 
 namespace DiceHost.Platform;
@@ -11,7 +12,37 @@ public sealed class NativeReceiver : Behaviour, INativeMessageReceiver
 {
     public const string TransactionTrace = "NativeReceiver -OnTransactionComplete----------------------    ---------------------------------";
 
+    /// <summary>The longest argument taken from the native side; a longer one is dropped unread (its length is logged, not its text).</summary>
+    public const int MaxMessageLength = 1 << 20;
+
+    /// <summary>
+    /// Routes one message. Bad input from the native side (an unknown name, an argument too long, a
+    /// handler that fails on it) is logged and dropped; nothing of it reaches the engine's loop.
+    /// </summary>
     public bool ReceiveNativeMessage(string method, string message)
+    {
+        message ??= "";
+        if (message.Length > MaxMessageLength)
+        {
+            LogManager.Warning("[NativeReceiver] " + Shown(method) + " dropped: its argument has " + message.Length + " characters");
+            return true;
+        }
+        try
+        {
+            return Route(method, message);
+        }
+        catch (Exception e)
+        {
+            LogManager.Error("[NativeReceiver] " + Shown(method) + " dropped: " + e.GetType().Name + ": " + e.Message);
+            return true;
+        }
+    }
+
+    /// <summary>A method name as the log shows it: a name from the native side may be anything.</summary>
+    internal static string Shown(string? method) =>
+        method is null ? "(null)" : method.Length <= 64 ? method : method[..64] + "…";
+
+    private bool Route(string method, string message)
     {
         switch (method)
         {

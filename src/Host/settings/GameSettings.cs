@@ -51,6 +51,7 @@ public sealed class GameSettings : Object
     private int _socketMaxBodyLength = DefaultSocketMaxBodyLength;
     private string _cryptographyKey = "";
     private readonly Dictionary<string, GameEnviroment> _enviroments = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _sdkSettings = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
     public GameSettings()
@@ -136,6 +137,14 @@ public sealed class GameSettings : Object
         if (root["SOCKET_AES_KEY"] is JsonValue socketKey) settings._socketAesKey = socketKey.GetValue<string>();
         if (root["SOCKET_MAX_BODY_LENGTH"] is JsonValue maxBody) settings._socketMaxBodyLength = maxBody.GetValue<int>();
         if (root["CRYPTOGRAPHY_KEY"] is JsonValue crypto) settings._cryptographyKey = crypto.GetValue<string>();
+        if (root["PLATFORM_SDK"] is JsonObject sdk)
+        {
+            foreach ((string sdkKey, JsonNode? node) in sdk)
+            {
+                if (node is JsonValue v && v.TryGetValue(out string? text)) settings._sdkSettings[sdkKey] = text;
+                else problems.Add((false, "GameSettings PLATFORM_SDK " + sdkKey + " is not a text."));
+            }
+        }
         if (root["enviroments"] is JsonObject records)
         {
             foreach ((string recordName, JsonNode? node) in records)
@@ -221,6 +230,21 @@ public sealed class GameSettings : Object
     public int SocketMaxBodyLength => _socketMaxBodyLength;
     /// <summary>The AES key of the scripts' encrypted texts ("" when the settings lack it).</summary>
     public string CryptographyKey => _cryptographyKey;
+
+    /// <summary>
+    /// A platform SDK's deployment value (SDK keys, app ids, ad units, service endpoints) from the
+    /// settings' "PLATFORM_SDK" object; "" when the build has none. Callers never log the value.
+    /// </summary>
+    public string GetSdkSetting(string name)
+    {
+        lock (_sdkSettings) return _sdkSettings.TryGetValue(name, out string? v) ? v : "";
+    }
+
+    /// <summary>Build tooling and tests: sets one SDK value of this settings object.</summary>
+    public void SetSdkSetting(string name, string value)
+    {
+        lock (_sdkSettings) _sdkSettings[name] = value ?? "";
+    }
 
     /// <summary>A copy of the named connection record (a name of <see cref="GameConst.EnviromentRecordNames"/>).</summary>
     public GameEnviroment GetEnviromentRecord(string recordName)

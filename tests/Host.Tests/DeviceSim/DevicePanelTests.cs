@@ -71,4 +71,32 @@ public class DevicePanelTests
         Assert.Contains("_SaveKeyChainData(…)", DebugOverlay.DevicePanelText);
         Assert.DoesNotContain("hush-7731", DebugOverlay.DevicePanelText);
     }
+    [Fact]
+    public void ThePanelPicksTheNextPurchaseMakesTheNextAdFailAndSendsAPush()
+    {
+        using var f = new PhoneFixture(PhoneFixture.Android);
+        DevicePanel panel = DevicePanel.Create(f.P);
+        Tap(f, DevicePanel.ToggleKey);
+        Assert.Contains("next purchase: success", DebugOverlay.DevicePanelText);
+        Tap(f, KeyCode.S);
+        Tap(f, KeyCode.S);
+        Assert.Equal(StoreOutcome.Pending, panel.NextStoreOutcome);
+        Assert.Contains("next purchase: pending", DebugOverlay.DevicePanelText);
+        f.Eval("order = nil AndroidNative.SetTransactionComplete(function(r) order = r end) AndroidNative.PayGoogle('o-1', 'coins_small', 'u', nil, nil)");
+        f.Wait(f.P.Options.UserDelay + 0.1);
+        Assert.Contains("\"ret\":\"2\"", (string)f.Eval("return order")[0]!);
+
+        Tap(f, KeyCode.A);
+        Tap(f, KeyCode.A);
+        Assert.Equal(1, f.P.Ads.QueuedAnswers);
+        Assert.Contains("next ad: fails to load", DebugOverlay.DevicePanelText);
+
+        var firebase = new GameObject("Firebase").AddComponent<DiceHost.Platform.FirebaseManager>();
+        firebase.Initialize();
+        f.Wait(2 * f.P.Options.SystemDelay + 0.05);
+        f.Eval("loot = nil LuaFuncManager.Instance:addCustomListener('PushLootController:getFCMPushLootReward', function(d) loot = d end)");
+        Tap(f, KeyCode.P);
+        f.Host.RunFrame();
+        Assert.Equal(DevicePanel.DemoLootId, f.Eval("return loot")[0]);
+    }
 }

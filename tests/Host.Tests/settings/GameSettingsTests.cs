@@ -62,6 +62,19 @@ public sealed class GameSettingsTests
     }
 
     [Fact]
+    public void Platform_sdk_values_are_read_as_texts_and_a_value_of_another_kind_is_skipped_with_a_warning()
+    {
+        using var t = new BootTestHost("""{ "PLATFORM_SDK": { "APPLOVIN_REWARDED_AD_UNIT": "0123456789abcdef", "FACEBOOK_APP_ID": 934512876104321, "EMPTY": "" } }""");
+        Assert.Equal("0123456789abcdef", GameSettings.Instance.GetSdkSetting("APPLOVIN_REWARDED_AD_UNIT"));
+        Assert.Equal("", GameSettings.Instance.GetSdkSetting("FACEBOOK_APP_ID"));
+        Assert.Equal("", GameSettings.Instance.GetSdkSetting("NOT_THERE"));
+        Assert.Contains(t.Logs, l => l.type == LogType.Warning && l.text.Contains("PLATFORM_SDK FACEBOOK_APP_ID is not a text"));
+        Assert.DoesNotContain(t.Logs, l => l.text.Contains("934512876104321") || l.text.Contains("0123456789abcdef"));
+        GameSettings.Instance.SetSdkSetting("EMPTY", "set");
+        Assert.Equal("set", GameSettings.Instance.GetSdkSetting("EMPTY"));
+    }
+
+    [Fact]
     public void A_build_without_the_asset_uses_defaults_and_warns_once()
     {
         using var t = new BootTestHost(settingsJson: null);

@@ -1,0 +1,7 @@
+namespace DiceHost.Native;
+
+public enum AdFormat
+{
+    Rewarded,
+    Interstitial,
+}
