@@ -71,6 +71,7 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
     internal AssetBundleFileManifest manifest => _manifest;
     internal AssetBundleFileManifest remoteManifest => _remoteManifest;
     internal IReadOnlyList<DownloadFileRequest> activeRequests => _requestList;
+    internal IReadOnlyList<DownloadFileRequest> waitingRequests => _waitingRequestList;
 
     protected override void Awake()
     {
@@ -409,6 +410,8 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             _loadingFileCount++;
         }
         transfer.Sharers++;
+        // A request that joins a transfer another one started counts its time from joining.
+        if (request is not null && request._startDownloadTime == 0f) request._startDownloadTime = Time.time;
         if (request is not null)
         {
             request.loadingFileCount++;
@@ -420,6 +423,7 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             yield return new WaitForSeconds(0.1f);
         }
         transfer.Finish();
+        if (request is not null) ReportStatistics(request, transfer);
         if (transfer.Succeeded)
         {
             request?.UpdateProgress(info.fileName, info.size);
@@ -433,6 +437,14 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             request.loadingFileCount--;
             LogManager.Log("DownloadFileRequest DecreaseLoadingFileCount:" + request.loadingFileCount);
         }
+    }
+
+    /// <summary>Download statistics of a request's transfer: the seconds since the request's first transfer started, whole.</summary>
+    private static void ReportStatistics(DownloadFileRequest request, PatchTransfer transfer)
+    {
+        int cost = (int)(Time.time - request._startDownloadTime);
+        if (transfer.Succeeded) DownloadStatistics.ReportSuccess(transfer.Request, DownloadSourceEnum.Patch, DownloadTypeEnum.PatchBundle, cost, 0);
+        else DownloadStatistics.ReportFail(transfer.Request, DownloadSourceEnum.Patch, DownloadTypeEnum.PatchBundle, cost, 0);
     }
 
     private void FailTransfer(DownloadFileRequest? request, AssetBundleFileInfo info, string url, string error)

@@ -150,7 +150,7 @@ public sealed class ContentServer : IAsyncDisposable
                     response.Headers.ContentRange = "bytes */" + bytes.LongLength.ToString(CultureInfo.InvariantCulture);
                     return;
                 }
-                (start, end, code) = (from, to, 206);
+                (start, end, code) = (fault?.RangeStart is long shifted ? Math.Clamp(shifted, 0, to) : from, to, 206);
                 response.Headers.ContentRange = $"bytes {start}-{end}/{bytes.LongLength}";
             }
             Record(path, range, code);
