@@ -8,6 +8,7 @@ using DiceHost.Engine.Net;
 using DiceHost.Engine.Platform;
 using DiceHost.Log;
 using DiceHost.Media;
+using DiceHost.Settings;
 
 namespace DiceHost.Patch;
 
@@ -246,7 +247,12 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             else
             {
                 yield return TransferFile(null, info);
-                if (StagingPath(info.signedFileName) is { } staged && File.Exists(staged)) target = new AssetBundleFileManifest(FileEx.ReadAllText(staged));
+                if (StagingPath(info.signedFileName) is { } staged && File.Exists(staged))
+                {
+                    bool trusted = false;
+                    yield return CheckSignature(info, staged, ok => trusted = ok);
+                    if (trusted) target = new AssetBundleFileManifest(FileEx.ReadAllText(staged));
+                }
             }
         }
         if (_updatePatchRequest is { } earlier)
@@ -269,6 +275,34 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             if (!IsFileExists(entry)) request.AddFile(entry);
         }
         Guard(() => onComplete?.Invoke(true, request.totalBytes));
+    }
+
+    /// <summary>
+    /// With a content public key in the settings, a manifest from the server counts only with a valid detached
+    /// signature beside it ("&lt;manifest&gt;.sig"); one without is deleted from staging and refused.
+    /// </summary>
+    private IEnumerator CheckSignature(AssetBundleFileInfo info, string staged, Action<bool> done)
+    {
+        string key = GameSettings.Instance.ContentPublicKey;
+        if (key.Length == 0)
+        {
+            done(true);
+            yield break;
+        }
+        string url = (_rootURL + info.signedFileName + ManifestSignature.Suffix).Replace(" ", "", StringComparison.Ordinal);
+        using WebRequest request = WebRequest.Get(url);
+        request.timeout = TransferTimeoutSeconds;
+        yield return request.SendWebRequest();
+        string? signature = request.result == WebRequestResult.Success ? request.downloadHandler?.text : null;
+        if (ManifestSignature.Verify(File.ReadAllBytes(staged), signature, key, out string why))
+        {
+            done(true);
+            yield break;
+        }
+        LogManager.Error("[PatchManager]Refused the server's manifest " + info.signedFileName + ": " + why +
+                         (signature is null ? " (" + url + ": " + request.error + ")" : ""));
+        FileEx.Delete(staged);
+        done(false);
     }
 
     /// <summary>Downloads the missing bundles of the pending update; <paramref name="onComplete"/>(success).</summary>
@@ -313,7 +347,12 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
         if (!IsFileExists(info))
         {
             yield return TransferFile(null, info);
-            if (StagingPath(info.signedFileName) is { } staged && PersistentPath(info.signedFileName) is { } target) FileEx.Move(staged, target);
+            if (StagingPath(info.signedFileName) is { } staged && PersistentPath(info.signedFileName) is { } target && File.Exists(staged))
+            {
+                bool trusted = false;
+                yield return CheckSignature(info, staged, ok => trusted = ok);
+                if (trusted) FileEx.Move(staged, target);
+            }
             if (!IsFileExists(info))
             {
                 Guard(() => callback?.Invoke(false));

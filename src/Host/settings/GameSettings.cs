@@ -50,6 +50,7 @@ public sealed class GameSettings : Object
     private string _socketAesKey = "";
     private int _socketMaxBodyLength = DefaultSocketMaxBodyLength;
     private string _cryptographyKey = "";
+    private string _contentPublicKey = "";
     private readonly Dictionary<string, GameEnviroment> _enviroments = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
@@ -136,6 +137,7 @@ public sealed class GameSettings : Object
         if (root["SOCKET_AES_KEY"] is JsonValue socketKey) settings._socketAesKey = socketKey.GetValue<string>();
         if (root["SOCKET_MAX_BODY_LENGTH"] is JsonValue maxBody) settings._socketMaxBodyLength = maxBody.GetValue<int>();
         if (root["CRYPTOGRAPHY_KEY"] is JsonValue crypto) settings._cryptographyKey = crypto.GetValue<string>();
+        if (root["CONTENT_PUBLIC_KEY"] is JsonValue contentKey) settings._contentPublicKey = contentKey.GetValue<string>();
         if (root["enviroments"] is JsonObject records)
         {
             foreach ((string recordName, JsonNode? node) in records)
@@ -221,6 +223,12 @@ public sealed class GameSettings : Object
     public int SocketMaxBodyLength => _socketMaxBodyLength;
     /// <summary>The AES key of the scripts' encrypted texts ("" when the settings lack it).</summary>
     public string CryptographyKey => _cryptographyKey;
+
+    /// <summary>
+    /// The public key the server's manifests must be signed with (PEM or base64 of the key info); "" turns the check off,
+    /// so servers that publish no signatures still work.
+    /// </summary>
+    public string ContentPublicKey => _contentPublicKey;
 
     /// <summary>A copy of the named connection record (a name of <see cref="GameConst.EnviromentRecordNames"/>).</summary>
     public GameEnviroment GetEnviromentRecord(string recordName)

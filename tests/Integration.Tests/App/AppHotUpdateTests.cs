@@ -21,7 +21,8 @@ public sealed class AppHotUpdateTests : IDisposable
     private static bool IsV2(string line) => line.Contains("ContentLook: content version 2 on Panel_board", StringComparison.Ordinal);
 
     private static string[] Bundles(ContentServer server) =>
-        server.Served.Where(r => r.Path.StartsWith("/AssetBundles/Android/", StringComparison.Ordinal) && r.StatusCode == 200)
+        server.Served.Where(r => r.Path.StartsWith("/AssetBundles/Android/", StringComparison.Ordinal) && r.StatusCode == 200 &&
+                                 !r.Path.EndsWith(".sig", StringComparison.Ordinal))
             .Select(r => r.Path).ToArray();
 
     [Fact]
@@ -44,6 +45,8 @@ public sealed class AppHotUpdateTests : IDisposable
         Assert.Equal(2, fetched.Length);
         Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/AssetBundleFiles-", StringComparison.Ordinal));
         Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/lua_gamemain_update-", StringComparison.Ordinal));
+        // The demo's settings hold the development public key: the manifest came with its signature.
+        Assert.Contains(server.Served, r => r.Path == fetched.Single(p => p.Contains("AssetBundleFiles-", StringComparison.Ordinal)) + ".sig" && r.StatusCode == 200);
 
         // The next run starts on the adopted v2 and downloads nothing.
         using (AppProcess again = AppProcess.Start(Args("--content-server", server.BaseUri.AbsoluteUri, "--game-server", "127.0.0.1:9")))
