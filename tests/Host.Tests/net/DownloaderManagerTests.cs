@@ -38,6 +38,7 @@ public sealed class DownloaderManagerTests : IAsyncLifetime
     [Fact]
     public void Eight_downloads_asked_at_once_run_six_at_a_time_in_the_order_asked()
     {
+        _rig.Host.Loop.Enter();
         _server.Fault = new ContentFault { Delay = TimeSpan.FromMilliseconds(200) };
         var done = new List<int>();
         var downloaders = Enumerable.Range(1, 8).Select(i => new FileDownloader(Url($"f{i}.txt"), "")).ToArray();
@@ -63,6 +64,7 @@ public sealed class DownloaderManagerTests : IAsyncLifetime
     [Fact]
     public void A_failing_url_with_two_retries_makes_three_attempts_and_one_failed_completion()
     {
+        _rig.Host.Loop.Enter();
         _server.Fault = new ContentFault { StatusCode = 503 };
         var answers = new List<bool>();
         new FileDownloader(Url("f1.txt"), "kept/f1.txt") { retryTimes = 2 }.Download(answers.Add, null);
@@ -80,6 +82,7 @@ public sealed class DownloaderManagerTests : IAsyncLifetime
     [Fact]
     public void A_kept_file_is_read_locally_the_next_time_and_reports_no_statistics()
     {
+        _rig.Host.Loop.Enter();
         bool? first = null, second = null;
         var a = new FileDownloader(Url("f2.txt"), "kept/f2.txt");
         a.Download(ok => first = ok, null);
@@ -98,6 +101,7 @@ public sealed class DownloaderManagerTests : IAsyncLifetime
     [Fact]
     public void The_timeout_is_the_requests_time_limit()
     {
+        _rig.Host.Loop.Enter();
         _server.Fault = new ContentFault { Delay = TimeSpan.FromSeconds(5) };
         bool? result = null;
         var d = new FileDownloader(Url("f3.txt"), "");
@@ -113,6 +117,7 @@ public sealed class DownloaderManagerTests : IAsyncLifetime
     [Fact]
     public void After_a_restart_queued_downloads_never_start_and_running_ones_still_complete()
     {
+        _rig.Host.Loop.Enter();
         _server.Fault = new ContentFault { Delay = TimeSpan.FromMilliseconds(300) };
         var done = new List<int>();
         for (int i = 1; i <= 8; i++)
