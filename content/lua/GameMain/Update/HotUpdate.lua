@@ -68,7 +68,7 @@ local function Update(url, version, start)
     local needUpdate = patch:InitializeParams(url, version.configSign or "", version.remoteConfigSign or "", false, false)
     if not needUpdate then
         print("[Lua] HotUpdate: content is up to date")
-        start()
+        require("GameMain/Update/ConfigFiles").Load(url, version, start)
         return
     end
     ShowScreen()
