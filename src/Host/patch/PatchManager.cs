@@ -29,6 +29,7 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
     public const int MaxActiveRequests = 10;
     public const int TransferTimeoutSeconds = 180;
     public const string ZeroHash = "00000000000000000000000000000000";
+    private static readonly TimeSpan MoveBudget = TimeSpan.FromMilliseconds(2);
 
     public static PatchManager? Instance => EngineSlot<PatchManager>.Value;
 
@@ -407,8 +408,16 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
         while (request.loadingFileCount > 0) yield return null;
         if (request.isCompleted) yield break;
         bool allPresent = true;
+        // The moves are spread over frames by a time budget, so a version of many files never stalls one frame.
+        var budget = Stopwatch.StartNew();
         foreach (AssetBundleFileInfo info in request.fileInfoDict.Values)
         {
+            if (budget.Elapsed > MoveBudget)
+            {
+                yield return null;
+                if (request.isCompleted) yield break;
+                budget.Restart();
+            }
             if (StagingPath(info.signedFileName) is { } staged && PersistentPath(info.signedFileName) is { } target) FileEx.Move(staged, target);
             bool present = InPersistent(info.signedFileName);
             allPresent &= present;

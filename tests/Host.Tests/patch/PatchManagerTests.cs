@@ -288,4 +288,38 @@ public sealed class PatchManagerTests : IAsyncLifetime
         Assert.All(stats, s => Assert.Equal((DownloadSourceEnum.Patch, DownloadTypeEnum.PatchBundle, true), (s.source, s.type, s.ok)));
         Assert.Equal(stats.Count, stats.Select(s => s.url).Distinct().Count());
     }
+
+    [Fact]
+    public void The_clean_up_deletes_exactly_the_files_no_manifest_in_use_names_and_runs_once_per_scheduling()
+    {
+        _host.Loop.Enter();
+        Assert.True(InitializeParams());
+        Assert.True(LoadPatchManifest().ok);
+        Assert.True(UpdatePatch());
+        RunInitialize();
+        string[] kept = Directory.GetFiles(_patch.persistentDataPath).Select(Path.GetFileName).ToArray()!;
+        Assert.Contains(AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, _v2.ConfigSign), kept);
+        string[] unused =
+        [
+            AssetBundleFileInfo.GetSignedFileName("lua_gamemain_board", "0123456789abcdef"),
+            AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, "fedcba9876543210"),
+            AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleRemoteFiles, "fedcba9876543210"),
+            "stray.bin",
+        ];
+        foreach (string name in unused) File.WriteAllText(Path.Combine(_patch.persistentDataPath, name), "old");
+        Assert.Equal(1, PlayerPrefs.GetInt(PatchManager.KeyDeleteUnusedFiles, 1));
+
+        Assert.False(InitializeParams());
+        Assert.Equal(kept.Order(), Directory.GetFiles(_patch.persistentDataPath).Select(Path.GetFileName).Order());
+        Assert.True(Logged("Delete 4 unused files"));
+        Assert.Equal(0, PlayerPrefs.GetInt(PatchManager.KeyDeleteUnusedFiles, 1));
+        // Every adopted bundle still loads from persistent.
+        foreach (string name in _patch.manifest.fileInfoDict.Keys)
+            Assert.True(File.Exists(Engine.Net.WebRequest.LocalPathOf(_patch.GetFileLocalURL(name))), name);
+
+        // Nothing is scheduled now: a file that turns up stays until the next scheduling.
+        File.WriteAllText(Path.Combine(_patch.persistentDataPath, "stray.bin"), "old");
+        Assert.False(InitializeParams());
+        Assert.True(File.Exists(Path.Combine(_patch.persistentDataPath, "stray.bin")));
+    }
 }
