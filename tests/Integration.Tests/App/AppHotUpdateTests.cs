@@ -37,13 +37,18 @@ public sealed class AppHotUpdateTests : IDisposable
             await app.WaitForLineAsync(l => l.Contains("HotUpdate: content is up to date", StringComparison.Ordinal), "with v2 in use", Bound);
             await app.WaitForLineAsync(IsV2, "with the v2 panel", Bound);
             await app.WaitForLineAsync(l => l.Contains("ConfigFiles: loaded, Items = Coin Pack 79", StringComparison.Ordinal), "with v2's configuration", Bound);
+            await app.WaitForLineAsync(l => l.Contains("HotUpdate: remote bundle remote_city_7 downloaded", StringComparison.Ordinal), "with the remote bundle", Bound);
             Assert.DoesNotContain("the game starts on the content it has", app.Output, StringComparison.Ordinal);
         }
         // The version file was read before and after the restart; of the bundles folder only the
-        // manifest and the one changed script bundle came over.
+        // manifest, the one changed script bundle and the dependency manifest bundle (it lists the new
+        // remote bundle) came over, and after the restart the remote manifest and that remote bundle.
         Assert.Equal(2, server.Served.Count(r => r.Path == "/ContentVersion.json"));
         string[] fetched = Bundles(server);
-        Assert.Equal(2, fetched.Length);
+        Assert.True(fetched.Length == 5, string.Join(", ", fetched));
+        Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/assetbundles-", StringComparison.Ordinal));
+        Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/AssetBundleRemoteFiles-", StringComparison.Ordinal));
+        Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/remote_city_7-", StringComparison.Ordinal));
         Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/AssetBundleFiles-", StringComparison.Ordinal));
         Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/lua_gamemain_update-", StringComparison.Ordinal));
         // The demo's settings hold the development public key: the manifest came with its signature.
@@ -61,7 +66,7 @@ public sealed class AppHotUpdateTests : IDisposable
             await again.WaitForLineAsync(l => l.Contains("ConfigFiles: loaded, Items = Coin Pack 79", StringComparison.Ordinal), "with the stored configuration", Bound);
             Assert.DoesNotContain("Restart DoFile", again.Output, StringComparison.Ordinal);
         }
-        Assert.Equal(2, Bundles(server).Length);
+        Assert.Equal(5, Bundles(server).Length);
         Assert.Equal(2, server.Served.Count(r => r.Path.StartsWith("/Config/", StringComparison.Ordinal)));
     }
 
