@@ -14,4 +14,6 @@ public sealed record BuildOptions
     public IReadOnlyList<string> OverlayDirs { get; init; } = [];
     /// <summary>Further server content versions, each built from the content with its own overlays (the packaged overlays do not apply).</summary>
     public IReadOnlyList<ServerVersion> ServerVersions { get; init; } = [];
+    /// <summary>A PEM file with the P-256 private key that signs every server version's manifests ("&lt;manifest&gt;.sig"); none when null.</summary>
+    public string? SigningKeyFile { get; init; }
 }

@@ -135,13 +135,37 @@ public sealed class ContentBuilder
                     ["configManifestSign"] = configManifestSign,
                     ["timestamp"] = timestamp,
                 }, new JsonSerializerOptions { WriteIndented = true }));
-            WriteFolder(Path.Combine(serverRoot, AssetBundleConst.AssetBundleFolder, "Android"), signedFiles);
-            WriteFolder(Path.Combine(serverRoot, AssetBundleConst.AssetBundleFolder, "iOS"), signedFiles);
+            foreach (string platform in new[] { "Android", "iOS" })
+            {
+                string folder = Path.Combine(serverRoot, AssetBundleConst.AssetBundleFolder, platform);
+                WriteFolder(folder, options.SigningKeyFile is { } keyFile ? WithSignatures(signedFiles, folder, File.ReadAllText(keyFile)) : signedFiles);
+            }
             WriteFolder(Path.Combine(serverRoot, "Config"), new SortedDictionary<string, byte[]>(
                 configOut.Where(p => p.Key != ConfigManifestName).ToDictionary(), StringComparer.Ordinal));
         }
         return new BuildResult(infos.ToDictionary(p => p.Key, p => (p.Value.hash128, (long)p.Value.size)),
             configSign, remoteSign, buildInfo.ToString(), _written);
+    }
+
+    /// <summary>
+    /// The files with a detached signature beside each manifest. Signatures are not deterministic, so one already in the
+    /// folder that still signs the same bytes with the same key is kept and the output stays unchanged.
+    /// </summary>
+    private static SortedDictionary<string, byte[]> WithSignatures(SortedDictionary<string, byte[]> files, string folder, string privateKeyPem)
+    {
+        string publicKey = ManifestSignature.PublicKeyOf(privateKeyPem);
+        var signed = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal);
+        foreach (var (name, bytes) in files)
+        {
+            string plain = AssetBundleFileInfo.GetUnsignedFileName(name);
+            if (plain is not (AssetBundleConst.AssetBundleFiles or AssetBundleConst.AssetBundleRemoteFiles)) continue;
+            string sigName = name + ManifestSignature.Suffix;
+            string existing = Path.Combine(folder, sigName);
+            signed[sigName] = File.Exists(existing) && ManifestSignature.Verify(bytes, File.ReadAllText(existing), publicKey, out _)
+                ? File.ReadAllBytes(existing)
+                : Encoding.ASCII.GetBytes(ManifestSignature.Sign(bytes, privateKeyPem));
+        }
+        return signed;
     }
 
     private static bool IsIgnored(string rel)

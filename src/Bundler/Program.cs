@@ -5,11 +5,11 @@ namespace DiceHost.Bundler;
 
 internal static class Program
 {
-    private const string Usage = "usage: dicehost-bundler <content-dir> <out-dir> [--server <server-dir>] [--timestamp <text>] [--overlay <dir>]... [--server-version <dir>[=<overlay>[,<overlay>...]]]...";
+    private const string Usage = "usage: dicehost-bundler <content-dir> <out-dir> [--server <server-dir>] [--timestamp <text>] [--overlay <dir>]... [--server-version <dir>[=<overlay>[,<overlay>...]]]... [--signing-key <pem-file>]";
 
     private static int Main(string[] args)
     {
-        string? server = null, timestamp = null;
+        string? server = null, timestamp = null, signingKey = null;
         var overlays = new List<string>();
         var versions = new List<ServerVersion>();
         var positional = new List<string>();
@@ -21,6 +21,7 @@ internal static class Program
                 case "--timestamp" when i + 1 < args.Length: timestamp = args[++i]; break;
                 case "--overlay" when i + 1 < args.Length: overlays.Add(args[++i]); break;
                 case "--server-version" when i + 1 < args.Length: versions.Add(ServerVersion.Parse(args[++i])); break;
+                case "--signing-key" when i + 1 < args.Length: signingKey = args[++i]; break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal))
@@ -37,6 +38,11 @@ internal static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (signingKey is not null && !File.Exists(signingKey))
+        {
+            Console.Error.WriteLine($"dicehost-bundler: the signing key {signingKey} does not exist");
+            return 2;
+        }
         string scratch = Path.Combine(Path.GetTempPath(), "dicehost-bundler-" + Environment.ProcessId);
         using EngineLoop loop = new EngineOptions { DataDir = scratch, StreamingAssetsPath = scratch }.CreateLoop();
         try
@@ -49,6 +55,7 @@ internal static class Program
                 Timestamp = timestamp,
                 OverlayDirs = overlays,
                 ServerVersions = versions,
+                SigningKeyFile = signingKey,
             });
             Console.WriteLine($"dicehost-bundler: {result.Bundles.Count} bundles, build {result.BuildInfo}, {result.FilesWritten} files written");
             return 0;

@@ -58,8 +58,8 @@ public sealed class GameManager : Behaviour
         /* 16 */ ("BuglyManager", typeof(BuglyManager)),
         /* 17 */ ("FirebaseManager", typeof(FirebaseManager)),
         /* 18 */ ("AdjustManager", typeof(AdjustManager)),
-        /* 19 */ ("ConfigFileManager", null),
-        /* 20 */ ("DownloaderManager", null),
+        /* 19 */ ("ConfigFileManager", typeof(Patch.ConfigFileManager)),
+        /* 20 */ ("DownloaderManager", typeof(Net.DownloaderManager)),
         /* 21 */ ("AIhelpManager", typeof(AIhelpManager)),
         /* 22 */ ("AppLovinAdManager", typeof(AppLovinAdManager)),
         /* 23 */ ("LocalNotificationManager", typeof(LocalNotificationManager)),
@@ -122,6 +122,9 @@ public sealed class GameManager : Behaviour
         GameAssetManager.DelayCall = GameUtils.DelayCall;
         NativeManager.FocusContinueTimeSource = static () => pauseContinueTime;
         NativeManager.FirstAppStartSource = static () => isFirstAppStart;
+        // The download services sit below the native bridge; their statistics reach the scripts through it.
+        Content.DownloadStatistics.SuccessSink = NativeManager.ReportCNDDownloadSuccess;
+        Content.DownloadStatistics.FailSink = NativeManager.ReportCNDDownloadFail;
     }
 
     protected override void OnDestroy()
@@ -161,7 +164,7 @@ public sealed class GameManager : Behaviour
         SafeAreaAdaptiver.Initialize(GameSettings.SimulateSafeAreaInEditor);
         yield return InitGameAsset();
         RecordLanchTime("ConfigFileManager.Initialize");
-        // Next, once the configuration files exist: yield on ConfigFileManager.Initialize().
+        if (Patch.ConfigFileManager.Instance is { } config) yield return config.Initialize();
         RecordLanchTime("FirebaseManager.InitStart");
         FirebaseManager.Instance?.Initialize();
         RecordLanchTime("LuaManager.InitStart");
@@ -226,13 +229,13 @@ public sealed class GameManager : Behaviour
     private IEnumerator RestartRoutine()
     {
         restarting = true;
-        // First, as their managers arrive, in this order: FontManager, AudioPlayer, GameAssetManager,
-        // PatchManager and ConfigFileManager OnRestartGame(), DownloaderManager.OnResartGame(); then
-        // LuaManager.ClearSearchBundle() and the script function "DestroyGame".
+        // In this order; then LuaManager.ClearSearchBundle() and the script function "DestroyGame".
         Localization.FontManager.Instance?.OnRestartGame();
         AudioPlayer.Instance?.OnRestartGame();
         GameAssetManager.Instance?.OnRestartGame();
         Patch.PatchManager.Instance?.OnRestartGame();
+        Patch.ConfigFileManager.Instance?.OnRestartGame();
+        Net.DownloaderManager.Instance?.OnResartGame();
         LuaManager.Instance?.PrepareRestart();
         EventTriggerManager.Instance?.OnRestartGame();
         yield return InitGameAsset();

@@ -8,6 +8,7 @@ namespace DiceHost.Content;
 /// One resumable transfer of a file: a GET with a range download handler that continues the
 /// temporary file and moves the finished file to its save path. 416 (the temporary file already
 /// holds the whole body) counts as success. It does not retry; the temporary file stays for the next attempt.
+/// A network transfer is reported to the download statistics as a configuration file.
 /// </summary>
 public sealed class ResumableDownload
 {
@@ -45,6 +46,11 @@ public sealed class ResumableDownload
             else if (request.result != WebRequestResult.Success && !rangeSatisfied) LogManager.Log("[Download] isNetworkError true: " + request.error);
             bool ok = !httpError && (request.result == WebRequestResult.Success || rangeSatisfied) && handler.isComplete;
             Error = ok ? null : request.error ?? "incomplete body";
+            if (DownloadStatistics.IsRemote(Url))
+            {
+                if (ok) DownloadStatistics.ReportSuccess(request, DownloadSourceEnum.ConfigFile, DownloadTypeEnum.File);
+                else DownloadStatistics.ReportFail(request, DownloadSourceEnum.ConfigFile, DownloadTypeEnum.File);
+            }
             Succeeded = ok;
         }
         finally

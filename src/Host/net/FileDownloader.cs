@@ -12,6 +12,7 @@ namespace DiceHost.Net;
 /// A script's download of one file by URL. With a save name the file is kept under the writable
 /// data folder and read from there the next time. The name is the scripts' (often built from
 /// what a server sent), so a name that would leave the data folder keeps no copy at all.
+/// Downloads queue in <see cref="DownloaderManager"/>; the timeout is the request's time limit.
 /// Subclasses replace <see cref="GetWebRequest"/> and <see cref="SaveData"/>.
 /// </summary>
 public class FileDownloader
@@ -25,6 +26,7 @@ public class FileDownloader
     protected readonly string _localURL;
     private Action<bool>? _onComplete;
     private Action<float>? _onProgress;
+    private DownloaderManager? _manager;
     protected byte[]? _bytes;
 
     public FileDownloader(string url, string savePath)
@@ -60,7 +62,12 @@ public class FileDownloader
     {
         _onComplete = onComplete;
         _onProgress = onProgress;
-        CoroutineProxy.Start(DownloadInCoroutine(retryTimes));
+        if (DownloaderManager.Instance is { } manager)
+        {
+            _manager = manager;
+            manager.Download(this);
+        }
+        else CoroutineProxy.Start(DownloadInCoroutine(retryTimes));
     }
 
     protected string GetURL() => _savePath.Length > 0 && File.Exists(_savePath) ? _localURL : _url;
@@ -82,6 +89,8 @@ public class FileDownloader
         if (GameSettings.LogEnabled)
             LogManager.Info(remote ? string.Format("[FileDownloader] Download file: {0}", url) : string.Format("[FileDownloader] Local file from local: {0}", Path.GetFileName(_savePath)));
         using WebRequest request = GetWebRequest();
+        // A non-positive timeout leaves the request without a limit.
+        if (_timeout > 0f) request.timeout = (int)Math.Ceiling(_timeout);
         WebRequestAsyncOperation operation = request.SendWebRequest();
         while (!operation.isDone)
         {
@@ -92,6 +101,7 @@ public class FileDownloader
         yield return operation;
         if (request.result == WebRequestResult.Success)
         {
+            if (remote) Platform.NativeManager.ReportCNDDownloadSuccess(request, DownloadSourceEnum.File, DownloadTypeEnum.File, 0, 0);
             SaveData(request);
             Complete(true);
             yield break;
@@ -102,11 +112,15 @@ public class FileDownloader
             yield return DownloadInCoroutine(retryTime - 1);
             yield break;
         }
+        if (remote) Platform.NativeManager.ReportCNDDownloadFail(request, DownloadSourceEnum.File, DownloadTypeEnum.File, 0, retryTime);
         Complete(false);
     }
 
     private void Complete(bool success)
     {
+        DownloaderManager? manager = _manager;
+        _manager = null;
+        manager?.OnDownloadComplete(this);
         Action<bool>? done = _onComplete;
         _onComplete = null;
         _onProgress = null;

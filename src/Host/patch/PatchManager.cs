@@ -8,6 +8,7 @@ using DiceHost.Engine.Net;
 using DiceHost.Engine.Platform;
 using DiceHost.Log;
 using DiceHost.Media;
+using DiceHost.Settings;
 
 namespace DiceHost.Patch;
 
@@ -28,6 +29,7 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
     public const int MaxActiveRequests = 10;
     public const int TransferTimeoutSeconds = 180;
     public const string ZeroHash = "00000000000000000000000000000000";
+    private static readonly TimeSpan MoveBudget = TimeSpan.FromMilliseconds(2);
 
     public static PatchManager? Instance => EngineSlot<PatchManager>.Value;
 
@@ -71,6 +73,7 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
     internal AssetBundleFileManifest manifest => _manifest;
     internal AssetBundleFileManifest remoteManifest => _remoteManifest;
     internal IReadOnlyList<DownloadFileRequest> activeRequests => _requestList;
+    internal IReadOnlyList<DownloadFileRequest> waitingRequests => _waitingRequestList;
 
     protected override void Awake()
     {
@@ -245,7 +248,12 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             else
             {
                 yield return TransferFile(null, info);
-                if (StagingPath(info.signedFileName) is { } staged && File.Exists(staged)) target = new AssetBundleFileManifest(FileEx.ReadAllText(staged));
+                if (StagingPath(info.signedFileName) is { } staged && File.Exists(staged))
+                {
+                    bool trusted = false;
+                    yield return CheckSignature(info, staged, ok => trusted = ok);
+                    if (trusted) target = new AssetBundleFileManifest(FileEx.ReadAllText(staged));
+                }
             }
         }
         if (_updatePatchRequest is { } earlier)
@@ -268,6 +276,34 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             if (!IsFileExists(entry)) request.AddFile(entry);
         }
         Guard(() => onComplete?.Invoke(true, request.totalBytes));
+    }
+
+    /// <summary>
+    /// With a content public key in the settings, a manifest from the server counts only with a valid detached
+    /// signature beside it ("&lt;manifest&gt;.sig"); one without is deleted from staging and refused.
+    /// </summary>
+    private IEnumerator CheckSignature(AssetBundleFileInfo info, string staged, Action<bool> done)
+    {
+        string key = GameSettings.Instance.ContentPublicKey;
+        if (key.Length == 0)
+        {
+            done(true);
+            yield break;
+        }
+        string url = (_rootURL + info.signedFileName + ManifestSignature.Suffix).Replace(" ", "", StringComparison.Ordinal);
+        using WebRequest request = WebRequest.Get(url);
+        request.timeout = TransferTimeoutSeconds;
+        yield return request.SendWebRequest();
+        string? signature = request.result == WebRequestResult.Success ? request.downloadHandler?.text : null;
+        if (ManifestSignature.Verify(File.ReadAllBytes(staged), signature, key, out string why))
+        {
+            done(true);
+            yield break;
+        }
+        LogManager.Error("[PatchManager]Refused the server's manifest " + info.signedFileName + ": " + why +
+                         (signature is null ? " (" + url + ": " + request.error + ")" : ""));
+        FileEx.Delete(staged);
+        done(false);
     }
 
     /// <summary>Downloads the missing bundles of the pending update; <paramref name="onComplete"/>(success).</summary>
@@ -312,7 +348,12 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
         if (!IsFileExists(info))
         {
             yield return TransferFile(null, info);
-            if (StagingPath(info.signedFileName) is { } staged && PersistentPath(info.signedFileName) is { } target) FileEx.Move(staged, target);
+            if (StagingPath(info.signedFileName) is { } staged && PersistentPath(info.signedFileName) is { } target && File.Exists(staged))
+            {
+                bool trusted = false;
+                yield return CheckSignature(info, staged, ok => trusted = ok);
+                if (trusted) FileEx.Move(staged, target);
+            }
             if (!IsFileExists(info))
             {
                 Guard(() => callback?.Invoke(false));
@@ -367,8 +408,16 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
         while (request.loadingFileCount > 0) yield return null;
         if (request.isCompleted) yield break;
         bool allPresent = true;
+        // The moves are spread over frames by a time budget, so a version of many files never stalls one frame.
+        var budget = Stopwatch.StartNew();
         foreach (AssetBundleFileInfo info in request.fileInfoDict.Values)
         {
+            if (budget.Elapsed > MoveBudget)
+            {
+                yield return null;
+                if (request.isCompleted) yield break;
+                budget.Restart();
+            }
             if (StagingPath(info.signedFileName) is { } staged && PersistentPath(info.signedFileName) is { } target) FileEx.Move(staged, target);
             bool present = InPersistent(info.signedFileName);
             allPresent &= present;
@@ -409,6 +458,8 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             _loadingFileCount++;
         }
         transfer.Sharers++;
+        // A request that joins a transfer another one started counts its time from joining.
+        if (request is not null && request._startDownloadTime == 0f) request._startDownloadTime = Time.time;
         if (request is not null)
         {
             request.loadingFileCount++;
@@ -420,6 +471,7 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             yield return new WaitForSeconds(0.1f);
         }
         transfer.Finish();
+        if (request is not null) ReportStatistics(request, transfer);
         if (transfer.Succeeded)
         {
             request?.UpdateProgress(info.fileName, info.size);
@@ -433,6 +485,14 @@ public sealed class PatchManager : Behaviour, IBundleFileSource
             request.loadingFileCount--;
             LogManager.Log("DownloadFileRequest DecreaseLoadingFileCount:" + request.loadingFileCount);
         }
+    }
+
+    /// <summary>Download statistics of a request's transfer: the seconds since the request's first transfer started, whole.</summary>
+    private static void ReportStatistics(DownloadFileRequest request, PatchTransfer transfer)
+    {
+        int cost = (int)(Time.time - request._startDownloadTime);
+        if (transfer.Succeeded) DownloadStatistics.ReportSuccess(transfer.Request, DownloadSourceEnum.Patch, DownloadTypeEnum.PatchBundle, cost, 0);
+        else DownloadStatistics.ReportFail(transfer.Request, DownloadSourceEnum.Patch, DownloadTypeEnum.PatchBundle, cost, 0);
     }
 
     private void FailTransfer(DownloadFileRequest? request, AssetBundleFileInfo info, string url, string error)

@@ -7,7 +7,7 @@ namespace DiceHost.Patch;
 /// <summary>
 /// One bundle or manifest transfer in flight, shared by every request that wants its URL. The body
 /// streams to a ".download" file beside the staged name; once whole and, for a bundle, of the
-/// manifest's size and hash128, it becomes the staged file.
+/// manifest's size and hash128 (checked off the main thread), it becomes the staged file.
 /// </summary>
 internal sealed class PatchTransfer
 {
@@ -19,7 +19,7 @@ internal sealed class PatchTransfer
         Info = info;
         StagedPath = stagedPath;
         Verify = verify;
-        Request = new WebRequest(url, "GET", new DownloadHandlerFile(stagedPath + PartialSuffix) { removeFileOnAbort = true }) { timeout = timeoutSeconds };
+        Request = new WebRequest(url, "GET", new StagingDownloadHandler(stagedPath + PartialSuffix, stagedPath, verify ? info : null)) { timeout = timeoutSeconds };
     }
 
     public string Url { get; }
@@ -43,14 +43,8 @@ internal sealed class PatchTransfer
             Error = Request.error;
             FileEx.Delete(partial);
         }
-        else if (Verify && CheckFile(partial, Info) is { } mismatch)
-        {
-            Error = mismatch;
-            FileEx.Delete(partial);
-        }
         else
         {
-            FileEx.Move(partial, StagedPath);
             Succeeded = File.Exists(StagedPath);
             if (!Succeeded) Error = "the downloaded file could not be staged";
         }
@@ -69,8 +63,7 @@ internal sealed class PatchTransfer
         if (!File.Exists(path)) return "the file is missing";
         long length = new FileInfo(path).Length;
         if ((ulong)length != info.size) return $"size {length} differs from the manifest's {info.size}";
-        string hash;
-        using (FileStream fs = File.OpenRead(path)) hash = Convert.ToHexStringLower(MD5.HashData(fs));
-        return string.Equals(hash, info.hash128, StringComparison.OrdinalIgnoreCase) ? null : $"hash128 {hash} differs from the manifest's {info.hash128}";
+        using FileStream fs = File.OpenRead(path);
+        return StagingDownloadHandler.Mismatch(length, Convert.ToHexStringLower(MD5.HashData(fs)), info);
     }
 }

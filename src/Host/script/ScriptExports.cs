@@ -187,6 +187,7 @@ public static class ScriptExports
         (typeof(GameUtils), null),
         (typeof(FileEx), null),
         (typeof(DirectoryEx), null),
+        (typeof(Patch.ConfigFileManager), null),
         (typeof(LaunchTimeRecorder), null),
 
         // media

@@ -50,6 +50,7 @@ public sealed class GameSettings : Object
     private string _socketAesKey = "";
     private int _socketMaxBodyLength = DefaultSocketMaxBodyLength;
     private string _cryptographyKey = "";
+    private string _contentPublicKey = "";
     private readonly Dictionary<string, GameEnviroment> _enviroments = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _sdkSettings = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
@@ -145,6 +146,7 @@ public sealed class GameSettings : Object
                 else problems.Add((false, "GameSettings PLATFORM_SDK " + sdkKey + " is not a text."));
             }
         }
+        if (root["CONTENT_PUBLIC_KEY"] is JsonValue contentKey) settings._contentPublicKey = contentKey.GetValue<string>();
         if (root["enviroments"] is JsonObject records)
         {
             foreach ((string recordName, JsonNode? node) in records)
@@ -245,6 +247,10 @@ public sealed class GameSettings : Object
     {
         lock (_sdkSettings) _sdkSettings[name] = value ?? "";
     }
+    /// The public key the server's manifests must be signed with (PEM or base64 of the key info); "" turns the check off,
+    /// so servers that publish no signatures still work.
+    /// </summary>
+    public string ContentPublicKey => _contentPublicKey;
 
     /// <summary>A copy of the named connection record (a name of <see cref="GameConst.EnviromentRecordNames"/>).</summary>
     public GameEnviroment GetEnviromentRecord(string recordName)

@@ -3,7 +3,7 @@ namespace DiceHost.Servers.Content;
 /// <summary>
 /// A fault the content server injects into its next replies, for the files it applies to: a delay
 /// before answering, an error status, a reset connection, a body cut after some bytes, a slow
-/// trickle, wrong bytes, or the whole body sent to a range request.
+/// trickle, wrong bytes, the whole body sent to a range request, or another range than asked.
 /// </summary>
 public sealed record ContentFault
 {
@@ -37,4 +37,7 @@ public sealed record ContentFault
 
     /// <summary>Answer a range request with 200 and the whole file.</summary>
     public bool IgnoreRange { get; init; }
+
+    /// <summary>Answer a range request with 206 from this byte (to the end asked for) instead of the first byte asked for.</summary>
+    public long? RangeStart { get; init; }
 }

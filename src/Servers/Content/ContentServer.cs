@@ -127,8 +127,10 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
 
-            byte[] bytes = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
-            string etag = "\"" + Convert.ToHexStringLower(MD5.HashData(bytes)) + "\"";
+            // The file is streamed, never held whole: a large version must not fill the memory of the process it is embedded in.
+            await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
+            long length = stream.Length;
+            string etag = "\"" + Convert.ToHexStringLower(await MD5.HashDataAsync(stream, aborted).ConfigureAwait(false)) + "\"";
             response.Headers.ETag = etag;
             response.Headers.AcceptRanges = "bytes";
             string ifNoneMatch = request.Headers.IfNoneMatch.ToString();
@@ -139,37 +141,44 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
 
-            long start = 0, end = bytes.LongLength - 1;
+            long start = 0, end = length - 1;
             int code = 200;
-            if (fault?.IgnoreRange != true && ParseRange(range, bytes.LongLength) is var (from, to, satisfiable))
+            if (fault?.IgnoreRange != true && ParseRange(range, length) is var (from, to, satisfiable))
             {
                 if (!satisfiable)
                 {
                     Record(path, range, 416);
                     response.StatusCode = 416;
-                    response.Headers.ContentRange = "bytes */" + bytes.LongLength.ToString(CultureInfo.InvariantCulture);
+                    response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
                     return;
                 }
-                (start, end, code) = (from, to, 206);
-                response.Headers.ContentRange = $"bytes {start}-{end}/{bytes.LongLength}";
+                (start, end, code) = (fault?.RangeStart is long shifted ? Math.Clamp(shifted, 0, to) : from, to, 206);
+                response.Headers.ContentRange = $"bytes {start}-{end}/{length}";
             }
             Record(path, range, code);
             response.StatusCode = code;
             response.ContentType = "application/octet-stream";
             long count = end - start + 1;
             response.ContentLength = count;
-            byte[] body = bytes.AsSpan((int)start, (int)count).ToArray();
-            if (fault?.CorruptBytes == true)
-                for (int i = 0; i < body.Length; i++) body[i] ^= 0xFF;
             long send = fault?.CutAfterBytes is long cut ? Math.Min(cut, count) : count;
-            int piece = fault?.TrickleBytes is int t && t > 0 ? t : (int)Math.Max(1, send);
-            for (long at = 0; at < send; at += piece)
+            bool trickle = fault?.TrickleBytes is > 0;
+            byte[] buffer = new byte[trickle ? fault!.TrickleBytes!.Value : 64 * 1024];
+            stream.Seek(start, SeekOrigin.Begin);
+            for (long at = 0; at < send;)
             {
-                int n = (int)Math.Min(piece, send - at);
-                await response.Body.WriteAsync(body.AsMemory((int)at, n), aborted).ConfigureAwait(false);
-                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
-                if (fault?.TrickleBytes is > 0 && at + n < send) await Task.Delay(fault.TrickleDelay, aborted).ConfigureAwait(false);
+                int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, send - at)), aborted).ConfigureAwait(false);
+                if (n == 0) break;
+                if (fault?.CorruptBytes == true)
+                    for (int i = 0; i < n; i++) buffer[i] ^= 0xFF;
+                await response.Body.WriteAsync(buffer.AsMemory(0, n), aborted).ConfigureAwait(false);
+                at += n;
+                if (trickle)
+                {
+                    await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                    if (at < send) await Task.Delay(fault!.TrickleDelay, aborted).ConfigureAwait(false);
+                }
             }
+            await response.Body.FlushAsync(aborted).ConfigureAwait(false);
             if (send < count)
             {
                 await Task.Delay(fault!.CutLinger, aborted).ConfigureAwait(false);

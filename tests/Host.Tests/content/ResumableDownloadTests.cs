@@ -173,6 +173,40 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
         Assert.Equal(500UL, sizes[^1]);
     }
 
+    [Fact]
+    public void A_206_from_byte_0_to_a_range_request_starts_the_file_over_with_it()
+    {
+        _host.Loop.Enter();
+        SeedTemp(Enumerable.Repeat((byte)0xEE, 300).ToArray());
+        _server.Fault = new ContentFault { RangeStart = 0 };
+        var (d, _, completes) = Run();
+        Assert.True(d.Succeeded);
+        Assert.Equal(("bytes=300-", 206), (_server.Served[0].Range, _server.Served[0].StatusCode));
+        Assert.Equal(Body, File.ReadAllBytes(Save));
+        Assert.Equal([true], completes);
+    }
+
+    [Theory]
+    [InlineData(250L)]
+    [InlineData(310L)]
+    public void A_206_that_starts_elsewhere_than_the_local_length_is_not_appended_and_the_next_attempt_starts_over(long start)
+    {
+        _host.Loop.Enter();
+        SeedTemp(Body[..300]);
+        _server.Fault = new ContentFault { RangeStart = start, Times = 1 };
+        var (first, _, completes) = Run();
+        Assert.False(first.Succeeded);
+        Assert.Empty(completes);
+        Assert.False(File.Exists(Save));
+        // Nothing of the misplaced body entered the file: it is empty, so the next attempt asks from 0.
+        Assert.Empty(File.ReadAllBytes(Temp));
+
+        var (second, _, _) = Run();
+        Assert.True(second.Succeeded);
+        Assert.Equal(["bytes=300-", "bytes=0-"], _server.Served.Select(s => s.Range));
+        Assert.Equal(Body, File.ReadAllBytes(Save));
+    }
+
     public static TheoryData<string, long?, long?> ContentRanges => new()
     {
         { "bytes 300-499/500", 300, 500 },

@@ -238,4 +238,88 @@ public sealed class PatchManagerTests : IAsyncLifetime
         Assert.True(second);
         Assert.Null(first);
     }
+
+    [Fact]
+    public void Waiting_requests_start_by_priority_and_among_equals_in_the_order_queued()
+    {
+        _host.Loop.Enter();
+        _patch.InitializeParams(_server.BaseUri.ToString(), _v1.ConfigSign, _v1.RemoteConfigSign, false, false);
+        _server.Fault = new ContentFault { Delay = TimeSpan.FromMilliseconds(300) };
+        int completed = 0;
+        for (int i = 0; i < PatchManager.MaxActiveRequests; i++) _patch.DownloadRemoteFile(["Remote/Skin/99999"], _ => completed++, null, 0);
+        Assert.Equal((10, 0), (_patch.loadingRequestCount, _patch.waitingRequestCount));
+        _patch.DownloadRemoteFile(["Remote/Skin/99999"], _ => completed++, null, 1);
+        _patch.DownloadRemoteFile(["Remote/Skin/99999"], _ => completed++, null, 5);
+        _patch.DownloadRemoteFile(["Remote/Skin/99999"], _ => completed++, null, 5);
+        DownloadFileRequest[] queued = [.. _patch.waitingRequests];
+        Assert.Equal([1, 5, 5], queued.Select(r => r.priority));
+        Assert.Equal(10, _patch.loadingRequestCount);
+
+        Assert.True(_host.RunUntil(() => _patch.waitingRequestCount == 0));
+        DownloadFileRequest[] started = _patch.activeRequests.Where(r => queued.Contains(r)).ToArray();
+        Assert.Equal([queued[1], queued[2], queued[0]], started);
+        Assert.True(_host.RunUntil(() => completed == 13));
+        Assert.Equal(0, _patch.loadingRequestCount);
+    }
+
+    [Fact]
+    public void Each_transfer_of_a_request_is_reported_to_the_download_statistics()
+    {
+        _host.Loop.Enter();
+        var stats = new List<(DownloadSourceEnum source, DownloadTypeEnum type, bool ok, string url, int cost)>();
+        DownloadStatistics.SuccessSink = (r, s, t, cost, _) => stats.Add((s, t, true, r.url, cost));
+        DownloadStatistics.FailSink = (r, s, t, cost, _) => stats.Add((s, t, false, r.url, cost));
+        Assert.True(InitializeParams());
+        Assert.True(LoadPatchManifest().ok);
+        // The manifest's transfer belongs to no request and is not reported.
+        Assert.Empty(stats);
+        _server.Fault = new ContentFault { Path = ServerPath("lua_gamemain_board"), CorruptBytes = true, Times = 1 };
+        Assert.False(UpdatePatch());
+        // Its cost is whole seconds of game time since the request's transfer started.
+        var failed = Assert.Single(stats, s => !s.ok);
+        Assert.Equal((DownloadSourceEnum.Patch, DownloadTypeEnum.PatchBundle, _server.BaseUri + ServerPath("lua_gamemain_board")[1..]), (failed.source, failed.type, failed.url));
+        Assert.InRange(failed.cost, 0, (int)DiceHost.Engine.Loop.Time.time);
+
+        Assert.True(_host.RunUntil(() => _patch.loadingFileCount == 0));
+        stats.Clear();
+        Assert.True(LoadPatchManifest().ok);
+        Assert.True(UpdatePatch());
+        Assert.NotEmpty(stats);
+        Assert.All(stats, s => Assert.Equal((DownloadSourceEnum.Patch, DownloadTypeEnum.PatchBundle, true), (s.source, s.type, s.ok)));
+        Assert.Equal(stats.Count, stats.Select(s => s.url).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_clean_up_deletes_exactly_the_files_no_manifest_in_use_names_and_runs_once_per_scheduling()
+    {
+        _host.Loop.Enter();
+        Assert.True(InitializeParams());
+        Assert.True(LoadPatchManifest().ok);
+        Assert.True(UpdatePatch());
+        RunInitialize();
+        string[] kept = Directory.GetFiles(_patch.persistentDataPath).Select(Path.GetFileName).ToArray()!;
+        Assert.Contains(AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, _v2.ConfigSign), kept);
+        string[] unused =
+        [
+            AssetBundleFileInfo.GetSignedFileName("lua_gamemain_board", "0123456789abcdef"),
+            AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleFiles, "fedcba9876543210"),
+            AssetBundleFileInfo.GetSignedFileName(AssetBundleConst.AssetBundleRemoteFiles, "fedcba9876543210"),
+            "stray.bin",
+        ];
+        foreach (string name in unused) File.WriteAllText(Path.Combine(_patch.persistentDataPath, name), "old");
+        Assert.Equal(1, PlayerPrefs.GetInt(PatchManager.KeyDeleteUnusedFiles, 1));
+
+        Assert.False(InitializeParams());
+        Assert.Equal(kept.Order(), Directory.GetFiles(_patch.persistentDataPath).Select(Path.GetFileName).Order());
+        Assert.True(Logged("Delete 4 unused files"));
+        Assert.Equal(0, PlayerPrefs.GetInt(PatchManager.KeyDeleteUnusedFiles, 1));
+        // Every adopted bundle still loads from persistent.
+        foreach (string name in _patch.manifest.fileInfoDict.Keys)
+            Assert.True(File.Exists(Engine.Net.WebRequest.LocalPathOf(_patch.GetFileLocalURL(name))), name);
+
+        // Nothing is scheduled now: a file that turns up stays until the next scheduling.
+        File.WriteAllText(Path.Combine(_patch.persistentDataPath, "stray.bin"), "old");
+        Assert.False(InitializeParams());
+        Assert.True(File.Exists(Path.Combine(_patch.persistentDataPath, "stray.bin")));
+    }
 }

@@ -21,7 +21,8 @@ public sealed class AppHotUpdateTests : IDisposable
     private static bool IsV2(string line) => line.Contains("ContentLook: content version 2 on Panel_board", StringComparison.Ordinal);
 
     private static string[] Bundles(ContentServer server) =>
-        server.Served.Where(r => r.Path.StartsWith("/AssetBundles/Android/", StringComparison.Ordinal) && r.StatusCode == 200)
+        server.Served.Where(r => r.Path.StartsWith("/AssetBundles/Android/", StringComparison.Ordinal) && r.StatusCode == 200 &&
+                                 !r.Path.EndsWith(".sig", StringComparison.Ordinal))
             .Select(r => r.Path).ToArray();
 
     [Fact]
@@ -35,24 +36,38 @@ public sealed class AppHotUpdateTests : IDisposable
             await app.WaitForLineAsync(l => l.Contains("*** Restart DoFile Main.lua", StringComparison.Ordinal), "with the restart", Bound);
             await app.WaitForLineAsync(l => l.Contains("HotUpdate: content is up to date", StringComparison.Ordinal), "with v2 in use", Bound);
             await app.WaitForLineAsync(IsV2, "with the v2 panel", Bound);
+            await app.WaitForLineAsync(l => l.Contains("ConfigFiles: loaded, Items = Coin Pack 79", StringComparison.Ordinal), "with v2's configuration", Bound);
+            await app.WaitForLineAsync(l => l.Contains("HotUpdate: remote bundle remote_city_7 downloaded", StringComparison.Ordinal), "with the remote bundle", Bound);
             Assert.DoesNotContain("the game starts on the content it has", app.Output, StringComparison.Ordinal);
         }
         // The version file was read before and after the restart; of the bundles folder only the
-        // manifest and the one changed script bundle came over.
+        // manifest, the one changed script bundle and the dependency manifest bundle (it lists the new
+        // remote bundle) came over, and after the restart the remote manifest and that remote bundle.
         Assert.Equal(2, server.Served.Count(r => r.Path == "/ContentVersion.json"));
         string[] fetched = Bundles(server);
-        Assert.Equal(2, fetched.Length);
+        Assert.True(fetched.Length == 5, string.Join(", ", fetched));
+        Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/assetbundles-", StringComparison.Ordinal));
+        Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/AssetBundleRemoteFiles-", StringComparison.Ordinal));
+        Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/remote_city_7-", StringComparison.Ordinal));
         Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/AssetBundleFiles-", StringComparison.Ordinal));
         Assert.Contains(fetched, p => p.StartsWith("/AssetBundles/Android/lua_gamemain_update-", StringComparison.Ordinal));
+        // The demo's settings hold the development public key: the manifest came with its signature.
+        Assert.Contains(server.Served, r => r.Path == fetched.Single(p => p.Contains("AssetBundleFiles-", StringComparison.Ordinal)) + ".sig" && r.StatusCode == 200);
+
+        // Of the configuration files only the server's manifest and the changed one came over (Levels is the package's).
+        Assert.Equal(["ConfigManifest", "Items"], server.Served.Where(r => r.Path.StartsWith("/Config/", StringComparison.Ordinal))
+            .Select(r => r.Path["/Config/".Length..].Split('-')[0]));
 
         // The next run starts on the adopted v2 and downloads nothing.
         using (AppProcess again = AppProcess.Start(Args("--content-server", server.BaseUri.AbsoluteUri, "--game-server", "127.0.0.1:9")))
         {
             await again.WaitForLineAsync(l => l.Contains("HotUpdate: content is up to date", StringComparison.Ordinal), "with v2 in use", Bound);
             await again.WaitForLineAsync(IsV2, "with the v2 panel", Bound);
+            await again.WaitForLineAsync(l => l.Contains("ConfigFiles: loaded, Items = Coin Pack 79", StringComparison.Ordinal), "with the stored configuration", Bound);
             Assert.DoesNotContain("Restart DoFile", again.Output, StringComparison.Ordinal);
         }
-        Assert.Equal(2, Bundles(server).Length);
+        Assert.Equal(5, Bundles(server).Length);
+        Assert.Equal(2, server.Served.Count(r => r.Path.StartsWith("/Config/", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -62,6 +77,8 @@ public sealed class AppHotUpdateTests : IDisposable
         await app.WaitForLineAsync(l => Regex.IsMatch(l, @"^content server: http://127\.0\.0\.1:\d+/ \(embedded, version 1\)$"), "naming the embedded server", Bound);
         await app.WaitForLineAsync(l => l.Contains("HotUpdate: content is up to date", StringComparison.Ordinal), "with v1 in use", Bound);
         await app.WaitForLineAsync(l => l.Contains("Panel shown Panel_board", StringComparison.Ordinal), "with the panel", Bound);
+        // Version 1's configuration manifest names the package's own files.
+        Assert.Contains("ConfigFiles: loaded, Items = Coin Pack 99", app.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("ContentLook: content version 2", app.Output, StringComparison.Ordinal);
     }
 

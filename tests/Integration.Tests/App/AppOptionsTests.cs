@@ -111,4 +111,36 @@ public sealed class AppOptionsTests
         Assert.Equal((host, port), AppOptions.Parse(["--game-server=" + flag], out _)!.GameServer);
         Assert.Null(AppOptions.Parse([], out _)!.GameServer);
     }
+
+    [Theory]
+    [InlineData("--content-version needs", "--content-version")]
+    [InlineData("--content-version needs", "--content-version", "0")]
+    [InlineData("--content-version needs", "--content-version", "-1")]
+    [InlineData("--content-version needs", "--content-version", "v2")]
+    [InlineData("--content-version needs", "--content-version=+2")]
+    [InlineData("--content-server needs", "--content-server")]
+    [InlineData("--content-server needs", "--content-server", "127.0.0.1:8090")]
+    [InlineData("--content-server needs", "--content-server", "ftp://127.0.0.1/")]
+    [InlineData("--content-server needs", "--content-server=file:///tmp/content")]
+    [InlineData("--content-server needs", "--content-server", "content/v2")]
+    [InlineData("with --content-server none is embedded", "--content-server", "http://127.0.0.1:8090/", "--content-version", "2")]
+    public void Bad_content_flags_are_refused_with_the_reason(string reason, params string[] args)
+    {
+        Assert.Null(AppOptions.Parse(args, out string? error));
+        Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--content-version", "2" }, 2, null)]
+    [InlineData(new[] { "--content-version=1" }, 1, null)]
+    [InlineData(new[] { "--content-server", "http://127.0.0.1:8090/" }, null, "http://127.0.0.1:8090/")]
+    [InlineData(new[] { "--content-server=https://localhost/cdn" }, null, "https://localhost/cdn")]
+    [InlineData(new string[0], null, null)]
+    public void The_content_flags_pick_the_version_or_the_server(string[] args, int? version, string? server)
+    {
+        AppOptions o = AppOptions.Parse(args, out string? error)!;
+        Assert.Null(error);
+        Assert.Equal(version, o.ContentVersion);
+        Assert.Equal(server, o.ContentServer?.AbsoluteUri);
+    }
 }

@@ -86,7 +86,10 @@ internal sealed class AppProcess : IDisposable
     }
 
     /// <summary>The first line (so far or to come) that matches, within the bound; fails with the output otherwise.</summary>
-    public async Task<string> WaitForLineAsync(Func<string, bool> match, string what, TimeSpan bound)
+    public Task<string> WaitForLineAsync(Func<string, bool> match, string what, TimeSpan bound) => WaitForLineAsync(match, what, bound, 1);
+
+    /// <summary>The <paramref name="occurrence"/>-th line that matches, within the bound; fails with the output otherwise.</summary>
+    public async Task<string> WaitForLineAsync(Func<string, bool> match, string what, TimeSpan bound, int occurrence)
     {
         var watch = Stopwatch.StartNew();
         TimeSpan? exitedAt = null;
@@ -94,7 +97,7 @@ internal sealed class AppProcess : IDisposable
         {
             lock (_lines)
             {
-                string? found = _lines.FirstOrDefault(match);
+                string? found = _lines.Where(match).Skip(occurrence - 1).FirstOrDefault();
                 if (found is not null) return found;
             }
             if (watch.Elapsed >= bound) Assert.Fail($"no line {what} within {bound.TotalSeconds} s{Environment.NewLine}{Output}");
@@ -103,6 +106,13 @@ internal sealed class AppProcess : IDisposable
             if (watch.Elapsed - exitedAt > TimeSpan.FromSeconds(2)) Assert.Fail($"dicehost ended without a line {what}{Environment.NewLine}{Output}");
             await _lineArrived.WaitAsync(TimeSpan.FromMilliseconds(200));
         }
+    }
+
+    /// <summary>Ends the process at once (SIGKILL: no handler, no flush, no save) and waits until it is gone.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(10)), "dicehost did not end after SIGKILL");
     }
 
     public void Dispose()

@@ -15,6 +15,7 @@ local fill = nil
 local bytesText = nil
 local titleText = nil
 local lastProgress = { 0, 0, 0 }
+local startTime = nil
 
 local function Kilobytes(bytes)
     return string.format("%.1f KB", bytes / 1024)
@@ -22,9 +23,25 @@ end
 
 local function ShowProgress(progress, done, total)
     lastProgress = { progress, done, total }
+    startTime = startTime or Time.realtimeSinceStartup
     if fill == nil or IsNull(fill) then return end
     fill.anchorMax = Vector2(progress, 1)
-    bytesText.text = Kilobytes(done) .. " / " .. Kilobytes(total)
+    local elapsed = Time.realtimeSinceStartup - startTime
+    local speed = elapsed > 0 and string.format("  ·  %s/s", Kilobytes(done / elapsed)) or ""
+    bytesText.text = Kilobytes(done) .. " / " .. Kilobytes(total) .. speed
+end
+
+-- The version's remote manifest is adopted, and one remote bundle it adds is fetched on demand.
+local function RemoteBundles(done)
+    local patch = PatchManager.Instance
+    patch:LoadRemoteManifest(function(ok)
+        if not ok or patch:IsRemoteFileDownloaded("Remote/City/7") or not patch:IsFileExitsInManifest("remote_city_7") then return done() end
+        local bytes = patch:DownloadRemoteFile({ "Remote/City/7" }, function(success)
+            print("[Lua] HotUpdate: remote bundle remote_city_7 " .. (success and "downloaded" or "not downloaded"))
+        end, nil, 1)
+        print(string.format("[Lua] HotUpdate: fetching remote bundle remote_city_7 on demand (%d bytes)", bytes))
+        done()
+    end)
 end
 
 local function ShowScreen()
@@ -68,7 +85,7 @@ local function Update(url, version, start)
     local needUpdate = patch:InitializeParams(url, version.configSign or "", version.remoteConfigSign or "", false, false)
     if not needUpdate then
         print("[Lua] HotUpdate: content is up to date")
-        start()
+        RemoteBundles(function() require("GameMain/Update/ConfigFiles").Load(url, version, start) end)
         return
     end
     ShowScreen()
