@@ -135,7 +135,7 @@ public class RankingScrollBenchmarks
         return go;
     }
 
-    private static string ContentFonts()
+    internal static string ContentFonts()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "DiceHost.sln"))) return Path.Combine(d.FullName, "content", "fonts");
