@@ -155,6 +155,8 @@ public sealed class HorizontalScrollSnap : UIBehaviour, IBeginDragHandler, IDrag
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left || scrollRect?.content is not { IsDestroyed: false } content) return;
+        // A view locked horizontally (its page's own gestures have the fingers) starts no page change.
+        if (!scrollRect.horizontal) return;
         _dragging = true;
         _lerping = false;
         _velocity = 0f;

@@ -119,6 +119,12 @@ public class PagerAndMapTests
         Assert.Equal(1, helper.GetCurrentPage());
         Assert.Equal(-400f, sr.content.anchoredPosition.X, 2);
 
+        // Locked horizontally, a drag is no page change at all.
+        sr.horizontal = false;
+        Drag(f, sr, snap, new Vector2(300, 500), -15f, 4);
+        Assert.True(helper.IsSettled() && !snap.MoveStarted);
+        sr.horizontal = true;
+
         helper.ChangePageDirectly(2);
         Assert.Equal(-800f, sr.content.anchoredPosition.X, 2);
         Assert.False(snap.nextButton.activeSelf);
