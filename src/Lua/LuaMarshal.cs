@@ -47,7 +47,13 @@ public static unsafe class LuaMarshal
     public static string? ToStr(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaApi.ToString(L, idx);
+        if (t == LUA_TSTRING)
+        {
+            nuint len;
+            byte* p = lua_tolstring(L, idx, &len);
+            return p == null ? null : LuaState.FromL(L).ShortStrings.Get(p, (int)len);
+        }
+        if (t == LUA_TNUMBER) return LuaApi.ToString(L, idx);
         if (t <= LUA_TNIL) return null;
         throw Bad(L, idx, "string");
     }

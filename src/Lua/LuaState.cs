@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<LuaCallback?> _callbacks = new() { null };
     private readonly ConcurrentQueue<int> _pendingReleases = new();
     internal readonly ObjectTable Objects = new();
+    internal readonly LuaStringCache ShortStrings = new();
     internal readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> DelegateCache = new();
     internal int DelegateCachePurgeAt = 128;
     internal readonly ConditionalWeakTable<object, Dictionary<System.Reflection.EventInfo, LuaEventProxy>> EventProxies = new();

@@ -106,8 +106,10 @@ public class RankingScrollBenchmarks
             for (int i = 0; i < 15; i++) Row(_content, font, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             _span = 15 * 64f;
         }
-        // Warm up: every row kind built and recycled once.
-        for (int i = 0; i < 600; i++) Frame();
+        // Warm up: one pass over the whole list, so every row kind is built and every label met once
+        // (text shaping and the list's index names are cached from then on: the steady state).
+        int warm = (int)(_span / Step) + 600;
+        for (int i = 0; i < warm; i++) Frame();
     }
 
     private static GameObject Row(Transform parent, Font font, string label)
@@ -133,7 +135,7 @@ public class RankingScrollBenchmarks
         return go;
     }
 
-    private static string ContentFonts()
+    internal static string ContentFonts()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "DiceHost.sln"))) return Path.Combine(d.FullName, "content", "fonts");

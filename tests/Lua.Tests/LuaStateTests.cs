@@ -66,6 +66,26 @@ public class LuaStateTests
     }
 
     [Fact]
+    public void ShortStringsReadByTheHostAreReusedAndDecodeAsBefore()
+    {
+        using LuaState s = NewState();
+        s.DoString("BindingSample.Greeting = 'row 4321'");
+        string first = BindingSample.Greeting;
+        s.DoString("BindingSample.Greeting = 'row ' .. (4320 + 1)");
+        // The same text built anew in Lua arrives as the same host string.
+        Assert.Same(first, BindingSample.Greeting);
+
+        // Bad UTF-8 still becomes U+FFFD, multi-byte text and long strings arrive whole.
+        s.DoString("BindingSample.Greeting = 'a\\255b'");
+        Assert.Equal("a\uFFFDb", BindingSample.Greeting);
+        s.DoString("BindingSample.Greeting = '\\u{1F3B2} ' .. string.rep('\\u{00E9}', 20)");
+        Assert.Equal("\U0001F3B2 " + new string('\u00E9', 20), BindingSample.Greeting);
+        s.DoString("BindingSample.Greeting = string.rep('x', 200)");
+        Assert.Equal(new string('x', 200), BindingSample.Greeting);
+        BindingSample.Greeting = "hi";
+    }
+
+    [Fact]
     public void StatesCanBeCreatedAndClosedRepeatedly()
     {
         for (int i = 0; i < 30; i++)

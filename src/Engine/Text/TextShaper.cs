@@ -12,8 +12,11 @@ namespace DiceHost.Engine.Text;
 /// </summary>
 internal sealed class TextShaper
 {
-    /// <summary>Runs kept per face and direction before the cache starts over.</summary>
-    internal const int CacheLimit = 4096;
+    /// <summary>Runs kept per face and direction before the cache starts over: enough for the labels of a list of many thousand rows.</summary>
+    internal const int CacheLimit = 16384;
+
+    /// <summary>Glyphs the cached runs of one direction may hold together (about 20 bytes each), so long texts cannot fill memory.</summary>
+    internal const int CacheGlyphLimit = 1 << 17;
 
     private static readonly ConditionalWeakTable<FontFace, TextShaper> s_shapers = new();
 
@@ -22,6 +25,7 @@ internal sealed class TextShaper
     private readonly Buffer _buffer = new();
     private readonly int _glyphLimit;
     private readonly Dictionary<string, ShapedRun>[] _cache = [new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+    private readonly int[] _cachedGlyphs = new int[2];
     private readonly object _gate = new();
 
     private TextShaper(FontFace face)
@@ -96,12 +100,18 @@ internal sealed class TextShaper
     {
         lock (_gate)
         {
-            var cache = _cache[rightToLeft ? 1 : 0];
+            int d = rightToLeft ? 1 : 0;
+            var cache = _cache[d];
             var lookup = cache.GetAlternateLookup<ReadOnlySpan<char>>();
             if (lookup.TryGetValue(text, out var run)) return run;
             run = ShapeUncached(text, rightToLeft);
-            if (cache.Count >= CacheLimit) cache.Clear();
+            if (cache.Count >= CacheLimit || _cachedGlyphs[d] + run.glyphCount > CacheGlyphLimit)
+            {
+                cache.Clear();
+                _cachedGlyphs[d] = 0;
+            }
             lookup[text] = run;
+            _cachedGlyphs[d] += run.glyphCount;
             return run;
         }
     }

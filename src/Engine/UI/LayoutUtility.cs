@@ -65,4 +65,43 @@ public static class LayoutUtility
         }
         return value;
     }
+
+    /// <summary>
+    /// The minimum, preferred and flexible sizes on one axis in one pass over the elements, each
+    /// chosen as <see cref="GetLayoutProperty(RectTransform, Func{ILayoutElement, float}, float)"/> chooses it
+    /// (a layout group asks this of every child on every pass).
+    /// </summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        min = preferred = flexible = 0f;
+        if (Object.IsNull(rect)) return;
+        int minPriority = int.MinValue, preferredPriority = int.MinValue, flexiblePriority = int.MinValue;
+        List<Component> components = rect.gameObject.GetComponentsRaw();
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c is not ILayoutElement e || c.destroyed) continue;
+            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+            int priority = e.layoutPriority;
+            if (priority >= minPriority) Pick(axis == 0 ? e.minWidth : e.minHeight, priority, ref min, ref minPriority);
+            if (priority >= preferredPriority) Pick(axis == 0 ? e.preferredWidth : e.preferredHeight, priority, ref preferred, ref preferredPriority);
+            if (priority >= flexiblePriority) Pick(axis == 0 ? e.flexibleWidth : e.flexibleHeight, priority, ref flexible, ref flexiblePriority);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    private static void Pick(float v, int priority, ref float value, ref int bestPriority)
+    {
+        if (v < 0f || float.IsNaN(v)) return;
+        if (priority > bestPriority)
+        {
+            value = v;
+            bestPriority = priority;
+        }
+        else if (v > value)
+        {
+            value = v;
+        }
+    }
 }

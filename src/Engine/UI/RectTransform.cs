@@ -238,8 +238,21 @@ public sealed class RectTransform : Transform
     protected override void OnChildrenChanged()
     {
         if (destroyed) return;
-        foreach (Component c in gameObject.GetComponentsRaw().ToArray())
-            if (c is UIBehaviour u && !u.destroyed && u.isActiveAndEnabled) u.OnTransformChildrenChanged();
+        // A snapshot, since a handler may add or remove components; rented, since recycled list rows move every frame.
+        List<Component> raw = gameObject.GetComponentsRaw();
+        int n = raw.Count;
+        Component[] snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            raw.CopyTo(snapshot);
+            for (int i = 0; i < n; i++)
+                if (snapshot[i] is UIBehaviour u && !u.destroyed && u.isActiveAndEnabled) u.OnTransformChildrenChanged();
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
     }
 
     protected override void CopyDerivedTo(Transform target)

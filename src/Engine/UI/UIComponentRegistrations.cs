@@ -206,6 +206,15 @@ public static class UIComponentRegistrations
             ["verticalScrollbarVisibility"] = (c, v, ctx) => c.verticalScrollbarVisibility = ctx.ReadEnum<ScrollRect.ScrollbarVisibility>(v),
         });
 
+        ComponentRegistry.Register<HorizontalScrollSnap>("HorizontalScrollSnap", new Dictionary<string, FieldSetter<HorizontalScrollSnap>>
+        {
+            ["startingScreen"] = (c, v, ctx) => c.startingScreen = ctx.ReadInt(v),
+            ["transitionSpeed"] = (c, v, ctx) => c.transitionSpeed = ctx.ReadFloat(v),
+            ["swipeVelocityThreshold"] = (c, v, ctx) => c.swipeVelocityThreshold = ctx.ReadFloat(v),
+            ["nextButton"] = (c, v, ctx) => c.nextButton = ctx.ReadReference<GameObject>(v),
+            ["prevButton"] = (c, v, ctx) => c.prevButton = ctx.ReadReference<GameObject>(v),
+        });
+
         var input = SelectableFields<InputField>();
         input["textComponent"] = (c, v, ctx) => c.textComponent = ctx.ReadReference<Text>(v);
         input["placeholder"] = (c, v, ctx) => c.placeholder = ctx.ReadReference<Graphic>(v);

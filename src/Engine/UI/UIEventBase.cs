@@ -38,14 +38,20 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         _dirty = true;
     }
 
-    protected void InvokeEach(Action<TDelegate> call)
+    /// <summary>The listeners as of this invoke (a copy taken only after the list changed).</summary>
+    protected TDelegate[] Snapshot()
     {
         if (_dirty)
         {
             _snapshot = _listeners.ToArray();
             _dirty = false;
         }
-        TDelegate[] listeners = _snapshot;
+        return _snapshot;
+    }
+
+    protected void InvokeEach(Action<TDelegate> call)
+    {
+        TDelegate[] listeners = Snapshot();
         for (int i = 0; i < listeners.Length; i++)
         {
             try

@@ -5,7 +5,18 @@ public sealed class UIEvent<T> : UIEventBase<Action<T>>
 {
     public void Invoke(T value)
     {
-        // One closure per invoke keeps the base free of per-type state; these events fire at input rate.
-        InvokeEach(l => l(value));
+        // No closure over the value: a scroll view raises its event every frame it moves.
+        Action<T>[] listeners = Snapshot();
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            try
+            {
+                listeners[i](value);
+            }
+            catch (Exception e)
+            {
+                Core.Debug.LogException(e);
+            }
+        }
     }
 }

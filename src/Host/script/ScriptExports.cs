@@ -124,6 +124,7 @@ public static class ScriptExports
         (typeof(Slider), null),
         (typeof(Scrollbar), null),
         (typeof(ScrollRect), null),
+        (typeof(HorizontalScrollSnap), null),
         (typeof(InputField), null),
         (typeof(GraphicRaycaster), null),
         (typeof(EventSystem), null),

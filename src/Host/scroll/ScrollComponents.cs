@@ -10,6 +10,32 @@ public static class ScrollComponents
 {
     public static void Register()
     {
+        ComponentRegistry.Register<ScalableScrollRect>("ScalableScrollRect", new Dictionary<string, FieldSetter<ScalableScrollRect>>
+        {
+            ["_rectTransform"] = (c, v, ctx) => c._rectTransform = ctx.ReadReference<RectTransform>(v),
+            ["_targetSize"] = (c, v, ctx) => c._targetSize = ctx.ReadVector2(v),
+            ["_scaleMin"] = (c, v, ctx) => c._scaleMin = ctx.ReadFloat(v),
+            ["_scaleMax"] = (c, v, ctx) => c._scaleMax = ctx.ReadFloat(v),
+            ["touchEnable"] = (c, v, ctx) => c.touchEnable = ctx.ReadBool(v),
+        });
+        ComponentRegistry.Register<ScrollSnapHelper>("ScrollSnapHelper", new Dictionary<string, FieldSetter<ScrollSnapHelper>>
+        {
+            ["_scrollSnap"] = (c, v, ctx) => c._scrollSnap = ctx.ReadReference<HorizontalScrollSnap>(v),
+        });
+        ComponentRegistry.Register<MainPageHelper>("MainPageHelper", new Dictionary<string, FieldSetter<MainPageHelper>>
+        {
+            ["_scrollSnap"] = (c, v, ctx) => c._scrollSnap = ctx.ReadReference<HorizontalScrollSnap>(v),
+            ["_scrollRect"] = (c, v, ctx) => c._scrollRect = ctx.ReadReference<ScrollRect>(v),
+            ["_tabGroup"] = (c, v, ctx) => c._tabGroup = ctx.ReadReference<TabGroup>(v),
+            ["_tabBar"] = (c, v, ctx) => c._tabBar = ctx.ReadReference<RectTransform>(v),
+            ["_transitionScale"] = (c, v, ctx) => c._transitionScale = ctx.ReadFloat(v),
+            ["_shadowFadeSpeed"] = (c, v, ctx) => c._shadowFadeSpeed = ctx.ReadFloat(v),
+            ["_childObjects"] = (c, v, ctx) => c._childObjects = [.. ctx.ReadList(v, n => ctx.ReadReference<GameObject>(n))],
+            ["_childShadows"] = (c, v, ctx) => c._childShadows = [.. ctx.ReadList(v, n => ctx.ReadReference<Image>(n))],
+            ["_normalTabWidth"] = (c, v, ctx) => c._normalTabWidth = ctx.ReadFloat(v),
+            ["_childPivot"] = (c, v, ctx) => c._childPivot = ctx.ReadVector2(v),
+            ["_shadowColor"] = (c, v, ctx) => c._shadowColor = ctx.ReadColor(v),
+        });
         ComponentRegistry.Register<RankScrollRectHelper>("RankScrollRectHelper", new Dictionary<string, FieldSetter<RankScrollRectHelper>>
         {
             ["_topRankItem"] = (c, v, ctx) => c._topRankItem = ctx.ReadReference<GameObject>(v),

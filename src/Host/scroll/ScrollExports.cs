@@ -7,6 +7,9 @@ public static class ScrollExports
 {
     public static readonly Type[] Classes =
     [
+        typeof(ScalableScrollRect),
+        typeof(ScrollSnapHelper),
+        typeof(MainPageHelper),
         typeof(RankScrollRectHelper),
         typeof(InnerScrollRect),
         typeof(TabGroup),

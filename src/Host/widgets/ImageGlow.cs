@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Math;
+using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 
 namespace DiceHost.Widgets;
@@ -11,7 +12,7 @@ namespace DiceHost.Widgets;
 /// </summary>
 public class ImageGlow : BaseMeshEffect
 {
-    public const string ShaderName = "UI/Glow";
+    public const string ShaderName = BuiltinShaders.GlowName;
     /// <summary>How close a vertex must be to a triangle's edge coordinate to count as on it.</summary>
     public const float Tolerance = 0.1f;
     public const string GlowSizeId = "_GlowSize";

@@ -179,6 +179,50 @@ public sealed class RaylibRendererWindowTests : IDisposable
         AssertPixel(shot, 50, 50, Green, "a second, small list in the same frame");
     }
 
+    [WindowFact]
+    public void The_glow_shader_draws_the_sprite_at_its_own_size_inside_the_widened_quad_and_the_glow_around_it()
+    {
+        // An 8-texel opaque red sprite on a quad widened by size 1 x 4 rings = 4 texels a side: the
+        // 160-pixel quad holds 16 texels of 10 pixels, the sprite in the middle 80.
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point, name = "glowing" };
+        Fill(tex, Color.red);
+        tex.Apply();
+        var glow = new Material(Shader.Find(BuiltinShaders.GlowName));
+        glow.SetFloat("_GlowSize", 1f);
+        glow.SetInt("_GlowTime", 4);
+        glow.SetFloat("_GlowStrength", 2f);
+        glow.SetColor("_GlowColor", Color.white);
+        glow.SetVector("_UVRect", new System.Numerics.Vector4(0, 0, 1, 1));
+        var weak = new Material(Shader.Find(BuiltinShaders.GlowName));
+        weak.SetFloat("_GlowSize", 1f);
+        weak.SetInt("_GlowTime", 4);
+        weak.SetFloat("_GlowStrength", 0f);
+        weak.SetVector("_UVRect", new System.Numerics.Vector4(0, 0, 1, 1));
+        AddList(new DrawListBuilder()
+            .Quad(R(100, 100, 260, 260), White, texture: tex, material: glow)
+            .Quad(R(300, 100, 460, 260), White, texture: tex, material: weak).List);
+        var warnings = new List<string>();
+        Application.logMessageReceivedThreaded += (msg, _, type) => { if (type != LogType.Log) lock (warnings) warnings.Add(msg); };
+
+        _window.Host.RunFrame();
+        _window.Host.RunFrame();
+        Texture2D shot = Renderer.CaptureFrame();
+        File.WriteAllBytes(WindowFixture.ArtifactPath("renderer-glow.png"), shot.EncodeToPNG());
+
+        lock (warnings) Assert.Empty(warnings);
+        AssertPixel(shot, 180, 180, Red, "sprite centre");
+        AssertPixel(shot, 142, 180, Red, "just inside the sprite's left edge");
+        AssertPixel(shot, 218, 180, Red, "just inside the sprite's right edge");
+        AssertPixel(shot, 90, 180, Black, "outside the widened quad");
+        Color32 near = shot.GetPixel32(135, 180), far = shot.GetPixel32(105, 180);
+        Assert.True(near.r > 100 && near.g > 100 && near.b > 100 && near.g == near.b, $"white glow beside the sprite, got {near}");
+        Assert.True(far.g < near.g, $"the glow fades with distance: {far} beside {near}");
+        Assert.True(shot.GetPixel32(102, 102).g < near.g, "the widened quad's corner is dimmer than beside the edge");
+        // No strength: only the sprite, at its own size.
+        AssertPixel(shot, 380, 180, Red, "unglowing sprite centre");
+        AssertPixel(shot, 335, 180, Black, "no glow at strength 0");
+    }
+
     private static void Fill(Texture2D tex, Color c)
     {
         for (int y = 0; y < tex.height; y++)

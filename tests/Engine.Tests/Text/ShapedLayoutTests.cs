@@ -142,4 +142,21 @@ public class ShapedLayoutTests
         gen.Populate("Roll again", settings with { fontSize = 31 });
         Assert.Equal(runs, shaper.cachedRuns);
     }
+
+    [Fact]
+    public void The_labels_of_a_ten_thousand_row_list_stay_shaped_and_long_texts_cannot_fill_the_cache()
+    {
+        var font = TestFonts.DejaVu();
+        TextShaper shaper = TextShaper.Of(FontFace.Of(font));
+        var labels = Enumerable.Range(1, 10_000).Select(i => "#" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        ShapedRun[] first = [.. labels.Select(l => shaper.Shape(l, false))];
+        // A second pass finds every run it made: nothing was dropped to make room.
+        Assert.All(Enumerable.Range(0, labels.Length), i => Assert.Same(first[i], shaper.Shape(labels[i], false)));
+
+        // 2,000-glyph paragraphs: the glyph budget starts the cache over long before the run count would.
+        string para = new string('a', 2000);
+        for (int i = 0; i < 80; i++) shaper.Shape(para + i.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+        Assert.True(shaper.cachedRuns < 80 + labels.Length, "the budget bounds the glyphs kept");
+        Assert.True(shaper.cachedRuns <= TextShaper.CacheGlyphLimit / 2000 + 1);
+    }
 }

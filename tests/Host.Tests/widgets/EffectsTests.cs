@@ -328,4 +328,30 @@ public class EffectsTests : IDisposable
         glow.enabled = true;
         Assert.Same(mat, img.material);
     }
+
+    [Fact]
+    public void A_glowing_image_reaches_the_frame_as_one_batch_with_the_built_in_glow_shader_and_its_values()
+    {
+        GameObject go = Node("Glow", new Vector2(20, 20));
+        var img = go.AddComponent<Image>();
+        var tex = new Texture2D(20, 20);
+        img.sprite = Sprite.Create(tex, new Rect(0, 0, 20, 20), new Vector2(0.5f, 0.5f), 100f);
+        Node("Plain", new Vector2(20, 20)).AddComponent<Image>().sprite = img.sprite;
+        var glow = go.AddComponent<ImageGlow>();
+        glow.GlowSize = 2f;
+        glow.GlowColor = new Color(1f, 0.8f, 0f, 1f);
+        _f.Host.RunFrame();
+
+        Engine.Rendering.DrawList list = new CanvasRenderPass().Build();
+        Engine.Rendering.DrawCommand cmd = Assert.Single(list.Commands, c => c.Material?.shader.name == ImageGlow.ShaderName);
+        // The window renderer knows the shader by that name (it does not fall back to the default).
+        Assert.Contains(Engine.Rendering.BuiltinShaders.All, s => s.Name == cmd.Material!.shader.name);
+        Assert.Same(tex, cmd.Texture);
+        Assert.Equal((2f, 3, new Color(1f, 0.8f, 0f, 1f)), (cmd.Material!.GetFloat("_GlowSize"), cmd.Material.GetInt("_GlowTime"), cmd.Material.GetColor("_GlowColor")));
+        // reach 2 x 3 x 2 = 12 texels over 20: the 20-unit quad grows by 6 a side to 32.
+        float[] xs = [.. Enumerable.Range(cmd.FirstIndex, cmd.IndexCount).Select(i => list.Vertices[list.Indices[i]].position.X)];
+        Assert.Equal(32f, xs.Max() - xs.Min(), 3);
+        // The plain image beside it batches apart, with the default material.
+        Assert.Contains(list.Commands, c => c.Material is null || c.Material.shader.name != ImageGlow.ShaderName);
+    }
 }

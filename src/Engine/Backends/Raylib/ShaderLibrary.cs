@@ -16,9 +16,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary()
     {
-        Register(BuiltinShaders.Default);
-        Register(BuiltinShaders.Grayscale);
-        Register(BuiltinShaders.Lit);
+        foreach (ShaderSource source in BuiltinShaders.All) Register(source);
         _sources[BuiltinShaders.SpriteDefaultName] = BuiltinShaders.Default;
     }
 

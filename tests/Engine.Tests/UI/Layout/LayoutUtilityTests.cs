@@ -31,6 +31,13 @@ public class LayoutUtilityTests
         Assert.Equal(expected, LayoutUtility.GetPreferredWidth(image.rectTransform));
         Assert.Equal(32f, LayoutUtility.GetPreferredHeight(image.rectTransform));   // untouched axis still from the image
         Assert.Equal(0f, LayoutUtility.GetFlexibleWidth(image.rectTransform));      // nobody flexible: 0, not -1
+        // The one-pass read the layout groups use picks the same three values on each axis.
+        for (int axis = 0; axis < 2; axis++)
+        {
+            LayoutUtility.GetSizes(image.rectTransform, axis, out float mn, out float pref, out float flex);
+            Assert.Equal((LayoutUtility.GetMinSize(image.rectTransform, axis), LayoutUtility.GetPreferredSize(image.rectTransform, axis),
+                LayoutUtility.GetFlexibleSize(image.rectTransform, axis)), (mn, pref, flex));
+        }
     }
 
     [Fact]
