@@ -14,6 +14,7 @@ internal static unsafe class PbModule
         IntPtr l = s.L;
         var ctx = new PbContext(s);
         PbDatabase db = ctx.Db;
+        s.PbTypes = db;
         var writer = new PbWriter();
         lua_newtable(l);
         s.SetFunction(l, -1, "load", (_, L) =>
