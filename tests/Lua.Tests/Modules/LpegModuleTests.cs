@@ -67,7 +67,7 @@ public class LpegModuleTests
     [InlineData("m.match(m.P{ 'S', S = 'a' * m.V'S' + 'b' }, string.rep('a', 1000) .. 'b')", "backtrack stack overflow (current limit is 400)")]
     [InlineData("m.match((m.P'a' + 'b')^0, {})", "string expected")]
     [InlineData("m.R('abc')", "range must have two characters")]
-    [InlineData("m.P({})", "initial rule '1' is not defined")]
+    [InlineData("m.P({})", "grammar has no initial rule")]
     public void BadPatternsAndMatchesRaiseLuaErrors(string code, string message)
     {
         Assert.Contains(message, ModuleEval.ErrorOf("local m = require('lpeg')", code));

@@ -70,7 +70,10 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     pc = i.A;
                     continue;
                 case Op.BackCommit:
-                    pos = _stack[--sp].Pos;
+                    // An and predicate keeps no captures of what it looked at.
+                    Entry and = _stack[--sp];
+                    pos = and.Pos;
+                    if (caps.Count > and.CapLevel) caps.RemoveRange(and.CapLevel, caps.Count - and.CapLevel);
                     pc = i.A;
                     continue;
                 case Op.Fail:
