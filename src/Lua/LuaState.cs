@@ -84,6 +84,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Modules.SocketModule.Open(this);
         Modules.Pb.PbModule.Open(this);
         Modules.Pb.ProtocModule.Open(this);
+        Modules.Pb.PbSubmodules.Open(this);
         Modules.Lpeg.LpegModule.Open(this);
         Modules.Lpeg.ReModule.Open(this);
         lua_settop(L, 0);

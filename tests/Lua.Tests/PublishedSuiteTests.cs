@@ -66,4 +66,38 @@ public class PublishedSuiteTests(ITestOutputHelper output)
         // 1511 (twice) two "re" compile errors word their reason differently.
         Assert.Equal("376<422,376<423,376<433,376<831,376<891,376<891,921<927,921<933,921<934,921<935,921<939,376<1163,376<1511,376<1511", r[1]);
     }
+
+    [Fact]
+    public void ProtobufModuleSuite()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "Published", "pb");
+        string data = Directory.CreateTempSubdirectory("pbsuite").FullName;
+        using var state = new LuaState();
+        state.Files.DataRoot = () => data;
+        state.Files.PackagedRoot = () => null;
+        state.SetGlobal("src", File.ReadAllText(Path.Combine(dir, "test.lua")));
+        state.SetGlobal("luaunit", File.ReadAllText(Path.Combine(dir, "luaunit.lua")));
+        state.SetGlobal("serpent", File.ReadAllText(Path.Combine(dir, "serpent.lua")));
+        object?[] r = state.Eval("""
+            package.preload.luaunit = function() return assert(load(luaunit, "@luaunit.lua"))() end
+            package.preload.serpent = function() return assert(load(serpent, "@serpent.lua"))() end
+            local out = {}
+            print = function(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end out[#out + 1] = table.concat(t, "\t") end
+            io.stdout = { write = function(self, ...) for _, v in ipairs({...}) do out[#out + 1] = tostring(v) end return self end, flush = function() end }
+            os.exit = function() end
+            local ok, err = pcall(assert(load(src, "@test.lua")))
+            local text = table.concat(out, "\n")
+            local failed = {}
+            for name in text:gmatch("\n%s*%d+%) (test[%w_.]*)") do failed[#failed + 1] = name end
+            return ok, tostring(err), text:match("Ran %d+ tests[^\n]*"), table.concat(failed, ","), text
+            """);
+        Directory.Delete(data, true);
+        output.WriteLine(string.Join("\n", r));
+        Assert.Equal(true, r[0]);
+        // The suite runs to its summary; the cases that fail are listed with their reasons in src/Lua/COMPAT.md
+        // (missing pb.state, pb.typefmt, pb.unsafe, extensions, and the module's own error texts).
+        Assert.Equal("test_buffer,test_conv,test_default,test_depend.test,test_encode_hook,test_enum,test_extend,test_extend_pack," +
+            "test_hook,test_io.test,test_load,test_map,test_oneof,test_order,test_pack_unpack,test_packed,test_slice,test_type," +
+            "test_typefmt,test_unsafe", r[3]);
+    }
 }
