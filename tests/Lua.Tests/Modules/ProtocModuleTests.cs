@@ -204,6 +204,26 @@ public class ProtocModuleTests
     }
 
     [Fact]
+    public void StatesSetLoadedTypesAsideAndReloadBringsTheDescriptorTypes()
+    {
+        using LuaState state = NewState();
+        object?[] r = state.Eval("""
+            assert(protoc:load(T, "t.proto"))
+            local old = pb.state(nil)
+            local emptyNow = pb.type("t.All") == nil
+            protoc.reload()
+            local hasDescriptors = pb.type("google.protobuf.FileDescriptorSet") ~= nil
+            -- A file importing descriptor.proto compiles without it on the paths.
+            local f = protoc.new():parse('syntax = "proto2"; import "google/protobuf/descriptor.proto"; ' ..
+              'message O { optional google.protobuf.FieldOptions o = 1; }', "o.proto")
+            local mine = pb.state(old)
+            return emptyNow, hasDescriptors, f.message_type[1].field[1].type_name, pb.type("t.All") ~= nil,
+              pb.type("google.protobuf.FileDescriptorSet") == nil, pb.state(mine) ~= nil, pb.type("t.All") == nil
+            """);
+        Assert.Equal(new object?[] { true, true, ".google.protobuf.FieldOptions", true, true, true, true }, r);
+    }
+
+    [Fact]
     public void AnImportCycleIsAnErrorNotARecursion()
     {
         using LuaState state = NewState();

@@ -76,7 +76,10 @@ internal static unsafe class ProtocModule
                 if busy[what] then error(where .. ": import cycle through '" .. what .. "'", 0) end
                 local itext = read(self, what)
                 if itext == nil and type(self.unknown_import) == "function" then itext = self.unknown_import(self, what) end
-                if itext == nil then
+                if itext == nil and (what == "google/protobuf/descriptor.proto" or what == "descriptor.proto") then
+                  -- The descriptor types are built in, under the name they are imported by.
+                  self.loaded[what] = core.descriptor(what)
+                elseif itext == nil then
                   if self.unknown_import == true then
                     self.loaded[what] = core.compile("", what, self.loaded, self.typemap, false)
                   else
@@ -147,6 +150,13 @@ internal static unsafe class ProtocModule
             return fn(self, text, name)
           end
 
+          -- Loads descriptor.proto's types (google.protobuf.*) into pb, as the default compiler would have them.
+          function protoc.reload()
+            local ok, pos = pb.load(core.set({ core.descriptor("google/protobuf/descriptor.proto") }))
+            protoc:reset()
+            return ok, pos
+          end
+
           function Parser:compilefile(name) return fromfile(self, Parser.compile, name) end
           function Parser:parsefile(name) return fromfile(self, Parser.parse, name) end
           function Parser:loadfile(name) return fromfile(self, Parser.load, name) end
@@ -186,6 +196,13 @@ internal static unsafe class ProtocModule
                 lua_settop(L, -2);
             }
             PushBytes(L, set.ToByteArray());
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "descriptor", (_, L) =>
+        {
+            FileDescriptorProto f = DescriptorReflection.Descriptor.ToProto();
+            f.Name = LuaApi.ToString(L, 1) ?? f.Name;
+            PushBytes(L, f.ToByteArray());
             return 1;
         }, 1);
         s.SetFunction(l, -1, "decode", (st, L) =>
