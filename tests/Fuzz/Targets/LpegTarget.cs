@@ -71,7 +71,11 @@ public sealed class LpegTarget : FuzzTarget
     public override void Run(byte[] input)
     {
         _run.Call(input);
-        if (++_runs % 256 == 0) _lua.DrainReleases();
+        if (++_runs % 256 != 0) return;
+        // Each input makes hundreds of patterns and closures; a full collection now and then keeps the heap at
+        // what is live, so a growing working set means something is really held.
+        _lua.DoString("collectgarbage()");
+        _lua.DrainReleases();
     }
 
     public override void Dispose()
