@@ -84,6 +84,8 @@ public sealed unsafe partial class LuaState : IDisposable
         Modules.CJsonModule.Open(this);
         Modules.SocketModule.Open(this);
         Modules.Pb.PbModule.Open(this);
+        Modules.Pb.ProtocModule.Open(this);
+        Modules.Pb.PbSubmodules.Open(this);
         Modules.Lpeg.LpegModule.Open(this);
         Modules.Lpeg.ReModule.Open(this);
         lua_settop(L, 0);
@@ -196,6 +198,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The folders io.open and the other path-taking functions may reach.</summary>
     public LuaFileAccess Files { get; } = new();
+
+    /// <summary>The types "pb" has loaded, which "protoc" resolves names against.</summary>
+    internal Modules.Pb.PbDatabase? PbTypes { get; set; }
 
     /// <summary>The binding layer's start step: after it the state runs scripts.</summary>
     public void Start()

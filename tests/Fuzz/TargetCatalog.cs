@@ -10,6 +10,8 @@ public static class TargetCatalog
         ["font"] = () => new FontTarget(),
         ["prefs"] = () => new PlayerPrefsTarget(),
         ["cjson"] = () => new CjsonTarget(),
+        ["pb"] = () => new PbTarget(),
+        ["lpeg"] = () => new LpegTarget(),
         ["template"] = () => new TemplateTarget(),
         ["jsonutils"] = () => new JsonUtilsTarget(),
         ["bundle"] = () => new BundleTarget(),

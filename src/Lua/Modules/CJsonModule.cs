@@ -67,7 +67,7 @@ internal static unsafe class CJsonModule
         var ids = new int[FunctionNames.Length];
         ids[0] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) != 1) return Fail(L, safe, "bad argument #1 to 'encode' (expected 1 argument)");
+            if (lua_gettop(L) != 1) throw new LuaException("bad argument #1 to 'encode' (expected 1 argument)");
             var buf = new List<byte>(64);
             try
             {
@@ -82,8 +82,10 @@ internal static unsafe class CJsonModule
         });
         ids[1] = s.AddCallback((st, L) =>
         {
-            if (lua_gettop(L) != 1) return Fail(L, safe, "bad argument #1 to 'decode' (expected 1 argument)");
+            if (lua_gettop(L) != 1) throw new LuaException("bad argument #1 to 'decode' (expected 1 argument)");
             byte[] text = lua_type(L, 1) == LUA_TSTRING ? ToBytes(L, 1)! : throw new LuaArgumentException("bad argument #1 to 'decode' (string expected, got " + TypeName(lua_type(L, 1)) + ")");
+            // A NUL in the first two bytes is UTF-16 or UTF-32 text (JSON text starts with ASCII).
+            if (text.Length >= 2 && (text[0] == 0 || text[1] == 0)) return Fail(L, safe, "JSON parser does not support UTF-16 or UTF-32");
             int top = lua_gettop(L);
             try
             {
@@ -100,6 +102,7 @@ internal static unsafe class CJsonModule
         ids[2] = s.AddCallback((st, L) =>
         {
             Config* cfg = Cfg(L);
+            ArgCount(L, 3, "encode_sparse_array");
             if (lua_gettop(L) >= 1) cfg->SparseConvert = OnOff(L, 1);
             if (lua_gettop(L) >= 2) cfg->SparseRatio = IntArg(L, 2, 0, int.MaxValue, "encode_sparse_array");
             if (lua_gettop(L) >= 3) cfg->SparseSafe = IntArg(L, 3, 0, int.MaxValue, "encode_sparse_array");
@@ -111,6 +114,7 @@ internal static unsafe class CJsonModule
         ids[3] = s.AddCallback((st, L) =>
         {
             Config* cfg = Cfg(L);
+            ArgCount(L, 1, "encode_max_depth");
             if (lua_gettop(L) >= 1) cfg->EncodeMaxDepth = IntArg(L, 1, 1, MaxNesting, "encode_max_depth");
             lua_pushinteger(L, cfg->EncodeMaxDepth);
             return 1;
@@ -118,6 +122,7 @@ internal static unsafe class CJsonModule
         ids[4] = s.AddCallback((st, L) =>
         {
             Config* cfg = Cfg(L);
+            ArgCount(L, 1, "decode_max_depth");
             if (lua_gettop(L) >= 1) cfg->DecodeMaxDepth = IntArg(L, 1, 1, MaxNesting, "decode_max_depth");
             lua_pushinteger(L, cfg->DecodeMaxDepth);
             return 1;
@@ -125,6 +130,7 @@ internal static unsafe class CJsonModule
         ids[5] = s.AddCallback((st, L) =>
         {
             Config* cfg = Cfg(L);
+            ArgCount(L, 1, "encode_number_precision");
             if (lua_gettop(L) >= 1) cfg->Precision = IntArg(L, 1, 1, 14, "encode_number_precision");
             lua_pushinteger(L, cfg->Precision);
             return 1;
@@ -132,6 +138,7 @@ internal static unsafe class CJsonModule
         ids[6] = s.AddCallback((st, L) =>
         {
             Config* cfg = Cfg(L);
+            ArgCount(L, 1, "encode_keep_buffer");
             if (lua_gettop(L) >= 1) cfg->KeepBuffer = OnOff(L, 1);
             lua_pushboolean(L, cfg->KeepBuffer ? 1 : 0);
             return 1;
@@ -139,6 +146,7 @@ internal static unsafe class CJsonModule
         ids[7] = s.AddCallback((st, L) =>
         {
             Config* cfg = Cfg(L);
+            ArgCount(L, 1, "encode_invalid_numbers");
             if (lua_gettop(L) >= 1)
                 cfg->EncodeInvalid = lua_type(L, 1) == LUA_TSTRING && LuaApi.ToString(L, 1) == "null" ? 2 : OnOff(L, 1) ? 1 : 0;
             if (cfg->EncodeInvalid == 2) PushString(L, "null");
@@ -148,6 +156,7 @@ internal static unsafe class CJsonModule
         ids[8] = s.AddCallback((st, L) =>
         {
             Config* cfg = Cfg(L);
+            ArgCount(L, 1, "decode_invalid_numbers");
             if (lua_gettop(L) >= 1) cfg->DecodeInvalid = OnOff(L, 1);
             lua_pushboolean(L, cfg->DecodeInvalid ? 1 : 0);
             return 1;
@@ -200,6 +209,11 @@ internal static unsafe class CJsonModule
         }
         if (t <= LUA_TNIL) return false;
         throw new LuaArgumentException($"bad argument #{idx} (invalid option '{LuaApi.ToString(L, idx)}')");
+    }
+
+    private static void ArgCount(IntPtr L, int most, string fn)
+    {
+        if (lua_gettop(L) > most) throw new LuaArgumentException($"bad argument #{most + 1} to '{fn}' (found too many arguments)");
     }
 
     private static int IntArg(IntPtr L, int idx, int min, int max, string fn)
@@ -443,7 +457,7 @@ internal static unsafe class CJsonModule
             {
                 case (byte)'{': Object(); return;
                 case (byte)'[': Array(); return;
-                case (byte)'"': PushBytes(L, String()); return;
+                case (byte)'"': PushBytes(L, String("value")); return;
                 case (byte)'t' when Match("true"): lua_pushboolean(L, 1); return;
                 case (byte)'f' when Match("false"): lua_pushboolean(L, 0); return;
                 case (byte)'n' when Match("null"): lua_pushlightuserdata(L, null); return;
@@ -488,7 +502,7 @@ internal static unsafe class CJsonModule
             {
                 SkipWs();
                 if (_pos >= text.Length || text[_pos] != (byte)'"') throw Error("object key string", Token());
-                PushBytes(L, String());
+                PushBytes(L, String("object key string"));
                 SkipWs();
                 if (_pos >= text.Length || text[_pos] != (byte)':') throw Error("colon", Token());
                 _pos++;
@@ -528,23 +542,32 @@ internal static unsafe class CJsonModule
             _depth--;
         }
 
-        private byte[] String()
+        /// <summary>
+        /// A string value or key (<paramref name="expected"/> names which in errors). Errors point where the reference
+        /// module's do: the backslash of a bad escape (the first of a bad surrogate pair), or the end of the text.
+        /// </summary>
+        private byte[] String(string expected)
         {
-            int start = _pos;
             _pos++;
             var outb = new List<byte>();
             while (true)
             {
-                if (_pos >= text.Length) { _pos = start; throw Error("value", "unexpected end of string"); }
-                byte c = text[_pos++];
-                if (c == (byte)'"') break;
+                if (_pos >= text.Length) throw Error(expected, "unexpected end of string");
+                byte c = text[_pos];
+                if (c == (byte)'"')
+                {
+                    _pos++;
+                    break;
+                }
                 if (c != (byte)'\\')
                 {
                     outb.Add(c);
+                    _pos++;
                     continue;
                 }
-                if (_pos >= text.Length) { _pos = start; throw Error("value", "invalid escape code"); }
-                byte e = text[_pos++];
+                int escape = _pos;
+                byte e = _pos + 1 < text.Length ? text[_pos + 1] : (byte)0;
+                _pos += 2;
                 switch (e)
                 {
                     case (byte)'"': outb.Add((byte)'"'); break;
@@ -556,39 +579,45 @@ internal static unsafe class CJsonModule
                     case (byte)'r': outb.Add((byte)'\r'); break;
                     case (byte)'t': outb.Add((byte)'\t'); break;
                     case (byte)'u':
-                        int cp = Hex4(start);
+                        int cp = Hex4();
                         if (cp >= 0xD800 && cp <= 0xDBFF)
                         {
+                            int lo = -1;
                             if (_pos + 1 < text.Length && text[_pos] == (byte)'\\' && text[_pos + 1] == (byte)'u')
                             {
                                 _pos += 2;
-                                int lo = Hex4(start);
-                                if (lo < 0xDC00 || lo > 0xDFFF) { _pos = start; throw Error("value", "invalid unicode escape code"); }
-                                cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
+                                lo = Hex4();
                             }
-                            else { _pos = start; throw Error("value", "invalid unicode escape code"); }
+                            if (lo < 0xDC00 || lo > 0xDFFF) cp = -1;
+                            else cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
                         }
-                        else if (cp >= 0xDC00 && cp <= 0xDFFF) { _pos = start; throw Error("value", "invalid unicode escape code"); }
+                        else if (cp >= 0xDC00 && cp <= 0xDFFF) cp = -1;
+                        if (cp < 0)
+                        {
+                            _pos = escape;
+                            throw Error(expected, "invalid unicode escape code");
+                        }
                         byte[] u = new byte[4];
                         int n = new Rune(cp).EncodeToUtf8(u);
                         for (int i = 0; i < n; i++) outb.Add(u[i]);
                         break;
                     default:
-                        _pos = start;
-                        throw Error("value", "invalid escape code");
+                        _pos = escape;
+                        throw Error(expected, "invalid escape code");
                 }
             }
             return outb.ToArray();
         }
 
-        private int Hex4(int start)
+        /// <summary>Four hex digits after "\\u", or -1 when they are not there.</summary>
+        private int Hex4()
         {
-            if (_pos + 4 > text.Length) { _pos = start; throw Error("value", "invalid unicode escape code"); }
+            if (_pos + 4 > text.Length) return -1;
             int v = 0;
             for (int i = 0; i < 4; i++)
             {
                 int h = HexDigit(text[_pos + i]);
-                if (h < 0) { _pos = start; throw Error("value", "invalid unicode escape code"); }
+                if (h < 0) return -1;
                 v = v * 16 + h;
             }
             _pos += 4;
@@ -603,38 +632,83 @@ internal static unsafe class CJsonModule
             _ => -1,
         };
 
+        /// <summary>
+        /// The longest number at the position, as strtod reads one (what follows is the next token's business). Hexadecimal,
+        /// leading zeros, a leading '+', infinity and NaN are the invalid numbers: read only with decode_invalid_numbers.
+        /// </summary>
         private void Number()
         {
-            int start = _pos;
-            while (_pos < text.Length && text[_pos] is not ((byte)',' or (byte)']' or (byte)'}' or (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or (byte)':'))
-                _pos++;
-            string tok = Encoding.ASCII.GetString(text, start, _pos - start);
-            string lower = tok.ToLowerInvariant();
-            if (cfg->DecodeInvalid)
+            int start = _pos, i = _pos;
+            if (i < text.Length && text[i] is (byte)'-' or (byte)'+') i++;
+            double special = Word(i, "infinity") ? double.PositiveInfinity : Word(i, "inf") ? double.PositiveInfinity : Word(i, "nan") ? double.NaN : 0;
+            if (special != 0)
             {
-                switch (lower)
+                i += Word(i, "infinity") ? 8 : 3;
+                _pos = i;
+                if (!cfg->DecodeInvalid) { _pos = start; throw Error("value", "invalid number"); }
+                lua_pushnumber(L, text[start] == (byte)'-' ? -special : special);
+                return;
+            }
+            bool hex = i + 2 < text.Length && text[i] == (byte)'0' && (text[i + 1] | 0x20) == 'x' && HexDigit(text[i + 2]) >= 0;
+            if (hex)
+            {
+                i += 2;
+                while (i < text.Length && HexDigit(text[i]) >= 0) i++;
+            }
+            else
+            {
+                int digits = 0;
+                while (i < text.Length && char.IsAsciiDigit((char)text[i])) { i++; digits++; }
+                if (i < text.Length && text[i] == (byte)'.')
                 {
-                    case "nan" or "-nan" or "+nan": lua_pushnumber(L, double.NaN); return;
-                    case "inf" or "infinity" or "+inf" or "+infinity": lua_pushnumber(L, double.PositiveInfinity); return;
-                    case "-inf" or "-infinity": lua_pushnumber(L, double.NegativeInfinity); return;
+                    int dot = i++;
+                    while (i < text.Length && char.IsAsciiDigit((char)text[i])) { i++; digits++; }
+                    if (digits == 0) i = dot;
+                }
+                if (digits == 0) { _pos = start; throw Error("value", "invalid number"); }
+                if (i < text.Length && (text[i] | 0x20) == 'e')
+                {
+                    int e = i + 1;
+                    if (e < text.Length && text[e] is (byte)'+' or (byte)'-') e++;
+                    if (e < text.Length && char.IsAsciiDigit((char)text[e]))
+                    {
+                        while (e < text.Length && char.IsAsciiDigit((char)text[e])) e++;
+                        i = e;
+                    }
                 }
             }
-            bool integral = tok.Length > 0 && tok.IndexOfAny(['.', 'e', 'E']) < 0;
-            if (IsJsonNumber(tok))
+            string tok = Encoding.ASCII.GetString(text, start, i - start);
+            if (!cfg->DecodeInvalid && !IsJsonNumber(tok)) { _pos = start; throw Error("value", "invalid number"); }
+            _pos = i;
+            bool negative = tok[0] == '-';
+            string body = tok[0] is '-' or '+' ? tok[1..] : tok;
+            if (hex)
             {
-                if (integral && long.TryParse(tok, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long iv))
+                if (ulong.TryParse(body.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h) && h <= long.MaxValue)
                 {
-                    lua_pushinteger(L, iv);
+                    lua_pushinteger(L, negative ? -(long)h : (long)h);
                     return;
                 }
-                if (double.TryParse(tok, NumberStyles.Float, CultureInfo.InvariantCulture, out double dv))
-                {
-                    lua_pushnumber(L, dv);
-                    return;
-                }
+                double big = 0;
+                foreach (char ch in body.AsSpan(2)) big = big * 16 + HexDigit((byte)ch);
+                lua_pushnumber(L, negative ? -big : big);
+                return;
             }
-            _pos = start;
-            throw Error("value", "invalid number");
+            bool integral = body.IndexOfAny(['.', 'e', 'E']) < 0;
+            if (integral && long.TryParse(tok, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long iv))
+            {
+                lua_pushinteger(L, iv);
+                return;
+            }
+            lua_pushnumber(L, double.Parse(body, NumberStyles.Float, CultureInfo.InvariantCulture) * (negative ? -1 : 1));
+        }
+
+        private bool Word(int at, string word)
+        {
+            if (at + word.Length > text.Length) return false;
+            for (int k = 0; k < word.Length; k++)
+                if ((text[at + k] | 0x20) != word[k]) return false;
+            return true;
         }
 
         private static bool IsJsonNumber(string t)

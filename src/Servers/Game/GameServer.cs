@@ -170,10 +170,22 @@ public sealed class GameServer : IAsyncDisposable
                     Problem("undecryptable payload");
                     return;
                 }
+                // JSON requests start with '{' (as cjson writes them); anything else is a protobuf Request (game.proto).
+                if (plain.Length > 0 && plain[0] != (byte)'{')
+                {
+                    var (cmd, uid) = GameProto.ReadRequest(plain);
+                    // Kept as the JSON request it stands for, marked with its wire form.
+                    var shownRequest = new JsonObject { ["cmd"] = cmd, ["wire"] = "pb" };
+                    if (uid.Length > 0) shownRequest["uid"] = uid;
+                    lock (_received) _received.Add(shownRequest.ToJsonString());
+                    foreach ((byte[] reply, string shown, string key) in HandleProto(session, cmd, uid))
+                        if (!await SendAsync(stream, reply, shown, key, ct).ConfigureAwait(false)) return;
+                    continue;
+                }
                 string text = Encoding.UTF8.GetString(plain);
                 lock (_received) _received.Add(text);
                 foreach ((string reply, string key) in Handle(session, text))
-                    if (!await SendAsync(stream, reply, key, ct).ConfigureAwait(false)) return;
+                    if (!await SendAsync(stream, Encoding.UTF8.GetBytes(reply), reply, key, ct).ConfigureAwait(false)) return;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -255,6 +267,49 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The protobuf replies to one request, as <see cref="Handle"/> answers JSON; <see cref="Sent"/> keeps each as the
+    /// JSON reply it stands for, with "wire":"pb".
+    /// </summary>
+    private List<(byte[] reply, string shown, string key)> HandleProto(Session session, string cmd, string uid)
+    {
+        string keyNow = session.Key;
+        static string Shown(JsonObject o)
+        {
+            o["wire"] = "pb";
+            return o.ToJsonString();
+        }
+        switch (cmd)
+        {
+            case "login":
+            {
+                if (uid.Length == 0) return [(GameProto.Error("login needs a uid"), Shown(new JsonObject { ["cmd"] = "error", ["msg"] = "login needs a uid" }), keyNow)];
+                session.Uid = uid;
+                string next = NewKey();
+                byte[] reply = GameProto.LoginReply(uid, session.Coins, next);
+                SwitchKey(session, next);
+                return [(reply, Shown(new JsonObject { ["cmd"] = "login", ["ok"] = true, ["uid"] = uid, ["coins"] = session.Coins, ["key"] = next }), keyNow)];
+            }
+            case "roll":
+            {
+                if (session.Uid is null) return [(GameProto.Error("login first"), Shown(new JsonObject { ["cmd"] = "error", ["msg"] = "login first" }), keyNow)];
+                int a, b;
+                lock (_dice)
+                {
+                    a = _dice.Next(1, 7);
+                    b = _dice.Next(1, 7);
+                }
+                session.Coins += 10 * (a + b);
+                return [(GameProto.RollReply(a, b, session.Coins), Shown(new JsonObject { ["cmd"] = "roll", ["dice"] = new JsonArray(a, b), ["coins"] = session.Coins }), keyNow)];
+            }
+            case "balance":
+                if (session.Uid is null) return [(GameProto.Error("login first"), Shown(new JsonObject { ["cmd"] = "error", ["msg"] = "login first" }), keyNow)];
+                return [(GameProto.BalanceReply(session.Coins), Shown(new JsonObject { ["cmd"] = "balance", ["coins"] = session.Coins }), keyNow)];
+            default:
+                return [(GameProto.Error("unreadable request"), Shown(new JsonObject { ["cmd"] = "error", ["msg"] = "unreadable request" }), keyNow)];
+        }
+    }
+
     private static string Error(string msg) => new JsonObject { ["cmd"] = "error", ["msg"] = msg }.ToJsonString();
 
     private static void SwitchKey(Session session, string next)
@@ -297,13 +352,12 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Sends one reply frame, shaped by the current fault; false when the session must end.</summary>
-    private async Task<bool> SendAsync(NetworkStream stream, string reply, string key, CancellationToken ct)
+    private async Task<bool> SendAsync(NetworkStream stream, byte[] plain, string shown, string key, CancellationToken ct)
     {
         GameFault? fault = _fault;
         if (fault is { Delay: var delay } && delay > TimeSpan.Zero) await Task.Delay(delay, ct).ConfigureAwait(false);
         FrameFault kind = fault?.Frame ?? FrameFault.None;
-        lock (_sent) _sent.Add(reply);
-        byte[] plain = Encoding.UTF8.GetBytes(reply);
+        lock (_sent) _sent.Add(shown);
         byte[] payload = !_options.UseCrypt ? plain
             : Encrypt(plain, kind == FrameFault.WrongKey ? NewKey() : key);
         byte[] frame = Frame(payload);

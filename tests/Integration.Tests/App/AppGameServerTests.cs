@@ -44,6 +44,8 @@ public sealed partial class AppGameServerTests : IDisposable
         JsonObject[] requests = Json(server.Received);
         Assert.Equal(["login", "roll"], requests.Take(2).Select(r => (string)r["cmd"]!));
         Assert.StartsWith("local-", (string)requests[0]["uid"]!, StringComparison.Ordinal);
+        // The scripts spoke the protobuf form of game.proto, not the JSON one.
+        Assert.All(requests.Take(2), r => Assert.Equal("pb", (string?)r["wire"]));
 
         // The script threw exactly the numbers the server decided, and took its balance.
         JsonObject roll = Json(server.Sent).First(r => (string)r["cmd"]! == "roll");

@@ -67,7 +67,11 @@ public class LpegModuleTests
     [InlineData("m.match(m.P{ 'S', S = 'a' * m.V'S' + 'b' }, string.rep('a', 1000) .. 'b')", "backtrack stack overflow (current limit is 400)")]
     [InlineData("m.match((m.P'a' + 'b')^0, {})", "string expected")]
     [InlineData("m.R('abc')", "range must have two characters")]
-    [InlineData("m.P({})", "initial rule '1' is not defined")]
+    [InlineData("m.P({})", "grammar has no initial rule")]
+    [InlineData("m.B(m.P(256))", "pattern too long to look behind")]
+    [InlineData("require('re').compile('{%a' .. string.rep('+', 60) .. '}')", "pattern too big")]
+    // A grammar whose alternatives share a prefix under repetition backtracks exponentially: an error, not hours.
+    [InlineData("require('re').compile([[S <- '(' S* ')' / [^()] S* ')' / [^()] ]]):match(string.rep('x(', 20) .. string.rep('a', 40))", "pattern backtracked more than 10000000 times")]
     public void BadPatternsAndMatchesRaiseLuaErrors(string code, string message)
     {
         Assert.Contains(message, ModuleEval.ErrorOf("local m = require('lpeg')", code));

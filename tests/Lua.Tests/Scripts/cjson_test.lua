@@ -40,7 +40,7 @@ T.test("decode documents", function()
 end)
 
 T.test("decode errors raise in cjson and return nil, message in cjson.safe", function()
-  local bad = { "", "{", "[1,]", "{\"a\" 1}", "tru", "01", "[1] x", "\"\\q\"" }
+  local bad = { "", "{", "[1,]", "{\"a\" 1}", "tru", "-", "[1] x", "\"\\q\"" }
   for _, text in ipairs(bad) do
     T.raises(function() cjson.decode(text) end, "Expected")
     local v, err = safe.decode(text)
@@ -92,6 +92,44 @@ T.test("nesting limits stop at what the stacks hold and deeper input raises", fu
   -- Within the limits the module still works after the refusals.
   T.eq(c.encode({ { { 1 } } }), "[[[1]]]")
   T.eq(c.decode(string.rep("[", 500) .. string.rep("]", 500))[1][1][1] ~= nil, true)
+end)
+
+T.test("the reference manual's behaviour: invalid numbers, UTF-16/32 input, error texts, argument counts", function()
+  -- decode_invalid_numbers is on by default: hexadecimal and leading zeros read as strtod reads them.
+  T.eq(cjson.decode("0x1F"), 31) T.eq(cjson.decode("[-0x10, 012, +3]")[2], 12) T.eq(cjson.decode("-0x10"), -16)
+  T.eq(cjson.decode("1E2"), 100.0) T.eq(cjson.decode("-Infinity"), -math.huge)
+  local strict = cjson.new()
+  strict.decode_invalid_numbers(false)
+  for _, text in ipairs({ "0x1F", "012", "+3", "1.", "-inf" }) do
+    local v, err = pcall(strict.decode, text)
+    T.eq(v, false, text)
+    T.eq(err:match("Expected value but found .*") ~= nil, true, text)
+  end
+  -- A NUL in the first two bytes: UTF-16 or UTF-32 text.
+  for _, text in ipairs({ "[\0]\0", "\0[\0]", "[\0\0\0]\0\0\0" }) do
+    local v, err = safe.decode(text)
+    T.eq(v, nil) T.eq(err, "JSON parser does not support UTF-16 or UTF-32")
+  end
+  -- Which token the error names, and where.
+  local cases = {
+    { "{\"a\\q\": 1}", "Expected object key string but found invalid escape code at character 4" },
+    { "[1x]", "Expected comma or array end but found invalid token at character 3" },
+    { "12 3", "Expected the end but found invalid token at character 4" },
+    { "[\"ab\\ud800\\u0041\"]", "Expected value but found invalid unicode escape code at character 5" },
+    { "[\"\\udc00\"]", "Expected value but found invalid unicode escape code at character 3" },
+    { "\"abc", "Expected value but found unexpected end of string at character 5" },
+    { "{\"k\": -}", "Expected value but found invalid number at character 7" },
+  }
+  for _, case in ipairs(cases) do
+    local v, err = safe.decode(case[1])
+    T.eq(err, case[2], case[1])
+  end
+  -- Surplus arguments are refused, by cjson.safe as well (argument errors are not conversion errors).
+  T.raises(function() cjson.encode_max_depth(5, 6) end, "bad argument #2 to 'encode_max_depth' (found too many arguments)")
+  T.raises(function() safe.decode_invalid_numbers(true, 1) end, "found too many arguments")
+  T.raises(function() cjson.encode_sparse_array(true, 2, 10, 1) end, "bad argument #4")
+  T.raises(function() safe.encode({}, 1) end, "bad argument #1 to 'encode' (expected 1 argument)")
+  T.raises(function() safe.decode("[]", 1) end, "expected 1 argument")
 end)
 
 return T

@@ -1,8 +1,12 @@
--- The demo's side of the game server: one connection through the host's SocketClient, JSON
--- requests ({cmd = ...}) sent as Base64, the login on connect, and the server's rolls and coins.
+-- The demo's side of the game server: one connection through the host's SocketClient, requests
+-- and replies as protobuf messages of content/Resources/Proto/game.proto (compiled at start by
+-- "protoc", coded by "pb"), the login on connect, and the server's rolls and coins. Without the
+-- .proto (a stripped build) it speaks the server's older JSON form ({cmd = ...}) instead.
 -- The host frames and encrypts; the key the server hands over at login is installed here.
 -- Requests are answered in order, so replies are matched to the oldest roll in flight.
 local cjson = require("cjson")
+local pb = require("pb")
+local protoc = require("protoc")
 
 local GameClient = {}
 
@@ -25,8 +29,42 @@ local function Notify()
     for _, watch in ipairs(watchers) do watch() end
 end
 
+-- Compiles game.proto from the packaged resources once; false when it is not there or does not compile.
+local protoReady = nil
+local function ProtoReady()
+    if protoReady == nil then
+        local compiler = protoc.new()
+        compiler.paths = { Application.streamingAssetsPath .. "/Resources/Proto" }
+        local ok, err = pcall(compiler.loadfile, compiler, "game.proto")
+        protoReady = ok and err == true
+        if not protoReady then LogManager.Warning("[Lua]GameClient: game.proto not loaded, using JSON: " .. tostring(err)) end
+    end
+    return protoReady
+end
+
 local function Send(request)
-    SocketClient.Instance:Send(GameUtils.EncodeBase64(cjson.encode(request)))
+    local bytes
+    if ProtoReady() then
+        local body = {}
+        body[request.cmd] = request.cmd == "login" and { uid = request.uid } or {}
+        bytes = pb.encode("dice.Request", body)
+    else
+        bytes = cjson.encode(request)
+    end
+    SocketClient.Instance:Send(GameUtils.EncodeBase64(bytes))
+end
+
+-- A reply in the JSON shape the handlers read: {cmd = ..., ...}, from either wire form.
+local function ReadReply(bytes)
+    if bytes:sub(1, 1) == "{" or not ProtoReady() then
+        local ok, reply = pcall(cjson.decode, bytes)
+        return ok and type(reply) == "table" and reply or nil
+    end
+    local ok, reply = pcall(pb.decode, "dice.Reply", bytes)
+    if not ok or reply.body == nil then return nil end
+    local body = reply[reply.body]
+    body.cmd = reply.body
+    return body
 end
 
 -- Answers a roll once: with the server's numbers, or nil when it did not answer in time.
@@ -86,8 +124,8 @@ local function OnLogin(reply)
 end
 
 local function OnMessage(message)
-    local ok, reply = pcall(cjson.decode, GameUtils.DecodeBase64(message))
-    if not ok or type(reply) ~= "table" then
+    local reply = ReadReply(GameUtils.DecodeBase64(message))
+    if reply == nil then
         LogManager.Warning("[Lua]GameClient: unreadable reply")
         return
     end

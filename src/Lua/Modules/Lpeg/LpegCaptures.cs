@@ -49,6 +49,12 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         lua_pushinteger(L, pos + 1);
         int n = 0;
         for (int i = open + 1; i < List.Count;) n += Push(ref i, 0);
+        if (open + 1 == List.Count)
+        {
+            // No captures inside: the function gets the whole match, as a simple capture would give.
+            PushBytes(L, s.AsSpan(List[open].Pos, pos - List[open].Pos));
+            n = 1;
+        }
         state.CallProtected(L, 2 + n, LUA_MULTRET);
         int results = lua_gettop(L) - top;
         int first = top + 1;

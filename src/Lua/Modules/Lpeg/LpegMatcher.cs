@@ -9,6 +9,13 @@ namespace DiceHost.Lua.Modules.Lpeg;
 /// </summary>
 internal sealed class LpegMatcher(LpegCaptures captures)
 {
+    /// <summary>
+    /// Backtracks one match may take. A grammar that backtracks exponentially (nested repetitions of alternatives
+    /// that share a prefix) would run for hours on a few dozen bytes; past this it fails with a Lua error instead.
+    /// Ordinary matches backtrack a few times per subject byte.
+    /// </summary>
+    public const long MaxBacktracks = 10_000_000;
+
     private struct Entry
     {
         public int Pc;      // the alternative, or the return address of a call
@@ -25,6 +32,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
         List<LpegCapture> caps = captures.List;
         caps.Clear();
         int pc = 0, pos = init, sp = 0;
+        long backtracks = 0;
         while (true)
         {
             ref LpegInstr i = ref code[pc];
@@ -70,7 +78,10 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     pc = i.A;
                     continue;
                 case Op.BackCommit:
-                    pos = _stack[--sp].Pos;
+                    // An and predicate keeps no captures of what it looked at.
+                    Entry and = _stack[--sp];
+                    pos = and.Pos;
+                    if (caps.Count > and.CapLevel) caps.RemoveRange(and.CapLevel, caps.Count - and.CapLevel);
                     pc = i.A;
                     continue;
                 case Op.Fail:
@@ -111,6 +122,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
         fail:
             while (sp > 0 && _stack[sp - 1].Pos < 0) sp--;
             if (sp == 0) return -1;
+            if (++backtracks > MaxBacktracks) throw new LuaException($"pattern backtracked more than {MaxBacktracks} times in one match");
             Entry e = _stack[--sp];
             pos = e.Pos;
             pc = e.Pc;

@@ -56,12 +56,22 @@ internal static unsafe class LpegModule
 
         lua_newtable(l);
         s.SetFunction(l, -1, "match", match);
-        s.SetFunction(l, -1, "P", (st, L) => Push(st, L, Node(st, L, 1)), 1);
+        s.SetFunction(l, -1, "P", (st, L) =>
+        {
+            // A pattern is its own pattern: lpeg.P(p) == p.
+            if (lua_type(L, 1) == LUA_TUSERDATA && st.ToObjectAt(L, 1) is LpegPattern)
+            {
+                lua_settop(L, 1);
+                return 1;
+            }
+            return Push(st, L, Node(st, L, 1));
+        }, 1);
         s.SetFunction(l, -1, "B", (st, L) =>
         {
             LpegNode p = Node(st, L, 1);
             int n = FixedLength(p);
             if (n < 0) throw new LuaArgumentException("bad argument #1 to 'B' (pattern may not have fixed length)");
+            if (n > 255) throw new LuaArgumentException("bad argument #1 to 'B' (pattern too long to look behind)");
             return Push(st, L, LpegNode.Behind(p, n));
         }, 1);
         s.SetFunction(l, -1, "S", (st, L) =>
@@ -84,7 +94,7 @@ internal static unsafe class LpegModule
         s.SetFunction(l, -1, "V", (st, L) =>
         {
             if (lua_type(L, 1) <= LUA_TNIL) throw new LuaArgumentException("bad argument #1 to 'V' (non-nil value expected)");
-            return Push(st, L, LpegNode.OpenRef(LpegValues.Key(L, 1)));
+            return Push(st, L, LpegNode.OpenRef(LpegValues.GroupName(st, L, 1)));
         }, 1);
         s.SetFunction(l, -1, "C", (st, L) => Push(st, L, LpegNode.Capture(Cap.Simple, Node(st, L, 1))), 1);
         s.SetFunction(l, -1, "Cp", (st, L) => Push(st, L, LpegNode.Capture(Cap.Position, LpegNode.TrueNode)), 1);
@@ -96,7 +106,7 @@ internal static unsafe class LpegModule
             if (n is < 1 or > 250) throw new LuaArgumentException("bad argument #1 to 'Carg' (invalid argument index)");
             return Push(st, L, LpegNode.Capture(Cap.Arg, LpegNode.TrueNode, n: (int)n));
         }, 1);
-        s.SetFunction(l, -1, "Cb", (st, L) => Push(st, L, LpegNode.Capture(Cap.Back, LpegNode.TrueNode, LpegValues.Key(L, 1))), 1);
+        s.SetFunction(l, -1, "Cb", (st, L) => Push(st, L, LpegNode.Capture(Cap.Back, LpegNode.TrueNode, LpegValues.GroupName(st, L, 1))), 1);
         s.SetFunction(l, -1, "Cc", (st, L) =>
         {
             var values = new object?[lua_gettop(L)];
@@ -104,7 +114,7 @@ internal static unsafe class LpegModule
             return Push(st, L, LpegNode.Capture(Cap.Const, LpegNode.TrueNode, values));
         }, 1);
         s.SetFunction(l, -1, "Cg", (st, L) =>
-            Push(st, L, LpegNode.Capture(Cap.Group, Node(st, L, 1), lua_type(L, 2) <= LUA_TNIL ? null : LpegValues.Key(L, 2))), 1);
+            Push(st, L, LpegNode.Capture(Cap.Group, Node(st, L, 1), lua_type(L, 2) <= LUA_TNIL ? null : LpegValues.GroupName(st, L, 2))), 1);
         s.SetFunction(l, -1, "Cf", (st, L) => Push(st, L, LpegNode.Capture(Cap.Fold, Node(st, L, 1), Function(st, L, 2, "Cf"))), 1);
         s.SetFunction(l, -1, "Cmt", (st, L) => Push(st, L, LpegNode.Capture(Cap.RunTime, Node(st, L, 1), Function(st, L, 2, "Cmt"))), 1);
         s.SetFunction(l, -1, "type", (st, L) =>
@@ -144,6 +154,11 @@ internal static unsafe class LpegModule
             return 1;
         }, 1);
         BitModule.Register(l, "lpeg");
+        // Patterns index the module, as p:C() or p:match(s) expect.
+        s.RunChunk("""
+            local lpeg = package.loaded.lpeg
+            rawset(debug.getmetatable(lpeg.P(1)), "__index", lpeg)
+            """, "=[lpeg methods]");
     }
 
     private static readonly (string, Func<char, bool>)[] Classes =
@@ -194,8 +209,10 @@ internal static unsafe class LpegModule
     {
         if (lua_checkstack(L, 8) == 0) throw new LuaException("grammar nested too deep");
         object? initial = null;
-        if (lua_rawgeti(L, t, 1) == LUA_TSTRING) initial = LuaApi.ToString(L, -1);
+        int firstType = lua_rawgeti(L, t, 1);
+        if (firstType == LUA_TSTRING) initial = LuaApi.ToString(L, -1);
         lua_pop(L, 1);
+        if (firstType <= LUA_TNIL) throw new LuaException("grammar has no initial rule");
         var names = new List<object?>();
         var bodies = new List<LpegNode>();
         lua_pushnil(L);
@@ -205,16 +222,18 @@ internal static unsafe class LpegModule
             if (!isInitialName)
             {
                 lua_pushvalue(L, -2);
-                object key = LpegValues.Key(L, -1);
+                object key = LpegValues.GroupName(s, L, -1);
                 lua_pop(L, 1);
                 names.Add(key);
+                if (lua_type(L, -1) == LUA_TTABLE) throw new LuaException($"rule '{key}' is not a pattern");
                 bodies.Add(Node(s, L, lua_gettop(L)));
             }
             lua_pop(L, 1);
         }
+        bool named = initial is not null;
         initial ??= 1L;
         int first = names.FindIndex(n => Equals(n, initial));
-        if (first < 0) throw new LuaException($"initial rule '{initial}' is not defined in given grammar");
+        if (first < 0) throw new LuaException(named ? $"initial rule '{initial}' is not defined in given grammar" : "grammar has no initial rule");
         (names[0], names[first]) = (names[first], names[0]);
         (bodies[0], bodies[first]) = (bodies[first], bodies[0]);
         return LpegCompiler.MakeGrammar([.. names], [.. bodies], Interlocked.Increment(ref s_grammars));
@@ -253,27 +272,41 @@ internal static unsafe class LpegModule
     }
 
     /// <summary>The number of characters the pattern always matches, or -1 when that varies.</summary>
-    private static int FixedLength(LpegNode n)
+    /// <summary>
+    /// The length every match of the pattern has, or -1. Rules of a closed grammar are followed (a rule reached
+    /// again while it is measured has no fixed length); an open rule reference has none.
+    /// </summary>
+    private static int FixedLength(LpegNode n, Dictionary<int, LpegNode[]>? grammars = null, HashSet<(int, int)>? open = null)
     {
         switch (n.Kind)
         {
-            case K.True or K.False or K.And or K.Not: return 0;
+            case K.True or K.False or K.And or K.Not or K.Behind: return 0;
             case K.Any: return n.N;
             case K.Str: return n.Bytes!.Length;
             case K.Set: return 1;
-            case K.Capture: return n.CapKind == Cap.RunTime ? -1 : FixedLength(n.Kids[0]);
+            case K.Capture: return n.CapKind == Cap.RunTime ? -1 : FixedLength(n.Kids[0], grammars, open);
+            case K.Grammar:
+                grammars ??= [];
+                grammars[n.N] = n.Kids;
+                return FixedLength(n.Kids[0], grammars, open);
+            case K.RuleRef:
+                open ??= [];
+                if (grammars is null || !grammars.TryGetValue((int)n.Aux!, out LpegNode[]? rules) || !open.Add(((int)n.Aux!, n.N))) return -1;
+                int rule = FixedLength(rules[n.N], grammars, open);
+                open.Remove(((int)n.Aux!, n.N));
+                return rule;
             case K.Seq:
                 int sum = 0;
                 foreach (LpegNode k in n.Kids)
                 {
-                    int f = FixedLength(k);
+                    int f = FixedLength(k, grammars, open);
                     if (f < 0) return -1;
                     sum += f;
                 }
                 return sum;
             case K.Choice:
-                int len = FixedLength(n.Kids[0]);
-                return n.Kids.All(k => FixedLength(k) == len) ? len : -1;
+                int len = FixedLength(n.Kids[0], grammars, open);
+                return n.Kids.All(k => FixedLength(k, grammars, open) == len) ? len : -1;
             default: return -1;
         }
     }

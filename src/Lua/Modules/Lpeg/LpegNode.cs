@@ -22,6 +22,11 @@ internal sealed class LpegNode
     public object? Aux { get; private init; }
     public int Depth { get; private init; } = 1;
 
+    /// <summary>About how many instructions the pattern compiles to (bounded by <see cref="MaxSize"/>).</summary>
+    public long Size { get; private init; } = 1;
+
+    public const long MaxSize = 1 << 22;
+
     /// <summary>Grammar: the rule names by index (the rule bodies are the kids); OpenRef: the rule key.</summary>
     public object?[]? Keys { get; private init; }
 
@@ -30,7 +35,13 @@ internal sealed class LpegNode
         int depth = 1;
         foreach (LpegNode k in kids) depth = System.Math.Max(depth, k.Depth + 1);
         if (depth > MaxDepth) throw new LuaException("pattern too complex (nested too deep)");
-        return new LpegNode { Kind = kind, Kids = kids, N = n, Aux = aux, Depth = depth, CapKind = cap, Keys = keys };
+        // Repetitions compile their body once per required (or allowed) copy, so nesting them multiplies the code.
+        long size = 2;
+        foreach (LpegNode k in kids) size += k.Size;
+        if (kind == K.Star) size *= n + 1;
+        else if (kind == K.AtMost) size *= System.Math.Max(n, 1);
+        if (size > MaxSize) throw new LuaException("pattern too big");
+        return new LpegNode { Kind = kind, Kids = kids, N = n, Aux = aux, Depth = depth, CapKind = cap, Keys = keys, Size = size };
     }
 
     public static readonly LpegNode TrueNode = new() { Kind = K.True };
@@ -46,7 +57,7 @@ internal sealed class LpegNode
     {
         if (a.Kind == K.False || b.Kind == K.True) return a;
         if (a.Kind == K.True) return b;
-        return Make(K.Seq, [.. Parts(a, K.Seq), .. Parts(b, K.Seq)]);
+        return Join(K.Seq, a, b);
     }
 
     public static LpegNode Choice(LpegNode a, LpegNode b)
@@ -59,10 +70,20 @@ internal sealed class LpegNode
         }
         if (a.Kind == K.False) return b;
         if (b.Kind == K.False || a.Kind == K.True) return a;
-        return Make(K.Choice, [.. Parts(a, K.Choice), .. Parts(b, K.Choice)]);
+        return Join(K.Choice, a, b);
     }
 
     private static LpegNode[] Parts(LpegNode n, K kind) => n.Kind == kind ? n.Kids : [n];
+
+    /// <summary>
+    /// Flattens runs of one operator into one node, up to a width: a pattern grown one term at a time would
+    /// otherwise copy its whole list at every step (quadratic in the number of terms).
+    /// </summary>
+    private static LpegNode Join(K kind, LpegNode a, LpegNode b)
+    {
+        LpegNode[] pa = Parts(a, kind), pb = Parts(b, kind);
+        return pa.Length + pb.Length > 64 ? Make(kind, [a, b]) : Make(kind, [.. pa, .. pb]);
+    }
 
     public static LpegNode Star(LpegNode p, int min) => Make(K.Star, [p], min);
 
@@ -82,7 +103,7 @@ internal sealed class LpegNode
 
     public static LpegNode Grammar(object?[] names, LpegNode[] rules, int grammarId) => Make(K.Grammar, rules, grammarId, keys: names);
 
-    public LpegNode WithAux(object? aux) => new() { Kind = Kind, Kids = Kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = aux, Depth = Depth, Keys = Keys };
+    public LpegNode WithAux(object? aux) => new() { Kind = Kind, Kids = Kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = aux, Depth = Depth, Keys = Keys, Size = Size };
 
     /// <summary>A copy with every rule reference bound by <paramref name="bind"/> (nested grammars are already closed).</summary>
     public LpegNode Bind(Func<LpegNode, LpegNode> bind)
@@ -91,7 +112,7 @@ internal sealed class LpegNode
         if (Kids.Length == 0 || Kind == K.Grammar || !HasOpenRefs) return this;
         var kids = new LpegNode[Kids.Length];
         for (int i = 0; i < kids.Length; i++) kids[i] = Kids[i].Bind(bind);
-        return new LpegNode { Kind = Kind, Kids = kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = Aux, Depth = Depth, Keys = Keys };
+        return new LpegNode { Kind = Kind, Kids = kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = Aux, Depth = Depth, Keys = Keys, Size = Size };
     }
 
     /// <summary>True when a rule reference outside any grammar is somewhere below.</summary>

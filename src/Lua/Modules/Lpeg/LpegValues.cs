@@ -18,7 +18,7 @@ internal static unsafe class LpegValues
         var t => throw new LuaArgumentException($"a pattern cannot keep a {TypeName(t)} value"),
     };
 
-    public static void Push(LuaState s, IntPtr L, object? v) => LuaMarshal.PushAny(s, L, v);
+    public static void Push(LuaState s, IntPtr L, object? v) => LuaMarshal.PushAny(s, L, v is LpegName n ? n.Handle : v);
 
     /// <summary>A rule or group name as a dictionary key and for messages: text, or the number.</summary>
     public static object Key(IntPtr L, int idx) => lua_type(L, idx) switch
@@ -28,5 +28,12 @@ internal static unsafe class LpegValues
         LUA_TNUMBER => lua_tonumberx(L, idx, null),
         LUA_TBOOLEAN => lua_toboolean(L, idx) != 0,
         var t => throw new LuaArgumentException($"a {TypeName(t)} cannot name a rule or group"),
+    };
+
+    /// <summary>A group name: any Lua value but nil (tables, functions and userdata by identity).</summary>
+    public static object GroupName(LuaState s, IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TSTRING or LUA_TNUMBER or LUA_TBOOLEAN => Key(L, idx),
+        _ => new LpegName(Read(s, L, idx) ?? throw new LuaArgumentException("a nil cannot name a group"), (IntPtr)lua_topointer(L, idx)),
     };
 }

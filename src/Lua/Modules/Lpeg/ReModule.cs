@@ -214,6 +214,10 @@ internal static class ReModule
                     pos = close + 1
                   elseif accept("{}") then
                     p = Ct(p)
+                  elseif match(src, "^%d", pos) then
+                    local num = match(src, "^%d+", pos)
+                    pos = pos + #num
+                    p = p / tonumber(num)
                   else
                     p = p / def(needname())
                   end

@@ -11,10 +11,18 @@ namespace DiceHost.Lua.Modules.Pb;
 /// </summary>
 internal sealed class PbDatabase
 {
-    private readonly Dictionary<string, object> _types = new(StringComparer.Ordinal);
-    private readonly List<string> _order = [];
+    private Dictionary<string, object> _types = new(StringComparer.Ordinal);
+    private List<string> _order = [];
 
-    public PbOptions Options { get; } = new();
+    public PbOptions Options { get; private set; } = new();
+
+    /// <summary>Exchanges every type and option with <paramref name="other"/> (pb.state).</summary>
+    public void Swap(PbDatabase other)
+    {
+        (_types, other._types) = (other._types, _types);
+        (_order, other._order) = (other._order, _order);
+        (Options, other.Options) = (other.Options, Options);
+    }
 
     public IReadOnlyList<string> Names => _order;
 

@@ -21,7 +21,8 @@ internal static unsafe class PbDecoder
 
     private static void NewMessage(PbContext ctx, IntPtr L, PbMessageType t)
     {
-        lua_newtable(L);
+        // Sized for every field up front: filling a 50-field message otherwise rehashes it six times.
+        lua_createtable(L, 0, t.Fields.Count);
         PbOptions.Defaults mode = ctx.Options.DefaultValues;
         if (mode == PbOptions.Defaults.Auto) mode = t.Proto3 ? PbOptions.Defaults.Copy : PbOptions.Defaults.None;
         if (mode == PbOptions.Defaults.Copy)

@@ -14,6 +14,7 @@ internal static unsafe class PbModule
         IntPtr l = s.L;
         var ctx = new PbContext(s);
         PbDatabase db = ctx.Db;
+        s.PbTypes = db;
         var writer = new PbWriter();
         lua_newtable(l);
         s.SetFunction(l, -1, "load", (_, L) =>
@@ -74,6 +75,20 @@ internal static unsafe class PbModule
             ctx.Forget(L, full);
             return 0;
         }, 0);
+        // pb.state(nil) puts the current types and options aside (returned) and starts empty; pb.state(saved) makes a
+        // saved set current again, returning the one it replaces. Defaults tables and hooks start over either way.
+        s.RegisterRawMethods(typeof(PbState), "pb.State", new Dictionary<string, LuaCallback>());
+        s.SetFunction(l, -1, "state", (st, L) =>
+        {
+            PbState? restore = lua_type(L, 1) <= LUA_TNIL ? null
+                : st.ToObjectAt(L, 1) as PbState ?? throw Bad(L, 1, "state", "pb.State");
+            var previous = new PbState();
+            db.Swap(previous.Saved);
+            if (restore is not null) db.Swap(restore.Saved);
+            ctx.Forget(L, null);
+            st.PushObject(L, previous);
+            return 1;
+        }, 1);
         s.SetFunction(l, -1, "type", (_, L) => PushType(L, db.Find(LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "type", "string"))));
         s.PushCallback(l, (_, L) =>
         {
