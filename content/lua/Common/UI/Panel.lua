@@ -40,6 +40,7 @@ function Panel.Show(name)
         require("GameMain/Update/ContentLook").Apply(panel)
         print("Panel shown " .. panel.name)
         require("GameMain/Reward/CoinDemo").Attach(panel)
+        require("GameMain/Language/LanguageMenu").Attach(panel)
     end)
 end
 
