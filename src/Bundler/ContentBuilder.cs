@@ -204,6 +204,9 @@ public sealed class ContentBuilder
             case var _ when lower.EndsWith(".prefab.json"): Add(bundle, name, "GameObject", rel, data); break;
             case var _ when lower.EndsWith(".scene.json"): Add(bundle, name, "Scene", rel, data); break;
             case var _ when lower.EndsWith(".mat.json"): if (CheckJson(rel, data)) Add(bundle, name, "Material", rel, data); break;
+            case var _ when lower.EndsWith(".skeleton.json"):
+                if (CheckParsed(rel, () => { Engine.Animation.SkeletonData.FromJson(data); return new DataAsset(data, name); })) Add(bundle, name, "DataAsset", rel, data);
+                break;
             case var _ when lower.EndsWith(".asset.json"): if (CheckJson(rel, data)) Add(bundle, name, "DataAsset", rel, data); break;
             case var _ when lower.EndsWith(".png") || lower.EndsWith(".jpg") || lower.EndsWith(".jpeg"): PlanImage(bundle, name, rel, abs, data); break;
             case var _ when lower.EndsWith(".ttf") || lower.EndsWith(".otf"):

@@ -185,6 +185,9 @@ public static class ScriptExports
         (typeof(AudioPlayer), null),
         (typeof(DiceHost.Media.AudioType), null),
         (typeof(ScreenShotUtils), null),
+        (typeof(SkeletonAttacher), null),
+        (typeof(SpineUtils), null),
+        (typeof(DiceHost.Engine.UI.SkeletonGraphic), null),
 
         // screen adaptation: UI roots built by the scripts carry these
         (typeof(ScreenAdaptiver), null),
