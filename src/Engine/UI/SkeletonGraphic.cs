@@ -29,6 +29,7 @@ public sealed class SkeletonGraphic : UIBehaviour
     private readonly List<Image> _slotImages = new();
     private Dictionary<string, Sprite>? _spriteByName;
     private Material? _material;
+    private (SkeletonAnimationClip clip, bool loop)? _next;
 
     public Skeleton? skeleton { get; private set; }
     public SkeletonData? skeletonData { get; private set; }
@@ -86,6 +87,16 @@ public sealed class SkeletonGraphic : UIBehaviour
         animation = clip;
         this.loop = loop;
         time = 0f;
+        _next = null;
+        return true;
+    }
+
+    /// <summary>Queues the named animation to start when the current one-shot animation ends (at once when nothing plays).</summary>
+    public bool AddAnimation(string name, bool loop)
+    {
+        if (skeletonData?.FindAnimation(name) is not { } clip) return false;
+        if (animation is null) return SetAnimation(name, loop);
+        _next = (clip, loop);
         return true;
     }
 
@@ -108,6 +119,12 @@ public sealed class SkeletonGraphic : UIBehaviour
     {
         if (skeleton is null) return;
         if (animation is not null) time += Time.deltaTime * timeScale;
+        if (!loop && animation is not null && time >= animation.duration && _next is { } next)
+        {
+            float over = time - animation.duration;
+            SetAnimation(next.clip.name, next.loop);
+            time = over;
+        }
         Pose();
     }
 

@@ -62,6 +62,15 @@ public sealed class SkeletonGraphicTests
         Assert.True(graphic.SetAnimation("swing", false));
         graphic.Pose();
         Assert.True(arm.enabled);
+
+        // A queued animation follows the one-shot one when it ends, not before.
+        graphic.timeScale = 1f;
+        Assert.True(graphic.AddAnimation("swing", true));
+        scene.Host.RunFor(0.5);
+        Assert.False(graphic.loop);
+        scene.Host.RunFor(0.6);
+        Assert.True(graphic.loop);
+        Assert.InRange(graphic.time, 0f, 0.2f);
     }
 
     [Fact]

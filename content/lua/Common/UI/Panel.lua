@@ -41,6 +41,7 @@ function Panel.Show(name)
         print("Panel shown " .. panel.name)
         require("GameMain/Reward/CoinDemo").Attach(panel)
         require("GameMain/Language/LanguageMenu").Attach(panel)
+        require("GameMain/Mascot/MascotDemo").Attach(panel)
     end)
 end
 
