@@ -5,7 +5,7 @@ using DiceHost.Engine.UI;
 
 namespace DiceHost.Media;
 
-/// <summary>Registers the skeleton helpers and the wheel helper with the template field registry, under their own field names.</summary>
+/// <summary>Registers the video player, the skeleton helpers and the wheel helper with the template field registry, under their own field names.</summary>
 public static class MediaComponents
 {
     public static void Register()
@@ -16,6 +16,13 @@ public static class MediaComponents
             ["_sprite"] = (c, v, ctx) => c._sprite = ctx.ReadReference<Sprite>(v),
             ["_attachOnAwake"] = (c, v, ctx) => c._attachOnAwake = ctx.ReadBool(v),
         });
+        ComponentRegistry.Register<VideoPlayer>("VideoPlayer", new Dictionary<string, FieldSetter<VideoPlayer>>
+        {
+            ["clip"] = (c, v, ctx) => c.clip = ctx.ReadReference<VideoClip>(v),
+            ["playOnAwake"] = (c, v, ctx) => c.playOnAwake = ctx.ReadBool(v),
+            ["playbackSpeed"] = (c, v, ctx) => c.playbackSpeed = ctx.ReadFloat(v),
+        });
+        ComponentRegistry.Register<VideoPlayerHelper>("VideoPlayerHelper", new Dictionary<string, FieldSetter<VideoPlayerHelper>>());
         ComponentRegistry.Register<SkeketonGraphicClip>("SkeketonGraphicClip", new Dictionary<string, FieldSetter<SkeketonGraphicClip>>());
         ComponentRegistry.Register<CollectionHelper>("CollectionHelper", new Dictionary<string, FieldSetter<CollectionHelper>>
         {

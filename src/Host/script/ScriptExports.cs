@@ -186,6 +186,9 @@ public static class ScriptExports
         (typeof(DiceHost.Media.AudioType), null),
         (typeof(ScreenShotUtils), null),
         (typeof(SkeletonAttacher), null),
+        (typeof(VideoPlayerHelper), null),
+        (typeof(VideoPlayer), null),
+        (typeof(DiceHost.Engine.Assets.VideoClip), null),
         (typeof(SpineUtils), null),
         (typeof(DiceHost.Engine.UI.SkeletonGraphic), null),
 

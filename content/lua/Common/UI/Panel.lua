@@ -42,6 +42,7 @@ function Panel.Show(name)
         require("GameMain/Reward/CoinDemo").Attach(panel)
         require("GameMain/Language/LanguageMenu").Attach(panel)
         require("GameMain/Mascot/MascotDemo").Attach(panel)
+        require("GameMain/Intro/IntroVideo").Attach(panel)
     end)
 end
 
