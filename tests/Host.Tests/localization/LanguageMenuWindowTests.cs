@@ -24,6 +24,7 @@ namespace DiceHost.Host.Tests.Localization;
 /// artifact and checked by regions. Inside the story's box every wrapped line starts at the left
 /// edge in English and Chinese and ends at the right edge in Arabic; the first paragraph's short
 /// line is its last in English and, re-ordered for right-to-left reading, its first in Arabic.
+/// Then the share button's capture: JPEG bytes for the scripts and a thumbnail of the screen.
 /// </summary>
 [Collection(HostWindowCollection.Name)]
 public sealed class LanguageMenuWindowTests : IDisposable
@@ -151,6 +152,17 @@ public sealed class LanguageMenuWindowTests : IDisposable
         List<Band> en = shots["English"], ar = shots["Arabic"];
         Assert.True(Width(en[^1]) < Width(en[^2]) / 2, "English's short line comes last: " + string.Join(" ", en));
         Assert.True(Width(ar[0]) < Width(ar[1]) / 2, "Arabic's short line comes first: " + string.Join(" ", ar));
+
+        // The share button captures the screen: JPEG bytes at the share width for the scripts, and the
+        // same picture as the thumbnail's sprite.
+        RunUntil(() => GameObject.Find("ShareButton") is not null, "the share button is shown");
+        LuaManager.Instance!.State!.DoString("require('GameMain/Share/ShareDemo').Share()");
+        GameObject thumb = GameObject.Find("ShareButton")!.transform.Find("Thumbnail")!.gameObject;
+        RunUntil(() => thumb.activeSelf, "the thumbnail shows the capture");
+        Sprite shot = thumb.GetComponent<Image>()!.sprite!;
+        Assert.Equal((320, 570), (shot.texture.width, shot.texture.height));
+        LuaManager.Instance.State.DoString("shareBytes = require('GameMain/Share/ShareDemo').lastBytes");
+        Assert.True(Convert.ToDouble(LuaManager.Instance.State.GetGlobal("shareBytes")) > 1000, "the scripts got the JPEG bytes");
         lock (errors) Assert.Empty(errors);
 
         static int Width(Band b) => b.right - b.left;

@@ -43,6 +43,8 @@ function Panel.Show(name)
         require("GameMain/Language/LanguageMenu").Attach(panel)
         require("GameMain/Mascot/MascotDemo").Attach(panel)
         require("GameMain/Intro/IntroVideo").Attach(panel)
+        require("GameMain/Share/ShareDemo").Attach(panel)
+        require("GameMain/Audio/AudioDemo").StartMusic()
     end)
 end
 
