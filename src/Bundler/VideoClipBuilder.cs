@@ -12,18 +12,21 @@ namespace DiceHost.Bundler;
 /// picture with a white bar sweeping across its middle third, drawn here frame by frame and encoded by
 /// the system's ffmpeg as H.264 in .mp4 and VP8 in .webm. Encoded files are kept in a cache folder
 /// under the temp folder, named by a hash of what made them, so a rebuild costs nothing.
-/// <code>{ "width": 640, "height": 360, "frameRate": 30, "segments": [ { "seconds": 1, "color": "#D83A3A" } ] }</code>
+/// With <c>"tones": true</c> each segment also sounds a sine tone (440 Hz, then a fifth up per
+/// segment) as the clip's audio track (AAC in .mp4, Vorbis in .webm).
+/// <code>{ "width": 640, "height": 360, "frameRate": 30, "tones": true, "segments": [ { "seconds": 1, "color": "#D83A3A" } ] }</code>
 /// </summary>
 public static class VideoClipBuilder
 {
     public const int MaxFrames = 1800;
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
 
     public sealed class Description
     {
         public int width { get; set; }
         public int height { get; set; }
         public int frameRate { get; set; }
+        public bool tones { get; set; }
         public Segment[]? segments { get; set; }
     }
 
@@ -74,13 +77,84 @@ public static class VideoClipBuilder
         Directory.CreateDirectory(cacheDir);
         string key = Convert.ToHexStringLower(SHA256.HashData([.. json, .. Encoding.UTF8.GetBytes($"|{container}|{FormatVersion}")]));
         string file = Path.Combine(cacheDir, key + "." + container);
-        if (!File.Exists(file)) Encode(d, colours, frames, container, file);
+        if (!File.Exists(file))
+        {
+            // One encoder per clip at a time, across builds running side by side: the others wait
+            // for its file instead of each starting an ffmpeg of their own.
+            using FileStream gate = Gate(file + ".lock");
+            if (!File.Exists(file)) Encode(d, colours, frames, container, file);
+        }
         return new VideoClip(File.ReadAllBytes(file), container, d.width, d.height, d.frameRate, frameCount, name);
+    }
+
+    private static FileStream Gate(string path)
+    {
+        var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (IOException) when (clock.Elapsed < TimeSpan.FromMinutes(3))
+            {
+                // Another build is encoding this clip.
+                spin.SpinOnce(-1);
+            }
+        }
     }
 
     private static void Encode(Description d, Color[] colours, int[] frames, string container, string file)
     {
         string partial = file + "." + Guid.NewGuid().ToString("N") + ".part";
+        string? tones = d.tones ? WriteTones(d, frames, file + "." + Guid.NewGuid().ToString("N") + ".wav") : null;
+        try
+        {
+            Encode(d, colours, frames, container, partial, tones);
+        }
+        finally
+        {
+            if (tones is not null) File.Delete(tones);
+        }
+        File.Move(partial, file, overwrite: true);
+    }
+
+    /// <summary>The tone track as 16-bit mono WAV at 22,050 Hz, segment by segment.</summary>
+    private static string WriteTones(Description d, int[] frames, string path)
+    {
+        const int rate = 22050;
+        var samples = new List<short>();
+        double f = 440;
+        foreach (int n in frames)
+        {
+            int count = (int)Math.Round(n / (double)d.frameRate * rate);
+            for (int i = 0; i < count; i++)
+            {
+                double fade = Math.Min(1, Math.Min(i, count - i) / (0.01 * rate));
+                samples.Add((short)(8000 * fade * Math.Sin(2 * Math.PI * f * i / rate)));
+            }
+            f *= 1.5;
+        }
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + samples.Count * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples.Count * 2);
+        foreach (short v in samples) w.Write(v);
+        return path;
+    }
+
+    private static void Encode(Description d, Color[] colours, int[] frames, string container, string partial, string? tones)
+    {
         var info = new ProcessStartInfo(Media.VideoDecoder.FfmpegCommand)
         {
             RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -88,9 +162,12 @@ public static class VideoClipBuilder
         string[] codec = container == "mp4"
             ? ["-c:v", "libx264", "-preset", "veryfast", "-crf", "18", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-f", "mp4"]
             : ["-c:v", "libvpx", "-b:v", "2M", "-deadline", "realtime", "-cpu-used", "8", "-auto-alt-ref", "0", "-f", "webm"];
+        string[] audio = tones is null ? ["-an"]
+            : container == "mp4" ? ["-c:a", "aac", "-b:a", "96k", "-shortest"] : ["-c:a", "libvorbis", "-q:a", "3", "-shortest"];
         foreach (string a in (string[])["-hide_banner", "-loglevel", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgba",
                      "-s", $"{d.width}x{d.height}", "-r", d.frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", "pipe:0",
-                     .. codec, partial])
+                     .. (tones is null ? (string[])[] : ["-i", tones]), "-map", "0:v", .. (tones is null ? (string[])[] : ["-map", "1:a"]),
+                     .. codec, .. audio, partial])
             info.ArgumentList.Add(a);
         Process p;
         try
@@ -137,7 +214,6 @@ public static class VideoClipBuilder
                 throw new InvalidDataException($"ffmpeg failed ({p.ExitCode}): {why.Trim()}");
             }
         }
-        File.Move(partial, file, overwrite: true);
     }
 
     /// <summary>One frame, top row first: the segment's colour, a 16-pixel white bar in the middle third moving 8 pixels a frame.</summary>

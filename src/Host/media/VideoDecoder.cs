@@ -115,6 +115,69 @@ public sealed class VideoDecoder : IDisposable
         }
     }
 
+    /// <summary>
+    /// The clip's first audio track as 16-bit WAV bytes, decoded off the main thread; null when it has
+    /// none (or the decoder fails within the time).
+    /// </summary>
+    public static async Task<byte[]?> DecodeAudioAsync(VideoClip clip, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo(FfmpegCommand)
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (string a in (string[])["-hide_banner", "-loglevel", "error", "-f", clip.container == "webm" ? "webm" : "mp4", "-i", "pipe:0",
+                     "-vn", "-map", "0:a:0", "-acodec", "pcm_s16le", "-f", "wav", "pipe:1"])
+            info.ArgumentList.Add(a);
+        using var cts = new CancellationTokenSource(timeout);
+        using Process? p = Process.Start(info);
+        if (p is null) return null;
+        try
+        {
+            Task feed = Task.Run(async () =>
+            {
+                try
+                {
+                    await p.StandardInput.BaseStream.WriteAsync(clip.bytes, cts.Token).ConfigureAwait(false);
+                    p.StandardInput.Close();
+                }
+                catch (IOException)
+                {
+                    // No audio track: the decoder stopped reading.
+                }
+            }, cts.Token);
+            _ = p.StandardError.ReadToEndAsync(cts.Token);
+            using var wav = new MemoryStream();
+            await p.StandardOutput.BaseStream.CopyToAsync(wav, cts.Token).ConfigureAwait(false);
+            await p.WaitForExitAsync(cts.Token).ConfigureAwait(false);
+            await feed.ConfigureAwait(false);
+            return p.ExitCode == 0 && wav.Length > 44 ? FixWavSizes(wav.ToArray()) : null;
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(true);
+            return null;
+        }
+    }
+
+    /// <summary>A WAV written to a pipe carries placeholder sizes: the RIFF and data sizes from the bytes there are.</summary>
+    internal static byte[] FixWavSizes(byte[] wav)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
+        int at = 12;
+        while (at + 8 <= wav.Length)
+        {
+            int size = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 4));
+            if (wav.AsSpan(at, 4).SequenceEqual("data"u8))
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(at + 4), wav.Length - at - 8);
+                break;
+            }
+            if (size < 0 || at + 8 + (long)size > wav.Length) break;
+            at += 8 + size + (size & 1);
+        }
+        return wav;
+    }
+
     /// <summary>The next decoded frame, if one is ready; hand it back with <see cref="Return"/>.</summary>
     public bool TryTake(out byte[] frame) => _frames.Reader.TryRead(out frame!);
 

@@ -1,4 +1,5 @@
 using DiceHost.Engine.Assets;
+using DiceHost.Engine.Audio;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Log;
@@ -17,6 +18,13 @@ public sealed class VideoPlayer : Behaviour
     public string url = "";
     public bool playOnAwake;
     public float playbackSpeed = 1f;
+    /// <summary>Where the clip's first audio track plays, in step with the picture (none: silent).</summary>
+    public AudioSource? audioOutput;
+
+    private volatile bool _audioDone;
+    private byte[]? _audioWav;
+    private bool _audioStarted;
+    private int _generation;
 
     private VideoDecoder? _decoder;
     private volatile bool _probeDone;
@@ -50,6 +58,7 @@ public sealed class VideoPlayer : Behaviour
         if (clip is not null)
         {
             Begin(VideoDecoder.Open(clip), clip.frameRate, clip.frameCount);
+            if (audioOutput is not null) DecodeAudio(clip);
             return;
         }
         if (string.IsNullOrEmpty(url)) return;
@@ -69,8 +78,47 @@ public sealed class VideoPlayer : Behaviour
         if (isPrepared) isPlaying = true;
     }
 
+    private void DecodeAudio(VideoClip source)
+    {
+        int generation = _generation;
+        _audioDone = false;
+        _audioWav = null;
+        _audioStarted = false;
+        _ = Task.Run(async () =>
+        {
+            byte[]? wav = await VideoDecoder.DecodeAudioAsync(source, TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+            if (generation != _generation) return;
+            _audioWav = wav;
+            _audioDone = true;
+        });
+    }
+
+    /// <summary>Starts the decoded sound at the picture's time once both are there.</summary>
+    private void StartAudio()
+    {
+        _audioDone = false;
+        _audioStarted = true;
+        if (_audioWav is not { } wav || audioOutput is null) return;
+        try
+        {
+            audioOutput.clip = AudioClip.FromBytes(wav, (clip?.name ?? "video") + " audio");
+        }
+        catch (InvalidDataException e)
+        {
+            LogManager.Warning("[VideoPlayer] audio track unreadable: " + e.Message);
+            return;
+        }
+        audioOutput.loop = false;
+        audioOutput.Play();
+        audioOutput.time = (float)time;
+    }
+
     public void Stop()
     {
+        _generation++;
+        if (_audioStarted && audioOutput is not null) audioOutput.Stop();
+        _audioStarted = false;
+        _audioDone = false;
         _decoder?.Dispose();
         _decoder = null;
         isPlaying = isPrepared = _playRequested = false;
@@ -108,6 +156,7 @@ public sealed class VideoPlayer : Behaviour
             Begin(VideoDecoder.OpenUrl(url, p.width, p.height), p.frameRate, (ulong)Math.Round(p.seconds * p.frameRate));
         }
         if (isPlaying) Advance(Time.deltaTime * playbackSpeed);
+        if (isPlaying && _audioDone && !_audioStarted) StartAudio();
     }
 
     /// <summary>Moves the clock on and shows the newest due frame; public for drivers that own the clock (benchmarks).</summary>

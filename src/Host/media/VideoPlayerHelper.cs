@@ -37,6 +37,7 @@ public sealed class VideoPlayerHelper : Behaviour
             _audioSource.playOnAwake = false;
             _audioSource.Pause();
         }
+        _videoPlayer.audioOutput = _audioSource;
     }
 
     public void SetPrepareComplete(Action? callback) => _prepareComplete = callback;
@@ -86,6 +87,7 @@ public sealed class VideoPlayerHelper : Behaviour
     private void Begin(Action? callback)
     {
         _playComplete = callback;
+        if (_audioSource is not null) _audioSource.volume = 0.5f;
         if (_routine is not null) StopCoroutine(_routine);
         _videoPlayer!.Stop();
         _videoPlayer.prepareCompleted -= OnPrepared;

@@ -123,6 +123,33 @@ public sealed class VideoPlayerTests
         Assert.False(helper._videoPlayer!.isPlaying);
     }
 
+    [FfmpegTheory]
+    [InlineData("mp4")]
+    [InlineData("webm")]
+    public void The_audio_track_plays_through_the_audio_engine_beside_the_picture(string container)
+    {
+        using var t = new BootTestHost();
+        string withTones = Encoding.UTF8.GetString(Description).Replace("\"frameRate\": 30,", "\"frameRate\": 30, \"tones\": true,");
+        VideoClip clip = VideoClipBuilder.Build(Encoding.UTF8.GetBytes(withTones), container, "Tones." + container);
+        var go = new GameObject("Video");
+        var source = go.AddComponent<Engine.Audio.AudioSource>();
+        source.playOnAwake = false;
+        var player = go.AddComponent<VideoPlayer>();
+        player.clip = clip;
+        player.audioOutput = source;
+        player.Play();
+        RunUntil(t.Host, () => source.clip is not null, "the sound is decoded and started");
+        Assert.True(source.isPlaying);
+        Assert.InRange(source.clip!.length, 2.4f, 2.6f);
+        // Started at the picture's time, not from zero, when the sound arrives late.
+        Assert.InRange(source.time, (float)player.time - 0.1f, (float)player.time + 0.1f);    }
+
+    [FfmpegTheory]
+    [InlineData("mp4")]
+    [InlineData("webm")]
+    public async Task A_clip_without_sound_has_no_audio_track(string container) =>
+        Assert.Null(await VideoDecoder.DecodeAudioAsync(Clip(container), TimeSpan.FromSeconds(20)));
+
     [Theory]
     [InlineData("https://cdn.example/intro.mp4", true)]
     [InlineData("http://127.0.0.1:8080/a.webm", true)]
