@@ -19,7 +19,7 @@ namespace DiceHost.Localization;
 /// layout has wrapped the (visually ordered) text, puts each paragraph's display lines bottom first.
 /// Works only beside the boot object's managers (<see cref="FontManager"/>).
 /// </summary>
-public sealed class LocalizeText : Behaviour, ILocalized
+public sealed class LocalizeText : Behaviour, ILocalized, Media.IFixedLineText
 {
     public const string LocalizeHook = "OnLocalizeText";
     public const int MaxLinesPerParagraph = 30;

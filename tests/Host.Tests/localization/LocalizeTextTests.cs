@@ -162,4 +162,30 @@ public sealed class LocalizeTextTests
         string joined = ArabicFixer.LeftToRightOverride + string.Concat(first.Reverse().Select(l => l.TrimStart(ArabicFixer.LeftToRightOverride)));
         Assert.Equal(visual.Split('\n')[0], joined);
     }
+
+    [Fact]
+    public void The_scripts_ask_a_label_to_re_fix_its_lines_through_the_utilities()
+    {
+        using var f = new LocalizationFixture();
+        f.Switch("English");
+        f.Fonts._fonts = new LocalizationFonts(["Default"], [LocalizationFixture.LoadFont("DejaVuSans.ttf")]);
+        f.Script.State.DoString("function OnLocalizeText(text, key) text.text = key end");
+        var (go, text) = f.Label("Wrap", width: 80);
+        var l = go.AddComponent<LocalizeText>();
+        l._key = "AAAA BBBB";
+        go.SetActive(true);
+        f.Script.Host.RunFrame();
+        Assert.False(l.isSetFixed);
+
+        DiceHost.Media.GameUtils.WaitFixedLineText(text);
+        f.Script.Host.RunFrame();
+        Assert.Equal("BBBB\nAAAA ", text.text);
+        Assert.True(l.isSetFixed);
+        // Once fixed, a second request changes nothing; a label without the component is ignored.
+        DiceHost.Media.GameUtils.WaitFixedLineText(text);
+        f.Script.Host.RunFrame();
+        Assert.Equal("BBBB\nAAAA ", text.text);
+        DiceHost.Media.GameUtils.WaitFixedLineText(f.Label("Plain").text);
+        DiceHost.Media.GameUtils.WaitFixedLineText(null);
+    }
 }
