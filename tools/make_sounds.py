@@ -5,6 +5,7 @@ Every sound is synthesized here from sine tones and noise with a fixed seed, so 
 third-party material and come out the same on every run.
   roll.wav: 0.45 s of dice rattling on a table (short noise clicks, each a decaying knock).
   coin.wav: 0.35 s coin chime (two bright partials, the second a fourth above, decaying).
+  ../Music/theme.wav: a 6.4 s music loop (a soft arpeggio over a bass note, in C major, that ends where it starts).
 """
 import math, os, random, struct
 
@@ -49,7 +50,36 @@ def coin():
     return out
 
 
+def theme():
+    # 16 notes of 0.4 s: plucked sine tones with a little second harmonic, and a held bass per bar
+    notes = [261.63, 329.63, 392.00, 523.25, 392.00, 329.63, 293.66, 349.23,
+             440.00, 587.33, 440.00, 349.23, 246.94, 293.66, 392.00, 293.66]
+    bass = [130.81, 146.83, 98.00, 130.81]
+    step = int(0.4 * RATE)
+    out = [0.0] * (step * len(notes))
+    for k, f in enumerate(notes):
+        for i in range(step):
+            t = i / RATE
+            env = min(1.0, t / 0.01) * math.exp(-t / 0.25)
+            out[k * step + i] += 0.35 * env * (math.sin(2 * math.pi * f * t) + 0.25 * math.sin(4 * math.pi * f * t))
+    bar = 4 * step
+    for b, f in enumerate(bass):
+        for i in range(bar):
+            t = i / RATE
+            # fades in and out within its bar, so the loop point is silent in the bass
+            env = math.sin(math.pi * i / bar)
+            out[b * bar + i] += 0.2 * env * math.sin(2 * math.pi * f * t)
+    peak = max(abs(s) for s in out) or 1.0
+    return [0.6 * s / peak for s in out]
+
+
 def main():
+    music = os.path.join(OUT, "..", "Music")
+    os.makedirs(music, exist_ok=True)
+    write_wav(os.path.join(music, "theme.wav"), theme())
+    with open(os.path.join(music, "LICENSE.txt"), "w") as f:
+        f.write("theme.wav is synthesized by tools/make_sounds.py from sine tones;\n"
+                "it contains no recorded or third-party material and is placed in the public domain (CC0 1.0).\n")
     os.makedirs(OUT, exist_ok=True)
     write_wav(os.path.join(OUT, "roll.wav"), roll())
     write_wav(os.path.join(OUT, "coin.wav"), coin())

@@ -228,6 +228,25 @@ public sealed class ContentBuilder
             case var _ when lower.EndsWith(".prefab.json"): Add(bundle, name, "GameObject", rel, data); break;
             case var _ when lower.EndsWith(".scene.json"): Add(bundle, name, "Scene", rel, data); break;
             case var _ when lower.EndsWith(".mat.json"): if (CheckJson(rel, data)) Add(bundle, name, "Material", rel, data); break;
+            case var _ when lower.EndsWith(".video.json"):
+                foreach (string container in (string[])["mp4", "webm"])
+                {
+                    string clipName = name[..^".video.json".Length] + "." + container;
+                    string clipPath = rel[..^".video.json".Length] + "." + container;
+                    try
+                    {
+                        Add(bundle, clipName, "VideoClip", clipPath, VideoClipBuilder.Build(data, container, clipName).ToEntry());
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        Error(rel, 1, e.Message);
+                        break;
+                    }
+                }
+                break;
+            case var _ when lower.EndsWith(".skeleton.json"):
+                if (CheckParsed(rel, () => { Engine.Animation.SkeletonData.FromJson(data); return new DataAsset(data, name); })) Add(bundle, name, "DataAsset", rel, data);
+                break;
             case var _ when lower.EndsWith(".asset.json"): if (CheckJson(rel, data)) Add(bundle, name, "DataAsset", rel, data); break;
             case var _ when lower.EndsWith(".png") || lower.EndsWith(".jpg") || lower.EndsWith(".jpeg"): PlanImage(bundle, name, rel, abs, data); break;
             case var _ when lower.EndsWith(".ttf") || lower.EndsWith(".otf"):

@@ -70,7 +70,7 @@ public class TextLayoutBenchmarks
         return _page.vertexCount;
     }
 
-    private static string FontsDir()
+    internal static string FontsDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "DiceHost.sln"))) return Path.Combine(d.FullName, "content", "fonts");

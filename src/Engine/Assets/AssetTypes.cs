@@ -8,7 +8,7 @@ namespace DiceHost.Engine.Assets;
 
 /// <summary>
 /// The kinds of entries a bundle may hold, by tag. Built in: TextAsset, Texture2D, Sprite,
-/// SpriteAtlas, Font, Material, AudioClip, Mesh, DataAsset, AssetBundleManifest. Other rooms register
+/// SpriteAtlas, Font, Material, AudioClip, Mesh, DataAsset, VideoClip, AssetBundleManifest. Other rooms register
 /// further kinds with <see cref="Register"/> (templates and scenes: Serialization's TemplateAssetTypes).
 /// </summary>
 public static class AssetTypes
@@ -27,6 +27,7 @@ public static class AssetTypes
         Register(new AssetTypeInfo("AudioClip", typeof(AudioClip), c => AudioClip.FromBytes(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("Mesh", typeof(Mesh), c => Mesh.FromJson(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("DataAsset", typeof(DataAsset), c => new DataAsset(c.Bytes, c.Name)));
+        Register(new AssetTypeInfo("VideoClip", typeof(VideoClip), c => VideoClip.FromEntry(c.Bytes, c.Name)));
         Register(new AssetTypeInfo("AssetBundleManifest", typeof(AssetBundleManifest), c => AssetBundleManifest.Parse(c.Bytes)));
     }
 

@@ -62,6 +62,16 @@ internal sealed class TextShaper
 
     public static TextShaper Of(FontFace face) => s_shapers.GetValue(face, static f => new TextShaper(f));
 
+    /// <summary>Forgets every shaped run (benchmarks measure shaping from scratch).</summary>
+    internal void ClearCache()
+    {
+        lock (_gate)
+        {
+            _cache[0].Clear();
+            _cache[1].Clear();
+        }
+    }
+
     internal int cachedRuns
     {
         get { lock (_gate) return _cache[0].Count + _cache[1].Count; }

@@ -92,6 +92,17 @@ public static class UIComponentRegistrations
 
         ComponentRegistry.Register("Text", TextFields<Text>());
 
+        ComponentRegistry.Register<SkeletonGraphic>("SkeletonGraphic", new Dictionary<string, FieldSetter<SkeletonGraphic>>
+        {
+            ["skeletonDataAsset"] = (c, v, ctx) => c.skeletonDataAsset = ctx.ReadReference<DataAsset>(v),
+            ["sprites"] = (c, v, ctx) => c.sprites = [.. ctx.ReadList(v, x => ctx.ReadReference<Sprite>(x)).OfType<Sprite>()],
+            ["initialSkinName"] = (c, v, ctx) => c.initialSkinName = ctx.ReadString(v),
+            ["startingAnimation"] = (c, v, ctx) => c.startingAnimation = ctx.ReadString(v),
+            ["startingLoop"] = (c, v, ctx) => c.startingLoop = ctx.ReadBool(v),
+            ["timeScale"] = (c, v, ctx) => c.timeScale = ctx.ReadFloat(v),
+            ["color"] = (c, v, ctx) => c.color = ctx.ReadColor(v),
+        });
+
         ComponentRegistry.Register<Mask>("Mask", new Dictionary<string, FieldSetter<Mask>>
         {
             ["showMaskGraphic"] = (c, v, ctx) => c.showMaskGraphic = ctx.ReadBool(v),

@@ -28,5 +28,6 @@ public static class HostComponents
         WidgetComponents.Register();
         ScrollComponents.Register();
         Localization.LocalizationComponents.Register();
+        Media.MediaComponents.Register();
     }
 }

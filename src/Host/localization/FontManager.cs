@@ -2,6 +2,7 @@ using DiceHost.Assets;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
+using DiceHost.Engine.Text;
 using DiceHost.Log;
 using DiceHost.Lua;
 using DiceHost.Script;
@@ -61,10 +62,10 @@ public sealed class FontManager : Behaviour
                 callback?.Invoke();
                 return;
             }
-            string[] names, paths;
+            string[] names, paths, fallbacks;
             try
             {
-                (names, paths) = LocalizationFonts.ReadDocument(table);
+                (names, paths, fallbacks) = LocalizationFonts.ReadDocument(table);
             }
             catch (System.Text.Json.JsonException e)
             {
@@ -79,11 +80,17 @@ public sealed class FontManager : Behaviour
                 callback?.Invoke();
                 return;
             }
-            _fontRequest = assets.LoadAsset<Font>(paths, fonts =>
+            _fontRequest = assets.LoadAsset<Font>([.. paths, .. fallbacks], fonts =>
             {
                 if (generation != _generation) return;
                 var list = new Font?[names.Length];
                 for (int i = 0; i < list.Length; i++) list[i] = i < fonts.Length ? fonts[i] as Font : null;
+                var backs = new List<Font>();
+                for (int i = names.Length; i < fonts.Length; i++)
+                    if (fonts[i] is Font f) backs.Add(f);
+                if (backs.Count > 0)
+                    foreach (Font? font in list)
+                        if (font is not null) DefaultFonts.Wire(font, null, backs);
                 _fonts = new LocalizationFonts(names, list);
                 callback?.Invoke();
             });

@@ -19,7 +19,7 @@ namespace DiceHost.Localization;
 /// layout has wrapped the (visually ordered) text, puts each paragraph's display lines bottom first.
 /// Works only beside the boot object's managers (<see cref="FontManager"/>).
 /// </summary>
-public sealed class LocalizeText : Behaviour, ILocalized
+public sealed class LocalizeText : Behaviour, ILocalized, Media.IFixedLineText
 {
     public const string LocalizeHook = "OnLocalizeText";
     public const int MaxLinesPerParagraph = 30;
@@ -161,6 +161,13 @@ public sealed class LocalizeText : Behaviour, ILocalized
                 FixedText[i] = paragraph[startIndex..endIndex];
             }
             int last = Math.Max(count - 1, 0);
+            // A paragraph marked as already in visual order keeps the mark on every line it becomes:
+            // a line feed starts a new paragraph for the layout, which would read an unmarked line
+            // right to left again.
+            if (paragraph.Length > 0 && paragraph[0] == ArabicFixer.LeftToRightOverride)
+                for (int i = 1; i < count; i++)
+                    if (FixedText[i].Length > 0 && FixedText[i][0] != ArabicFixer.LeftToRightOverride && FixedText[i] != "\n")
+                        FixedText[i] = ArabicFixer.LeftToRightOverride + FixedText[i];
             text.text = "";
             bool lastParagraph = p == Holder.Length - 1;
             int counter = last;

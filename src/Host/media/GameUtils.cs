@@ -325,6 +325,13 @@ public static class GameUtils
 
     private static readonly System.Text.RegularExpressions.Regex s_tag = new("</?[^>]+>", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
+    /// <summary>Asks the label's localized-text component, if it has one, to re-fix its lines (after the scripts changed the text).</summary>
+    public static void WaitFixedLineText(Component? label)
+    {
+        if (label is null || Object.IsNull(label)) return;
+        label.gameObject.GetComponent<IFixedLineText>()?.WaitFixedText();
+    }
+
     /// <summary>
     /// In Arabic, the text shaped and put in visual order for display (<see cref="Locale.ArabicFixer"/>),
     /// its mark-up tags kept in their first order; other languages get it unchanged.

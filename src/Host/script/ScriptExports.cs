@@ -195,6 +195,12 @@ public static class ScriptExports
         (typeof(AudioPlayer), null),
         (typeof(DiceHost.Media.AudioType), null),
         (typeof(ScreenShotUtils), null),
+        (typeof(SkeletonAttacher), null),
+        (typeof(VideoPlayerHelper), null),
+        (typeof(VideoPlayer), null),
+        (typeof(DiceHost.Engine.Assets.VideoClip), null),
+        (typeof(SpineUtils), null),
+        (typeof(DiceHost.Engine.UI.SkeletonGraphic), null),
 
         // screen adaptation: UI roots built by the scripts carry these
         (typeof(ScreenAdaptiver), null),

@@ -103,16 +103,18 @@ public class ShapedLayoutTests
         Assert.True(gen.characters[text.Length - 1].cursorPos.X < gen.characters[at].cursorPos.X);
     }
 
-    [Fact]
-    public void Kerning_pairs_are_closer_than_plain_advances()
+    [Theory]
+    [InlineData("AV")]
+    [InlineData("To")]
+    public void Kerning_pairs_are_closer_than_plain_advances(string pair)
     {
         var font = TestFonts.DejaVu();
         var gen = new TextGenerator();
         var settings = TestFonts.Settings(font, 40, wrap: HorizontalWrapMode.Overflow, rich: false);
-        Assert.True(gen.Populate("AV", settings));
+        Assert.True(gen.Populate(pair, settings));
         float kerned = gen.characters[1].cursorPos.X - gen.characters[0].cursorPos.X;
         var atlas = FontAtlas.Get(font);
-        float plain = atlas.GetGlyph('A', 40, FontStyle.Normal).advance;
+        float plain = atlas.GetGlyph(pair[0], 40, FontStyle.Normal).advance;
         Assert.True(kerned < plain - 0.5f, $"kerned {kerned}, plain {plain}");
     }
 

@@ -31,6 +31,9 @@ public class ShapingOracleTests
     [Theory]
     [InlineData("DejaVuSans.ttf", "Roll the dice, collect 1,250 coins! WAVE jig")]
     [InlineData("DejaVuSans-Bold.ttf", "Quartz glyph job vex'd cwm finks.")]
+    // kerning pairs alone: the advance of the first letter is the kerned one
+    [InlineData("DejaVuSans.ttf", "AV")]
+    [InlineData("DejaVuSans.ttf", "To")]
     public void Latin_advances_match_the_oracle(string file, string text)
     {
         const int size = 32;

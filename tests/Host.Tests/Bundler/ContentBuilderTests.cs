@@ -173,6 +173,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "lua/Common/notes.txt", "x", "lua/Common/notes.txt", 1, "only \".lua\" scripts" },
         { "Loose.txt", "x", "Loose.txt", 1, "belong in a folder" },
         { "Variants/Fonts/f.txt", "x", "Variants/Fonts/f.txt", 1, "Variants/<folder>/<variant>/" },
+        { "art/Rig/Rig.skeleton.json", "{ \"bones\": [ { \"name\": \"a\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"arm\" } ] }", "art/Rig/Rig.skeleton.json", 1, "slot 's' names bone 'arm', which does not exist" },
     };
 
     [Theory]

@@ -160,4 +160,38 @@ public sealed class LanguageSwitchTests
         f.Script.Host.RunFrames(2);
         Assert.Equal(0.8f, go.transform.localScale.X, 4);
     }
+
+    [Fact]
+    public void A_switch_fits_the_new_words_to_the_first_box_so_a_shorter_translation_grows_back()
+    {
+        using var f = new LocalizationFixture();
+        f.Switch("English");
+        Font font = LocalizationFixture.LoadFont("DejaVuSans.ttf");
+        f.Fonts._fonts = new LocalizationFonts(["Default"], [font]);
+        f.Script.State.DoString("""
+            titles = { English = "A rather long title here", Chinese = "AB" }
+            function OnLocalizeText(text, key) text.text = titles[GameSettings.CurrentLanguage] end
+            """);
+        var (go, text) = f.Label("Title", width: 120, font: font);
+        var rt = (RectTransform)go.transform;
+        rt.sizeDelta = new Vector2(120, 30);
+        go.AddComponent<LocalizeText>();
+        go.AddComponent<BitMapFontsBestFit>();
+        go.SetActive(true);
+        f.Script.Host.RunFrame();
+        float shrunk = go.transform.localScale.X;
+        Assert.InRange(shrunk, 0.1f, 0.99f);
+        Assert.Equal(text.preferredWidth, rt.rect.width, 3);
+
+        f.Switch("Chinese");
+        f.Script.Host.RunFrames(2);
+        Assert.Equal("AB", text.text);
+        Assert.Equal(Vector3.One, go.transform.localScale);
+        Assert.Equal(120f, rt.rect.width, 3);
+
+        // Back to the long words: shrunk again from the first box, to the same scale as before.
+        f.Switch("English");
+        f.Script.Host.RunFrames(2);
+        Assert.Equal(shrunk, go.transform.localScale.X, 4);
+    }
 }

@@ -1,6 +1,7 @@
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Text;
+using DiceHost.Locale;
 using DiceHost.Localization;
 
 namespace DiceHost.Host.Tests.Localization;
@@ -132,5 +133,59 @@ public sealed class LocalizeTextTests
         text.text = "";
         Assert.Equal("", l.ReorderLines(text));
         Assert.Equal("", text.text);
+    }
+
+    [Fact]
+    public void Arabic_shaped_for_display_keeps_its_visual_order_mark_on_every_re_ordered_line()
+    {
+        using var f = new LocalizationFixture();
+        f.Switch("Arabic");
+        Font font = DefaultFonts.Load(Path.Combine(RepoPaths.Content(), "fonts"));
+        f.Fonts._fonts = new LocalizationFonts(["Default"], [font]);
+        f.Script.State.DoString("""
+            function OnLocalizeText(text, key)
+              text.text = GameUtils.GetArabicFixText("ارم حجري النرد وحرك قطعتك على اللوحة واجمع العملات التي تقف عليها.\nأول لاعب يفوز")
+            end
+            """);
+        var (go, text) = f.Label("Story", width: 300, font: font);
+        go.AddComponent<LocalizeText>();
+        go.SetActive(true);
+        string visual = text.text;
+        f.Script.Host.RunFrames(2);
+
+        // Without the mark the layout would read a moved line as logical Arabic and reverse it again.
+        string[] lines = text.text.Split('\n');
+        Assert.True(lines.Length >= 4, text.text);
+        Assert.All(lines, line => Assert.Equal(ArabicFixer.LeftToRightOverride, line[0]));
+        // The first paragraph's lines, bottom first, put back top first give the shaped text again.
+        string[] first = lines[..^1];
+        string joined = ArabicFixer.LeftToRightOverride + string.Concat(first.Reverse().Select(l => l.TrimStart(ArabicFixer.LeftToRightOverride)));
+        Assert.Equal(visual.Split('\n')[0], joined);
+    }
+
+    [Fact]
+    public void The_scripts_ask_a_label_to_re_fix_its_lines_through_the_utilities()
+    {
+        using var f = new LocalizationFixture();
+        f.Switch("English");
+        f.Fonts._fonts = new LocalizationFonts(["Default"], [LocalizationFixture.LoadFont("DejaVuSans.ttf")]);
+        f.Script.State.DoString("function OnLocalizeText(text, key) text.text = key end");
+        var (go, text) = f.Label("Wrap", width: 80);
+        var l = go.AddComponent<LocalizeText>();
+        l._key = "AAAA BBBB";
+        go.SetActive(true);
+        f.Script.Host.RunFrame();
+        Assert.False(l.isSetFixed);
+
+        DiceHost.Media.GameUtils.WaitFixedLineText(text);
+        f.Script.Host.RunFrame();
+        Assert.Equal("BBBB\nAAAA ", text.text);
+        Assert.True(l.isSetFixed);
+        // Once fixed, a second request changes nothing; a label without the component is ignored.
+        DiceHost.Media.GameUtils.WaitFixedLineText(text);
+        f.Script.Host.RunFrame();
+        Assert.Equal("BBBB\nAAAA ", text.text);
+        DiceHost.Media.GameUtils.WaitFixedLineText(f.Label("Plain").text);
+        DiceHost.Media.GameUtils.WaitFixedLineText(null);
     }
 }

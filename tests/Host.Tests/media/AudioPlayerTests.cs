@@ -66,6 +66,9 @@ public sealed class AudioPlayerTests : IDisposable
         int h = _player.PlaySound(Roll, false);
         Assert.Null(Entry(h).source);
         _player.Stop(h);
+        // The clip arrives in real time, after any fixed stretch of the virtual clock under load: wait
+        // for the player to let go of it, then give a late source the time to show up.
+        Assert.True(_env.RunUntil(() => Referenced(Roll) == 0), "the stopped sound's clip is released once it arrives");
         _env.Host.RunFor(0.5);
         Assert.Empty(_player.PlayingAudios);
         Assert.Empty(_player.AudioNode.GetComponents<AudioSource>());

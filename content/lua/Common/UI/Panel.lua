@@ -43,6 +43,11 @@ function Panel.Show(name)
         print("Panel shown " .. panel.name)
         require("GameMain/Reward/CoinDemo").Attach(panel)
         require("GameMain/Platform/PlatformDemo").Attach(panel)
+        require("GameMain/Language/LanguageMenu").Attach(panel)
+        require("GameMain/Mascot/MascotDemo").Attach(panel)
+        require("GameMain/Intro/IntroVideo").Attach(panel)
+        require("GameMain/Share/ShareDemo").Attach(panel)
+        require("GameMain/Audio/AudioDemo").StartMusic()
     end)
 end
 
