@@ -55,9 +55,9 @@ public sealed class CoinFlightWindowTests : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;   // window runs need Xvfb
         // The flight starts when the panel opens, a few frames earlier or later with the machine's load:
         // the mid-flight picture is the one of three moments that shows the most coins in flight.
-        int[] midFrames = [65, 75, 90];
+        int[] midFrames = [95, 110, 130];
         Task<ImageResult>[] midTasks = midFrames.Select(f => Shot(f, $"coins-mid-flight-{f}.png")).ToArray();
-        Task<ImageResult> endTask = Shot(185, "coins-at-counter.png");
+        Task<ImageResult> endTask = Shot(260, "coins-at-counter.png");
         ImageResult[] mids = await Task.WhenAll(midTasks);
         ImageResult end = await endTask;
         Assert.Equal((640, 1140), (mids[0].Width, mids[0].Height));

@@ -8,6 +8,7 @@ function IntroVideo.Attach(panel)
     GameAssetManager.Instance:LoadPrefab(IntroVideo.Path, function(loaded)
         local go = Object.Instantiate(loaded[0], panel.transform.parent, false)
         go.name = "IntroVideo"
+        go.transform:SetSiblingIndex(panel.transform:GetSiblingIndex() + 1)
         local helper = go:GetComponent(typeof(VideoPlayerHelper))
         local player = go:GetComponent(typeof(VideoPlayer))
         helper:SetPrepareComplete(function() print("[Lua] IntroVideo playing") end)

@@ -67,6 +67,8 @@ function LanguageMenu.Attach(panel)
         GameAssetManager.Instance:LoadPrefab(LanguageMenu.MenuPath, function(loaded)
             menu = Object.Instantiate(loaded[0], host, false)
             menu.name = "LanguageMenu"
+            -- Right above the board: a screen opened before this loaded stays on top.
+            menu.transform:SetSiblingIndex(panel.transform:GetSiblingIndex() + 1)
             for _, name in ipairs(LanguageMenu.Languages) do
                 Listen(menu.transform:Find(name).gameObject, function() LanguageMenu.Select(name) end)
             end

@@ -36,6 +36,7 @@ function MascotDemo.Attach(panel)
     GameAssetManager.Instance:LoadPrefab(MascotDemo.Path, function(loaded)
         mascot = Object.Instantiate(loaded[0], panel.transform.parent, false)
         mascot.name = "Mascot"
+        mascot.transform:SetSiblingIndex(panel.transform:GetSiblingIndex() + 1)
         local behaviour = mascot:GetComponent(typeof(LuaBehaviour)) or mascot:AddComponent(typeof(LuaBehaviour))
         behaviour:AddControlEventListener("Button.onClick", mascot, MascotDemo.Tap)
         print("[Lua] MascotDemo idle")

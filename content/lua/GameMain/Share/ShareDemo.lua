@@ -26,6 +26,7 @@ function ShareDemo.Attach(panel)
     GameAssetManager.Instance:LoadPrefab(ShareDemo.Path, function(loaded)
         button = Object.Instantiate(loaded[0], panel.transform.parent, false)
         button.name = "ShareButton"
+        button.transform:SetSiblingIndex(panel.transform:GetSiblingIndex() + 1)
         thumbnail = button.transform:Find("Thumbnail").gameObject
         local behaviour = button:GetComponent(typeof(LuaBehaviour)) or button:AddComponent(typeof(LuaBehaviour))
         behaviour:AddControlEventListener("Button.onClick", button, ShareDemo.Share)
