@@ -43,6 +43,8 @@ internal static class Program
         using var host = new HeadlessHost(options.ToEngineOptions()) { RealTimePacing = !options.Unpaced };
         using var stop = new QuitOnCancel();
         using GameServerLink server = GameServerLink.Start(options);
+        using ChatServerLink chat = ChatServerLink.Start(options);
+        using ApiServerLink api = ApiServerLink.Start(options);
         using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         using ContentServerLink content = ContentServerLink.Start(options);
         CreateFirstScene();
@@ -66,6 +68,8 @@ internal static class Program
         window.Renderer!.AddPass(keyboardPanel);
         window.Renderer!.AddPass(overlay);
         using GameServerLink server = GameServerLink.Start(options);
+        using ChatServerLink chat = ChatServerLink.Start(options);
+        using ApiServerLink api = ApiServerLink.Start(options);
         using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         if (phone is not null) DevicePanel.Create(phone);
         using ContentServerLink content = ContentServerLink.Start(options);
