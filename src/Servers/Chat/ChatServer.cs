@@ -18,7 +18,7 @@ namespace DiceHost.Servers.Chat;
 /// {"cmd":"login","uid"}, {"cmd":"join","room"}, {"cmd":"leave","room"}, {"cmd":"say","room"} with
 /// the text as body; an empty head is a ping, echoed with an empty head. Each is confirmed with the same "cmd"; a say is broadcast to the room as
 /// {"cmd":"msg","room","from"}, and the bot (<see cref="BotName"/>) greets joiners and answers
-/// every say. <see cref="Fault"/> replaces the next reply with a drop, garbage or a close.
+/// every say. <see cref="Fault"/> replaces the next reply with a drop, garbage or a close, or answers the client's close with a drop.
 /// </summary>
 public sealed class ChatServer : IAsyncDisposable
 {
@@ -106,6 +106,12 @@ public sealed class ChatServer : IAsyncDisposable
             WebSocketReceiveResult part = await member.Socket.ReceiveAsync(buffer, cancel).ConfigureAwait(false);
             if (part.MessageType == WebSocketMessageType.Close)
             {
+                if (Fault == ChatFault.DropOnClose)
+                {
+                    Fault = ChatFault.None;
+                    context.Abort();
+                    return;
+                }
                 await member.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel).ConfigureAwait(false);
                 return;
             }
