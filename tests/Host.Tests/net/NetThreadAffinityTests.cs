@@ -102,8 +102,11 @@ public sealed class NetThreadAffinityTests
         Assert.True(watch.Calls > 100, $"{watch.Calls} Lua calls seen");
         Assert.Empty(watch.Elsewhere);
 
-        // The hook does see a call made on another thread (the main thread waits meanwhile).
-        await Task.Run(() => rig.Lua.State!.DoString("local s = tostring(1)"));
+        // The hook does see a call made on another thread (the main thread waits meanwhile). A
+        // thread of its own: a pool thread could be the one this test runs on.
+        var other = new Thread(() => rig.Lua.State!.DoString("local s = tostring(1)"));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
         Assert.NotEmpty(watch.Elsewhere);
     }
 }
