@@ -26,6 +26,10 @@ internal sealed record AppOptions
           --screenshot FILE        with --frames, write the last frame as PNG (window runs)
           --game-server HOST:PORT  play against this game server (default: one embedded
                                    on 127.0.0.1 with a free port)
+          --chat-server URL        chat on this websocket server (ws or wss URL; default: one
+                                   embedded on 127.0.0.1 with a free port)
+          --api-server URL         send HTTP API requests and reports to this root (http or
+                                   https URL; default: one embedded on 127.0.0.1)
           --frame-time SECONDS     window runs: every frame advances the game clock by this much
                                    (a screenshot after N frames then shows one moment)
           --content-version N      the content version the embedded content server offers
@@ -48,6 +52,12 @@ internal sealed record AppOptions
 
     /// <summary>The game server to play against; null embeds one on loopback.</summary>
     public (string Host, int Port)? GameServer { get; init; }
+
+    /// <summary>The chat websocket server; null embeds one on loopback.</summary>
+    public Uri? ChatServer { get; init; }
+
+    /// <summary>The HTTP API's root; null embeds one on loopback.</summary>
+    public Uri? ApiServer { get; init; }
 
     /// <summary>The server content version the embedded content server offers; null: the newest.</summary>
     public int? ContentVersion { get; init; }
@@ -136,6 +146,16 @@ internal sealed record AppOptions
                     (string, int)? server = EndPointOf(Value());
                     if (server is null) return Fail(out error, "--game-server needs HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:8080");
                     o = o with { GameServer = server };
+                    break;
+                case "--chat-server":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out Uri? chat) || chat.Scheme is not ("ws" or "wss"))
+                        return Fail(out error, "--chat-server needs a ws or wss URL, e.g. ws://127.0.0.1:8070/chat");
+                    o = o with { ChatServer = chat };
+                    break;
+                case "--api-server":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out Uri? api) || api.Scheme is not ("http" or "https"))
+                        return Fail(out error, "--api-server needs an http or https URL, e.g. http://127.0.0.1:8088/");
+                    o = o with { ApiServer = api };
                     break;
                 case "--frame-time":
                     if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float ft) || !(ft > 0f && ft <= 1f))

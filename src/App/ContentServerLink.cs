@@ -14,8 +14,6 @@ namespace DiceHost.App;
 internal sealed class ContentServerLink : IDisposable
 {
     public const string ServerContentFolder = "ServerContent";
-    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(15);
 
     private ContentServer? _embedded;
 
@@ -58,30 +56,18 @@ internal sealed class ContentServerLink : IDisposable
         int version = options.ContentVersion ?? versions.Keys.Last();
         if (!versions.TryGetValue(version, out string? folder))
             throw new ArgumentException($"--content-version {version}: the build wrote versions {string.Join(", ", versions.Keys)}");
-        Task<ContentServer> starting = ContentServer.StartAsync(folder);
-        if (!starting.Wait(StartBound)) throw new TimeoutException("the embedded content server did not start within " + StartBound.TotalSeconds + " s");
-        // Finished by the bounded wait above.
-#pragma warning disable RS0030
-        ContentServer server = starting.Result;
-#pragma warning restore RS0030
+        ContentServer server = EmbeddedServer.Start(ContentServer.StartAsync(folder), "content server");
         Point(server.BaseUri.AbsoluteUri);
         Debug.Log($"content server: {server.BaseUri.AbsoluteUri} (embedded, version {version})");
         return new ContentServerLink(server);
     }
 
-    private static void Point(string url)
-    {
-        string name = GameSettings.CurrentEnviromentRecordName;
-        GameEnviroment record = GameSettings.CurrentEnviroment;
-        record.contentUrl = url;
-        GameSettings.Instance.SetEnviromentRecord(name, record);
-    }
+    private static void Point(string url) => EmbeddedServer.Point(record => record.contentUrl = url);
 
     public void Dispose()
     {
         ContentServer? server = _embedded;
         _embedded = null;
-        if (server is null) return;
-        if (!server.DisposeAsync().AsTask().Wait(StopBound)) Console.Error.WriteLine("dicehost: the embedded content server did not stop within " + StopBound.TotalSeconds + " s");
+        EmbeddedServer.Stop(server, "content server");
     }
 }

@@ -12,9 +12,6 @@ namespace DiceHost.App;
 /// </summary>
 internal sealed class GameServerLink : IDisposable
 {
-    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(15);
-
     private GameServer? _embedded;
 
     private GameServerLink(GameServer? embedded) => _embedded = embedded;
@@ -38,31 +35,22 @@ internal sealed class GameServerLink : IDisposable
             Debug.LogWarning("game server: none embedded (the settings have no SOCKET_AES_KEY)");
             return new GameServerLink(null);
         }
-        Task<GameServer> starting = GameServer.StartAsync(new GameServerOptions { DefaultKey = key });
-        if (!starting.Wait(StartBound)) throw new TimeoutException("the embedded game server did not start within " + StartBound.TotalSeconds + " s");
-        // Finished by the bounded wait above.
-#pragma warning disable RS0030
-        GameServer server = starting.Result;
-#pragma warning restore RS0030
+        GameServer server = EmbeddedServer.Start(GameServer.StartAsync(new GameServerOptions { DefaultKey = key }), "game server");
         Point(server.Host, server.Port);
         Debug.Log($"game server: {server.Host}:{server.Port} (embedded)");
         return new GameServerLink(server);
     }
 
-    private static void Point(string host, int port)
+    private static void Point(string host, int port) => EmbeddedServer.Point(record =>
     {
-        string name = GameSettings.CurrentEnviromentRecordName;
-        GameEnviroment record = GameSettings.CurrentEnviroment;
         record.socketAddress = host;
         record.socketPort = port;
-        GameSettings.Instance.SetEnviromentRecord(name, record);
-    }
+    });
 
     public void Dispose()
     {
         GameServer? server = _embedded;
         _embedded = null;
-        if (server is null) return;
-        if (!server.DisposeAsync().AsTask().Wait(StopBound)) Console.Error.WriteLine("dicehost: the embedded game server did not stop within " + StopBound.TotalSeconds + " s");
+        EmbeddedServer.Stop(server, "game server");
     }
 }

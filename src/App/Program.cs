@@ -44,6 +44,8 @@ internal static class Program
         using var stop = new QuitOnCancel();
         using GameServerLink server = GameServerLink.Start(options);
         using CrashServerLink crashes = CrashServerLink.Start();
+        using ChatServerLink chat = ChatServerLink.Start(options);
+        using ApiServerLink api = ApiServerLink.Start(options);
         using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         using ContentServerLink content = ContentServerLink.Start(options);
         CreateFirstScene();
@@ -68,6 +70,8 @@ internal static class Program
         window.Renderer!.AddPass(overlay);
         using GameServerLink server = GameServerLink.Start(options);
         using CrashServerLink crashes = CrashServerLink.Start();
+        using ChatServerLink chat = ChatServerLink.Start(options);
+        using ApiServerLink api = ApiServerLink.Start(options);
         using SimulatedPhone? phone = SimulatedDevice.Install(host.Loop);
         if (phone is not null) DevicePanel.Create(phone);
         using ContentServerLink content = ContentServerLink.Start(options);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DiceHost.Servers.Api;
+using DiceHost.Servers.Chat;
 using DiceHost.Servers.Content;
 using DiceHost.Servers.Game;
 
@@ -46,9 +47,11 @@ internal static class Program
             Listen = new ServerOptions { Port = options.GamePort },
         }).ConfigureAwait(false);
         await using ApiServer api = await ApiServer.StartAsync(new ServerOptions { Port = options.ApiPort }, storage).ConfigureAwait(false);
+        await using ChatServer chat = await ChatServer.StartAsync(new ServerOptions { Port = options.ChatPort }).ConfigureAwait(false);
         // One line per server, in a fixed form, so scripts can read the ports.
         Console.WriteLine($"game server: {game.Host}:{game.Port}");
         Console.WriteLine($"api server: {api.BaseUri}");
+        Console.WriteLine($"chat server: {chat.ChatUri}");
         Console.WriteLine("uploads: " + storage);
         await using ContentServer? content = options.Content is null
             ? null

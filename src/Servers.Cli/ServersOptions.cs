@@ -9,6 +9,7 @@ internal sealed record ServersOptions
         usage: dicehost-servers [options]
           --game-port N      the game server's port on 127.0.0.1 (default: a free port)
           --api-port N       the HTTP API's port on 127.0.0.1 (default: a free port)
+          --chat-port N      the chat websocket server's port on 127.0.0.1 (default: a free port)
           --settings FILE    the game settings whose SOCKET_AES_KEY the game server uses
                              (default: GameSettings.json beside this program)
           --storage DIR      where the API keeps uploads (default: a new temporary folder)
@@ -20,6 +21,7 @@ internal sealed record ServersOptions
 
     public int GamePort { get; init; }
     public int ApiPort { get; init; }
+    public int ChatPort { get; init; }
     public string Settings { get; init; } = Path.Combine(AppContext.BaseDirectory, "GameSettings.json");
     public string? Storage { get; init; }
     public string? Content { get; init; }
@@ -46,6 +48,10 @@ internal sealed record ServersOptions
                 case "--api-port":
                     if (!TryPort(Value(), out int api)) return Fail(out error, "--api-port needs a port from 1 to 65535");
                     o = o with { ApiPort = api };
+                    break;
+                case "--chat-port":
+                    if (!TryPort(Value(), out int chat)) return Fail(out error, "--chat-port needs a port from 1 to 65535");
+                    o = o with { ChatPort = chat };
                     break;
                 case "--settings":
                     string? settings = Value();

@@ -195,15 +195,22 @@ public static class GameUtils
     /// <summary>AES-CBC with PKCS#7; key = UTF-8 of the text, IV = its first 16 bytes (the game server's scheme).</summary>
     public static byte[] AesEncrypt(byte[] data, string key)
     {
-        using Aes aes = CreateAes(Encoding.UTF8.GetBytes(key));
-        return aes.EncryptCbc(data, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+        using Aes aes = CreateAesCbc(key);
+        return AesCbcEncrypt(aes, data);
     }
 
     public static byte[] AesDecrypt(byte[] data, string key)
     {
-        using Aes aes = CreateAes(Encoding.UTF8.GetBytes(key));
-        return aes.DecryptCbc(data, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+        using Aes aes = CreateAesCbc(key);
+        return AesCbcDecrypt(aes, data);
     }
+
+    /// <summary>The cipher of <see cref="AesEncrypt"/> under a key, for callers that keep it for many messages (its key schedule costs more than a short message).</summary>
+    internal static Aes CreateAesCbc(string key) => CreateAes(Encoding.UTF8.GetBytes(key));
+
+    internal static byte[] AesCbcEncrypt(Aes aes, byte[] data) => aes.EncryptCbc(data, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+
+    internal static byte[] AesCbcDecrypt(Aes aes, byte[] data) => aes.DecryptCbc(data, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
 
     /// <summary>AES-ECB with PKCS#7; key = UTF-8 of the text (the native layer's scheme for stored values).</summary>
     public static byte[] AesEcbEncrypt(byte[] data, string key) => AesEcbEncrypt(data, Encoding.UTF8.GetBytes(key));

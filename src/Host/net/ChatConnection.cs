@@ -19,6 +19,8 @@ internal sealed class ChatConnection
     private readonly object _lock = new();
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private ClientWebSocket? _socket;
+    // The socket whose closing handshake the host started: however it then ends, it is closed.
+    private ClientWebSocket? _closing;
     private CancellationTokenSource? _stop;
     private volatile bool _detached;
 
@@ -123,7 +125,11 @@ internal sealed class ChatConnection
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
-            if (!stop.IsCancellationRequested) Post(() => OnError?.Invoke(e.Message));
+            if (stop.IsCancellationRequested) return;
+            // A peer that drops the connection instead of answering our close still leaves it closed,
+            // which is what the owner asked for and waits to hear.
+            if (ReferenceEquals(Volatile.Read(ref _closing), socket)) Post(() => OnClosed?.Invoke((ushort)WebSocketCloseStatus.Empty, e.Message));
+            else Post(() => OnError?.Invoke(e.Message));
         }
     }
 
@@ -166,6 +172,7 @@ internal sealed class ChatConnection
         ClientWebSocket? socket;
         lock (_lock) socket = _socket;
         if (socket is not { State: WebSocketState.Open }) return;
+        Volatile.Write(ref _closing, socket);
         _ = CloseAsync(socket);
     }
 

@@ -63,6 +63,9 @@ public sealed class SocketClient : Behaviour
         public readonly int MaxBodyLength = maxBodyLength;
         public readonly CancellationTokenSource Cts = new();
         public readonly Channel<byte[]> Writes = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        // Send runs on the main thread, the reading loop on one worker at a time: a cipher each.
+        public readonly CbcKeyCache SendCipher = new();
+        public readonly CbcKeyCache ReadCipher = new();
         public NetworkStream? Stream;
 
         public void Shut()
@@ -86,6 +89,9 @@ public sealed class SocketClient : Behaviour
     private EngineLoop? _loop;
 
     public bool useCrypt = true;
+
+    private const int ReadBufferBytes = 64 * 1024;
+    private const int WriteBatchBytes = 64 * 1024;
     public string? dynAesCryptKey;
     public string? lastDynAesCryptKey;
 
@@ -322,7 +328,9 @@ public sealed class SocketClient : Behaviour
 
     private async Task ReadLoopAsync(Connection conn)
     {
-        NetworkStream stream = conn.Stream!;
+        // Reads come through a buffer, so frames that arrive together cost one read, not two each.
+        // Only this loop reads; the writer writes to the network stream itself.
+        Stream stream = new BufferedStream(conn.Stream!, ReadBufferBytes);
         CancellationToken ct = conn.Cts.Token;
         while (true)
         {
@@ -376,7 +384,7 @@ public sealed class SocketClient : Behaviour
     }
 
     /// <summary>Fills the buffer, continuing after short reads; false once the connection has ended (then it was reported).</summary>
-    private async Task<bool> ReadExactlyAsync(Connection conn, NetworkStream stream, byte[] buffer, string beginReason, string endReason, CancellationToken ct)
+    private async Task<bool> ReadExactlyAsync(Connection conn, Stream stream, byte[] buffer, string beginReason, string endReason, CancellationToken ct)
     {
         int got = 0;
         while (got < buffer.Length)
@@ -417,7 +425,7 @@ public sealed class SocketClient : Behaviour
         string? previous = lastDynAesCryptKey;
         try
         {
-            message = GameUtils.AesDecrypt(body, string.IsNullOrEmpty(current) ? conn.DefaultKey : current);
+            message = conn.ReadCipher.Decrypt(body, string.IsNullOrEmpty(current) ? conn.DefaultKey : current);
             error = "";
             return true;
         }
@@ -427,7 +435,7 @@ public sealed class SocketClient : Behaviour
         }
         try
         {
-            message = GameUtils.AesDecrypt(body, string.IsNullOrEmpty(previous) ? conn.DefaultKey : previous);
+            message = conn.ReadCipher.Decrypt(body, string.IsNullOrEmpty(previous) ? conn.DefaultKey : previous);
             error = "";
             return true;
         }
@@ -464,7 +472,7 @@ public sealed class SocketClient : Behaviour
         {
             try
             {
-                payload = GameUtils.AesEncrypt(payload, string.IsNullOrEmpty(dynAesCryptKey) ? conn.DefaultKey : dynAesCryptKey);
+                lock (conn.SendCipher) payload = conn.SendCipher.Encrypt(payload, string.IsNullOrEmpty(dynAesCryptKey) ? conn.DefaultKey : dynAesCryptKey);
             }
             catch (CryptographicException e)
             {
@@ -488,12 +496,23 @@ public sealed class SocketClient : Behaviour
         CancellationToken ct = conn.Cts.Token;
         try
         {
-            await foreach (byte[] frame in conn.Writes.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+            ChannelReader<byte[]> frames = conn.Writes.Reader;
+            var batch = new MemoryStream();
+            await foreach (byte[] frame in frames.ReadAllAsync(ct).ConfigureAwait(false))
             {
+                // Frames already waiting go out with this one in a single write, whole and in order.
+                ReadOnlyMemory<byte> data = frame;
+                if (frames.TryPeek(out _))
+                {
+                    batch.SetLength(0);
+                    batch.Write(frame);
+                    while (batch.Length < WriteBatchBytes && frames.TryRead(out byte[]? next)) batch.Write(next);
+                    data = batch.GetBuffer().AsMemory(0, (int)batch.Length);
+                }
                 ValueTask writing;
                 try
                 {
-                    writing = stream.WriteAsync(frame, ct);
+                    writing = stream.WriteAsync(data, ct);
                 }
                 catch (Exception e)
                 {

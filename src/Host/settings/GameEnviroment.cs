@@ -21,6 +21,9 @@ public sealed class GameEnviroment
     /// <summary>Root URL of the content server (its "AssetBundles/" and "Config/" folders); empty when there is none. The scripts hand it to the patch manager.</summary>
     public string contentUrl = "";
 
+    /// <summary>Websocket URL of the chat service; empty when there is none. The scripts hand it to the chat socket.</summary>
+    public string chatUrl = "";
+
     public GameEnviroment() { }
 
     public GameEnviroment(string[] httpUrl, string reportUrl, string socketAddress, int socketPort)
@@ -31,9 +34,9 @@ public sealed class GameEnviroment
         this.socketPort = socketPort;
     }
 
-    public GameEnviroment Clone() => new((string[])httpUrl.Clone(), reportUrl, socketAddress, socketPort) { contentUrl = contentUrl };
+    public GameEnviroment Clone() => new((string[])httpUrl.Clone(), reportUrl, socketAddress, socketPort) { contentUrl = contentUrl, chatUrl = chatUrl };
 
-    /// <summary>Reads a record written as {"httpUrl": [...], "reportUrl", "socketAddress", "socketPort", optional "contentUrl"}.</summary>
+    /// <summary>Reads a record written as {"httpUrl": [...], "reportUrl", "socketAddress", "socketPort", optional "contentUrl" and "chatUrl"}.</summary>
     public static GameEnviroment FromJson(JsonObject json)
     {
         var record = new GameEnviroment();
@@ -43,6 +46,7 @@ public sealed class GameEnviroment
         if (json["socketAddress"] is JsonValue address) record.socketAddress = address.GetValue<string>();
         if (json["socketPort"] is JsonValue port) record.socketPort = port.GetValue<int>();
         if (json["contentUrl"] is JsonValue content) record.contentUrl = content.GetValue<string>();
+        if (json["chatUrl"] is JsonValue chat) record.chatUrl = chat.GetValue<string>();
         if (record.socketPort is < 0 or > 65535)
             throw new FormatException($"socketPort {record.socketPort} is not a port number");
         return record;
@@ -55,8 +59,9 @@ public sealed class GameEnviroment
         ["socketAddress"] = socketAddress,
         ["socketPort"] = socketPort,
         ["contentUrl"] = contentUrl,
+        ["chatUrl"] = chatUrl,
     };
 
     public override string ToString() =>
-        $"httpUrl=[{string.Join(", ", httpUrl)}] reportUrl={reportUrl} socket={socketAddress}:{socketPort} content={contentUrl}";
+        $"httpUrl=[{string.Join(", ", httpUrl)}] reportUrl={reportUrl} socket={socketAddress}:{socketPort} content={contentUrl} chat={chatUrl}";
 }

@@ -257,14 +257,29 @@ public sealed class ApiServer : IAsyncDisposable
     /// <summary>How many pictures were asked for.</summary>
     public int PictureRequests => Volatile.Read(ref _pictureRequests);
 
-    public const int PictureSize = 8;
+    public const int PictureSize = 64;
 
-    /// <summary>The picture served for <paramref name="name"/>: <see cref="PictureSize"/> square, one colour from the name.</summary>
+    private const int PictureCells = 8;
+
+    /// <summary>
+    /// The picture served for <paramref name="name"/>: <see cref="PictureSize"/> square, a left-right
+    /// mirrored pattern of 8 x 8 cells in one colour on a pale ground, both taken from the name's hash,
+    /// so every player has an avatar of their own.
+    /// </summary>
     public static byte[] PictureFor(string name)
     {
-        uint h = 2166136261;
-        foreach (char c in name) h = unchecked((h ^ c) * 16777619);
-        return SolidPng.Encode(PictureSize, PictureSize, (byte)h, (byte)(h >> 8), (byte)(h >> 16));
+        ulong h = 14695981039346656037;
+        foreach (char c in name) h = unchecked((h ^ c) * 1099511628211);
+        (byte, byte, byte) ink = ((byte)(h >> 40 | 0x20), (byte)(h >> 48 | 0x20), (byte)(h >> 56 | 0x20));
+        (byte, byte, byte) ground = (236, 240, 246);
+        int cell = PictureSize / PictureCells;
+        return PicturePng.Encode(PictureSize, PictureSize, (x, y) =>
+        {
+            int cx = x / cell, cy = y / cell;
+            int column = cx < PictureCells / 2 ? cx : PictureCells - 1 - cx;
+            // 4 columns x 8 rows = 32 bits of the hash decide the cells.
+            return ((h >> (cy * 4 + column)) & 1) != 0 ? ink : ground;
+        });
     }
 
     /// <summary>Applies the fault for <paramref name="path"/> (delay, then status and body); true when it answered.</summary>

@@ -13,4 +13,7 @@ public enum ChatFault
 
     /// <summary>Closes the websocket with a handshake ("closed by the server").</summary>
     Close,
+
+    /// <summary>Answers the client's next close by dropping the connection instead of finishing the handshake.</summary>
+    DropOnClose,
 }

@@ -18,7 +18,7 @@ namespace DiceHost.Servers.Chat;
 /// {"cmd":"login","uid"}, {"cmd":"join","room"}, {"cmd":"leave","room"}, {"cmd":"say","room"} with
 /// the text as body; an empty head is a ping, echoed with an empty head. Each is confirmed with the same "cmd"; a say is broadcast to the room as
 /// {"cmd":"msg","room","from"}, and the bot (<see cref="BotName"/>) greets joiners and answers
-/// every say. <see cref="Fault"/> replaces the next reply with a drop, garbage or a close.
+/// every say. <see cref="Fault"/> replaces the next reply with a drop, garbage or a close, or answers the client's close with a drop.
 /// </summary>
 public sealed class ChatServer : IAsyncDisposable
 {
@@ -106,12 +106,18 @@ public sealed class ChatServer : IAsyncDisposable
             WebSocketReceiveResult part = await member.Socket.ReceiveAsync(buffer, cancel).ConfigureAwait(false);
             if (part.MessageType == WebSocketMessageType.Close)
             {
+                if (Fault == ChatFault.DropOnClose)
+                {
+                    Fault = ChatFault.None;
+                    context.Abort();
+                    return;
+                }
                 await member.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel).ConfigureAwait(false);
                 return;
             }
             if (message.Length + part.Count > MaxMessageBytes)
             {
-                await member.Socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", cancel).ConfigureAwait(false);
+                await CloseAsync(member, WebSocketCloseStatus.MessageTooBig, "message too big", cancel).ConfigureAwait(false);
                 return;
             }
             message.Write(buffer, 0, part.Count);
@@ -142,7 +148,7 @@ public sealed class ChatServer : IAsyncDisposable
                 context.Abort();
                 return false;
             case ChatFault.Close:
-                await member.Socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, CloseReason, cancel).ConfigureAwait(false);
+                await CloseAsync(member, WebSocketCloseStatus.PolicyViolation, CloseReason, cancel).ConfigureAwait(false);
                 return false;
             case ChatFault.Garbage:
                 foreach (byte[] g in ChatWire.Garbage()) await member.SendAsync(g, cancel).ConfigureAwait(false);
@@ -189,6 +195,25 @@ public sealed class ChatServer : IAsyncDisposable
                 break;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A close the server starts: it waits (bounded) for the client's answer, reading past what the
+    /// client still sends. Ending the connection with unread input resets it, and the client then
+    /// loses the close frame and sees a broken connection instead of a close.
+    /// </summary>
+    private static async Task CloseAsync(ChatMember member, WebSocketCloseStatus status, string reason, CancellationToken cancel)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        bound.CancelAfter(TimeSpan.FromSeconds(5));
+        try
+        {
+            await member.Socket.CloseAsync(status, reason, bound.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            // The client did not answer in time; the connection ends all the same.
+        }
     }
 
     /// <summary>The bot's answer: a die for "/roll", otherwise the text back.</summary>

@@ -138,6 +138,28 @@ public sealed class GameServer : IAsyncDisposable
         public string? PreviousKey;
         public string? Uid;
         public int Coins;
+
+        // The ciphers of the keys in use, so a message does not redo the key schedule.
+        private readonly Dictionary<string, Aes> _ciphers = new(StringComparer.Ordinal);
+
+        public Aes CipherFor(string key)
+        {
+            if (_ciphers.TryGetValue(key, out Aes? aes)) return aes;
+            if (_ciphers.Count >= 4)
+            {
+                foreach (Aes old in _ciphers.Values) old.Dispose();
+                _ciphers.Clear();
+            }
+            aes = Create(key);
+            _ciphers[key] = aes;
+            return aes;
+        }
+
+        public void Forget()
+        {
+            foreach (Aes aes in _ciphers.Values) aes.Dispose();
+            _ciphers.Clear();
+        }
     }
 
     private async Task ServeAsync(Socket peer, CancellationToken serverStop)
@@ -145,13 +167,15 @@ public sealed class GameServer : IAsyncDisposable
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
         CancellationToken ct = ended.Token;
         await using var stream = new NetworkStream(peer, ownsSocket: true);
+        // Requests that arrive together are read in one go; replies go to the network stream itself.
+        var reader = new BufferedStream(stream, 64 * 1024);
         var session = new Session { Key = _options.DefaultKey, Coins = _options.StartCoins };
         try
         {
             var head = new byte[HeadLength];
             while (true)
             {
-                if (!await ReadFullAsync(stream, head, ct).ConfigureAwait(false)) return;
+                if (!await ReadFullAsync(reader, head, ct).ConfigureAwait(false)) return;
                 if (head[0] != 'B' || head[1] != 'M')
                 {
                     Problem("bad frame marker");
@@ -164,8 +188,8 @@ public sealed class GameServer : IAsyncDisposable
                     return;
                 }
                 var body = new byte[length];
-                if (!await ReadFullAsync(stream, body, ct).ConfigureAwait(false)) return;
-                if (!TryOpen(session, body, out byte[] plain))
+                if (!await ReadFullAsync(reader, body, ct).ConfigureAwait(false)) return;
+                if (!TryOpen(session, body, out byte[] plain, _options))
                 {
                     Problem("undecryptable payload");
                     return;
@@ -179,22 +203,26 @@ public sealed class GameServer : IAsyncDisposable
                     if (uid.Length > 0) shownRequest["uid"] = uid;
                     lock (_received) _received.Add(shownRequest.ToJsonString());
                     foreach ((byte[] reply, string shown, string key) in HandleProto(session, cmd, uid))
-                        if (!await SendAsync(stream, reply, shown, key, ct).ConfigureAwait(false)) return;
+                        if (!await SendAsync(stream, session, reply, shown, key, ct).ConfigureAwait(false)) return;
                     continue;
                 }
                 string text = Encoding.UTF8.GetString(plain);
                 lock (_received) _received.Add(text);
                 foreach ((string reply, string key) in Handle(session, text))
-                    if (!await SendAsync(stream, Encoding.UTF8.GetBytes(reply), reply, key, ct).ConfigureAwait(false)) return;
+                    if (!await SendAsync(stream, session, Encoding.UTF8.GetBytes(reply), reply, key, ct).ConfigureAwait(false)) return;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
             // The client went away or the server stops.
         }
+        finally
+        {
+            session.Forget();
+        }
     }
 
-    private static async Task<bool> ReadFullAsync(NetworkStream stream, byte[] buffer, CancellationToken ct)
+    private static async Task<bool> ReadFullAsync(Stream stream, byte[] buffer, CancellationToken ct)
     {
         int got = 0;
         while (got < buffer.Length)
@@ -327,19 +355,20 @@ public sealed class GameServer : IAsyncDisposable
         return Convert.ToHexStringLower(bytes);
     }
 
-    private bool TryOpen(Session session, byte[] body, out byte[] plain)
+    private static bool TryOpen(Session session, byte[] body, out byte[] plain, GameServerOptions options)
     {
-        if (!_options.UseCrypt)
+        if (!options.UseCrypt)
         {
             plain = body;
             return true;
         }
-        foreach (string? key in new[] { session.Key, session.PreviousKey, _options.DefaultKey })
+        foreach (string? key in new[] { session.Key, session.PreviousKey, options.DefaultKey })
         {
             if (key is null) continue;
             try
             {
-                plain = Decrypt(body, key);
+                Aes aes = session.CipherFor(key);
+                plain = aes.DecryptCbc(body, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
                 return true;
             }
             catch (CryptographicException)
@@ -352,14 +381,15 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Sends one reply frame, shaped by the current fault; false when the session must end.</summary>
-    private async Task<bool> SendAsync(NetworkStream stream, byte[] plain, string shown, string key, CancellationToken ct)
+    private async Task<bool> SendAsync(NetworkStream stream, Session session, byte[] plain, string shown, string key, CancellationToken ct)
     {
         GameFault? fault = _fault;
         if (fault is { Delay: var delay } && delay > TimeSpan.Zero) await Task.Delay(delay, ct).ConfigureAwait(false);
         FrameFault kind = fault?.Frame ?? FrameFault.None;
         lock (_sent) _sent.Add(shown);
         byte[] payload = !_options.UseCrypt ? plain
-            : Encrypt(plain, kind == FrameFault.WrongKey ? NewKey() : key);
+            : kind == FrameFault.WrongKey ? Encrypt(plain, NewKey())
+            : Encrypt(session.CipherFor(key), plain);
         byte[] frame = Frame(payload);
         switch (kind)
         {
@@ -409,6 +439,8 @@ public sealed class GameServer : IAsyncDisposable
         using Aes aes = Create(key);
         return aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
     }
+
+    private static byte[] Encrypt(Aes aes, byte[] plain) => aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
 
     public static byte[] Decrypt(byte[] cipher, string key)
     {

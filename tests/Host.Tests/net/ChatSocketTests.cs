@@ -94,6 +94,20 @@ public sealed class ChatSocketTests
     }
 
     [Fact]
+    public async Task A_server_that_drops_the_connection_instead_of_answering_our_close_still_reports_the_close()
+    {
+        await using ChatServer server = await ChatServer.StartAsync();
+        using SocketRig rig = Rig(server);
+        Connected(rig);
+        server.Fault = ChatFault.DropOnClose;
+        ChatSocket.Instance!.Disconnect();
+        rig.Until(() => rig.Events(Close).Length == 1, "the close");
+        rig.Host.RunFrames(2);
+        Assert.Single(rig.Events(Close));
+        Assert.Empty(rig.Events(Error));
+    }
+
+    [Fact]
     public async Task A_server_close_raises_the_close_event_with_its_reason_logged()
     {
         await using ChatServer server = await ChatServer.StartAsync();

@@ -96,6 +96,12 @@ internal sealed class SocketRig : IDisposable
     /// <summary>The messages the scripts have seen, Base64-decoded to text.</summary>
     public string[] Messages => Strings("messages").Select(m => Encoding.UTF8.GetString(Convert.FromBase64String(m))).ToArray();
 
+    /// <summary>The messages the scripts have seen, Base64-decoded to bytes.</summary>
+    public byte[][] RawMessages => Strings("messages").Select(Convert.FromBase64String).ToArray();
+
+    /// <summary>Forgets the statuses and messages seen so far (the listeners keep recording).</summary>
+    public void ForgetSeen() => State.DoString("statuses = {} messages = {}");
+
     public JsonObject[] Replies => Messages.Select(m => (JsonObject)JsonNode.Parse(m)!).ToArray();
 
     private string[] Strings(string table)

@@ -73,6 +73,7 @@ public sealed partial class AppGameServerTests : IDisposable
         using AppProcess servers = AppProcess.StartServers();
         string game = await servers.WaitForLineAsync(l => l.StartsWith("game server: ", StringComparison.Ordinal), "with the game server's address", Bound);
         await servers.WaitForLineAsync(l => Regex.IsMatch(l, @"^api server: http://127\.0\.0\.1:\d+/$"), "with the API's address", Bound);
+        await servers.WaitForLineAsync(l => Regex.IsMatch(l, @"^chat server: ws://127\.0\.0\.1:\d+/chat$"), "with the chat server's address", Bound);
         string address = game["game server: ".Length..];
         Assert.Matches(@"^127\.0\.0\.1:\d+$", address);
 

@@ -90,6 +90,11 @@ public sealed class AppOptionsTests
     [InlineData("--game-server needs", "--game-server", "127.0.0.1:+80")]
     [InlineData("--game-server needs", "--game-server", "::1:8080")]
     [InlineData("--game-server needs", "--game-server=[]:8080")]
+    [InlineData("--chat-server needs", "--chat-server")]
+    [InlineData("--chat-server needs", "--chat-server", "http://127.0.0.1:8070/chat")]
+    [InlineData("--chat-server needs", "--chat-server", "127.0.0.1:8070")]
+    [InlineData("--api-server needs", "--api-server", "ws://127.0.0.1:8088/")]
+    [InlineData("--api-server needs", "--api-server", "/relative")]
     [InlineData("--frame-time needs", "--frame-time", "0")]
     [InlineData("--frame-time needs", "--frame-time", "-0.1")]
     [InlineData("--frame-time needs", "--frame-time=2")]
@@ -142,5 +147,16 @@ public sealed class AppOptionsTests
         Assert.Null(error);
         Assert.Equal(version, o.ContentVersion);
         Assert.Equal(server, o.ContentServer?.AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_chat_and_api_flags_name_the_servers_and_default_to_embedded_ones()
+    {
+        AppOptions o = AppOptions.Parse(["--chat-server", "wss://127.0.0.1:8070/chat", "--api-server=http://127.0.0.1:8088/"], out _)!;
+        Assert.Equal(new Uri("wss://127.0.0.1:8070/chat"), o.ChatServer);
+        Assert.Equal(new Uri("http://127.0.0.1:8088/"), o.ApiServer);
+        AppOptions none = AppOptions.Parse([], out _)!;
+        Assert.Null(none.ChatServer);
+        Assert.Null(none.ApiServer);
     }
 }

@@ -4,8 +4,8 @@ using System.Text;
 
 namespace DiceHost.Servers.Api;
 
-/// <summary>A PNG of one colour (8-bit RGB, no filter), enough for the picture endpoint.</summary>
-internal static class SolidPng
+/// <summary>A small truecolour PNG (8-bit RGB, no filter) from a pixel function, enough for the picture endpoint.</summary>
+internal static class PicturePng
 {
     private static readonly uint[] s_crcTable = Enumerable.Range(0, 256).Select(n =>
     {
@@ -14,7 +14,7 @@ internal static class SolidPng
         return c;
     }).ToArray();
 
-    public static byte[] Encode(int width, int height, byte r, byte g, byte b)
+    public static byte[] Encode(int width, int height, Func<int, int, (byte r, byte g, byte b)> pixel)
     {
         var raw = new byte[height * (1 + width * 3)];
         for (int y = 0; y < height; y++)
@@ -22,6 +22,7 @@ internal static class SolidPng
             int row = y * (1 + width * 3);
             for (int x = 0; x < width; x++)
             {
+                (byte r, byte g, byte b) = pixel(x, y);
                 raw[row + 1 + x * 3] = r;
                 raw[row + 2 + x * 3] = g;
                 raw[row + 3 + x * 3] = b;
