@@ -160,4 +160,8 @@ public static class AnimComponents
         }
         return curve;
     }
+
+    /// <summary>A curve of its own for a template copy (keys and wrap modes), so copies never share one.</summary>
+    public static AnimationCurve? CopyCurve(AnimationCurve? c) =>
+        c is null ? null : new AnimationCurve(c.keys) { preWrapMode = c.preWrapMode, postWrapMode = c.postWrapMode };
 }
