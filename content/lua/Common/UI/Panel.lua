@@ -40,6 +40,8 @@ function Panel.Show(name)
         require("GameMain/Update/ContentLook").Apply(panel)
         print("Panel shown " .. panel.name)
         require("GameMain/Reward/CoinDemo").Attach(panel)
+        require("GameMain/Reward/WheelDemo").Attach(panel)
+        require("GameMain/Reward/BuildingDemo").Attach(panel)
     end)
 end
 
