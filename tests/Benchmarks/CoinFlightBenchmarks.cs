@@ -18,6 +18,7 @@ public class CoinFlightBenchmarks
 {
     private const int Coins = 100;
     private HeadlessHost _host = null!;
+    private CoinConvergeAnimation _anim = null!;
     private readonly CanvasRenderPass _pass = new();
 
     [GlobalSetup]
@@ -32,14 +33,13 @@ public class CoinFlightBenchmarks
         ((RectTransform)coin.transform).sizeDelta = new Vector2(48, 48);
         coin.AddComponent<Image>();
         coin.SetActive(false);
-        CoinConvergeAnimation anim = root.AddComponent<CoinConvergeAnimation>();
+        CoinConvergeAnimation anim = _anim = root.AddComponent<CoinConvergeAnimation>();
         anim.coinPrefab = coin;
         anim.explodeDistance = new RangeFloat(60, 160);
         anim.explodeSpeed = new RangeFloat(1200, 1600);
         anim.startScale = new RangeFloat(0.8f, 1.2f);
         anim.endScale = new RangeFloat(0.4f, 0.6f);
         anim.rotationSpeed = new RangeFloat(2, 6);
-        // A gathering flight long enough that no coin arrives while the benchmark runs.
         anim.convergeTime = new RangeFloat(3600, 3600);
         anim.explodeCurve = new AnimationCurve(new Keyframe(0, 0, 0, 2), new Keyframe(1, 1, 0, 0));
         anim.convergeCurve = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(0.7f, 1.08f), new Keyframe(1, 1));
@@ -47,10 +47,17 @@ public class CoinFlightBenchmarks
         // Past the burst: every coin is on its gathering flight.
         _host.RunFrames(30);
         if (anim.coinCount != Coins) throw new InvalidOperationException("the flight lost coins");
+        // Millions of measured frames: a microsecond each keeps the hour-long gathering flight going throughout.
+        _host.FrameDelta = 1e-6f;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        int left = _anim.coinCount;
+        _host.Dispose();
+        if (left != Coins) throw new InvalidOperationException($"the flight ended during the run ({left} coins left)");
+    }
 
     [Benchmark(Baseline = true)]
     public void FlightFrame() => _host.RunFrame();
