@@ -10,8 +10,7 @@ namespace DiceHost.Benchmarks.Engine;
 /// tweens may have started at different times), wrapped at the loop's end, the engine's ease function on
 /// its own time and duration, a lerp from its own start by its own change, the store into its target.
 /// The second bare loop shares one clock across all targets, the least any loop can do (for reference).
-/// 8,000 tweens keep every record in the cache; at 64,000 the 48-byte tween records (against the bare loop's
-/// 24 bytes a target) no longer fit beside the targets, which is most of the gap there.
+/// 8,000 tweens keep every record in the cache, so the two sizes tell the work per tween from the memory traffic.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBenchmarks
