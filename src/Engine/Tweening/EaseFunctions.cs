@@ -103,6 +103,10 @@ public static class EaseFunctions
         }
     }
 
+    /// <summary>True for the eases that read the overshoot or amplitude and the period (back, elastic, flash).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool UsesParameters(Ease ease) => (uint)(ease - Ease.InElastic) <= Ease.InOutBack - Ease.InElastic || (uint)(ease - Ease.Flash) <= Ease.InOutFlash - Ease.Flash;
+
     /// <summary>Eases with a keyframed curve: the fraction of the duration maps onto the curve's key span.</summary>
     public static float Evaluate(AnimationCurve? curve, float time, float duration)
     {

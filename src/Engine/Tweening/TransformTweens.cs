@@ -5,7 +5,7 @@ namespace DiceHost.Engine.Tweening;
 
 /// <summary>
 /// Tween shortcuts on a <see cref="Transform"/>: moves, scales, rotations (to, and blendable "by"),
-/// and jumps. Each tween targets the transform, so it stops when the object is destroyed.
+/// jumps and Bézier paths. Each tween targets the transform, so it stops when the object is destroyed.
 /// </summary>
 public static class TransformTweens
 {
@@ -71,6 +71,41 @@ public static class TransformTweens
         Sequence s = M.Sequence().SetTarget(t);
         s.Append(along);
         return s;
+    }
+
+    /// <summary>
+    /// Moves the world position along the Bézier curve of <paramref name="points"/> (see <see cref="BezierPath"/>):
+    /// the tween runs a parameter from 0 to 1, eased, and each time it changes the object goes to the curve at it
+    /// (an ease that overshoots rests on the ends). The points are copied.
+    /// </summary>
+    public static TweenerCore<float> DOBezier(this Transform t, ReadOnlySpan<Vector3> points, float duration) =>
+        Bezier(t, points, duration, local: false);
+
+    /// <summary>The same on the local position.</summary>
+    public static TweenerCore<float> DOLocalBezier(this Transform t, ReadOnlySpan<Vector3> points, float duration) =>
+        Bezier(t, points, duration, local: true);
+
+    private static TweenerCore<float> Bezier(Transform t, ReadOnlySpan<Vector3> points, float duration, bool local)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (points.Length == 0) throw new ArgumentException("A Bézier path needs at least one point.", nameof(points));
+        var path = new BezierFlight(t, points.ToArray(), local);
+        return M.To(path, static o => ((BezierFlight)o!).parameter, static (o, v) => ((BezierFlight)o!).MoveTo(v), 1f, duration).SetTarget(t);
+    }
+
+    private sealed class BezierFlight(Transform t, Vector3[] points, bool local)
+    {
+        public float parameter;
+
+        public void MoveTo(float v)
+        {
+            if (v == parameter) return;
+            parameter = v;
+            if (Core.Object.IsNull(t)) return;
+            Vector3 p = BezierPath.Evaluate(points, v);
+            if (local) t.localPosition = p;
+            else t.position = p;
+        }
     }
 
     // The arcs are parabolas: rising like OutQuad, falling like InQuad.

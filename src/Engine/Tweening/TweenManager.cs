@@ -25,6 +25,8 @@ public sealed class TweenManager : IDisposable
     private int _tweeners;
     private int _sequences;
     private bool _updating;
+    // The slot being stepped, for the handler that logs a throwing tween and goes on after it.
+    private int _stepping;
     private bool _dirty;
     private bool _warned;
     private bool _disposed;
@@ -152,46 +154,68 @@ public sealed class TweenManager : IDisposable
     {
         try
         {
-            for (; i < n; i++)
+            while (i < n)
             {
+                i = StepLane(i, n, dt);
+                if (i >= n) break;
+                _stepping = i;
                 // The arrays are read again each time: a callback that makes tweens may have grown them.
-                ref TweenLaneSlot s = ref _lane[i];
-                if (s.inLane && StepInLane(ref s, i, dt)) continue;
                 Tween t = _active[i];
-                if (!t.playing || !t.active || t.parent is not null) continue;
-                t.Update(t.isIndependentUpdate ? udt : dt);
-                if (t.active && t.laneSlot < 0) t.TryEnterLane(ref _lane[i], i);
+                if (t.playing && t.active && t.parent is null)
+                {
+                    t.Update(t.isIndependentUpdate ? udt : dt);
+                    if (t.active && t.laneSlot < 0) t.TryEnterLane(ref _lane[i], i);
+                }
+                i++;
             }
             return n;
         }
         catch (Exception e)
         {
             Debug.LogException(e);
-            return i + 1;
+            return _stepping + 1;
         }
     }
 
-    // One frame of a packed tween, as Tween.Update runs it inside a loop. False (and out of the lane) when the
-    // step would leave the loop, end the tween or find its target destroyed: the full update then runs it.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private bool StepInLane(ref TweenLaneSlot s, int index, float dt)
+    // One frame of each packed tween from slot i on, as Tween.Update runs it inside a loop, up to the first slot
+    // that needs the full update: one not packed, or whose step would leave the loop, end the tween or find its
+    // target destroyed (that one is taken out of the lane first). Kept apart from the handler above so its
+    // loop runs in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int StepLane(int i, int n, float dt)
     {
-        float position = s.position + dt;
-        if (position >= s.exitAt || (s.checkTarget && !_active[index].TargetAlive()))
+        TweenLaneSlot[] lane = _lane;
+        for (; i < n; i++)
         {
-            LeaveLane(index);
-            return false;
+            ref TweenLaneSlot s = ref lane[i];
+            if (!s.inLane) return i;
+            float position = s.position + dt;
+            if (position >= s.exitAt || (s.checkTarget && !_active[i].TargetAlive()))
+            {
+                LeaveLane(i);
+                return i;
+            }
+            float d = s.duration;
+            float inLoop = position - s.loopStart;
+            if (inLoop < 0f) inLoop = 0f;
+            if (s.reversed) inLoop = d - inLoop;
+            Ease ease = (Ease)s.ease;
+            float eased = EaseFunctions.UsesParameters(ease)
+                ? EaseWithParameters(i, ease, inLoop, d) + s.loopOffset
+                : EaseFunctions.Evaluate(ease, inLoop, d) + s.loopOffset;
+            s.position = position;
+            _stepping = i;
+            s.setter!(s.subject, s.start + s.change * eased);
+            // A setter that made tweens may have grown the arrays.
+            lane = _lane;
         }
-        float d = s.duration;
-        float inLoop = position - s.loopStart;
-        if (inLoop < 0f) inLoop = 0f;
-        if (s.reversed) inLoop = d - inLoop;
-        float eased = EaseFunctions.Evaluate((Ease)s.ease, inLoop, d, s.overshootOrAmplitude, s.period) + (s.incremental ? s.loop : 0);
-        float v = s.start + s.change * eased;
-        s.position = position;
-        if (s.plainSetter is not null) s.plainSetter(v);
-        else s.subjectSetter!(s.subject, v);
-        return true;
+        return i;
+    }
+
+    private float EaseWithParameters(int index, Ease ease, float time, float duration)
+    {
+        Tween t = _active[index];
+        return EaseFunctions.Evaluate(ease, time, duration, t.easeOvershootOrAmplitude, t.easePeriod);
     }
 
     /// <summary>Takes the tween in slot <paramref name="index"/> out of the lane, its position written back.</summary>

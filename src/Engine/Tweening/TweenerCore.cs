@@ -127,6 +127,8 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         _startValue = endValue = _changeValue = _lastBlend = default;
     }
 
+    private static readonly Action<object?, float> s_callPlain = static (setter, v) => ((Action<float>)setter!)(v);
+
     internal override void TryEnterLane(ref TweenLaneSlot slot, int index)
     {
         if (typeof(T) != typeof(float) || !playing || !started || !startupDone || !delayComplete || complete || parent is not null
@@ -140,22 +142,18 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         if (fullPosition >= nextLoop) return;
         slot = new TweenLaneSlot
         {
-            subject = subject,
-            subjectSetter = plainSetter is null ? (Action<object?, float>?)(object?)subjectSetter : null,
-            plainSetter = (Action<float>?)(object?)plainSetter,
+            subject = plainSetter is null ? subject : plainSetter,
+            setter = plainSetter is null ? (Action<object?, float>)(object)subjectSetter! : s_callPlain,
             position = fullPosition,
+            exitAt = System.Math.Min(end, nextLoop),
             duration = duration,
             loopStart = completedLoops * duration,
-            exitAt = System.Math.Min(end, nextLoop),
             start = Unsafe.As<T, float>(ref _startValue),
             change = Unsafe.As<T, float>(ref _changeValue),
-            overshootOrAmplitude = easeOvershootOrAmplitude,
-            period = easePeriod,
-            loop = completedLoops,
+            loopOffset = loopType == LoopType.Incremental ? completedLoops : 0,
             ease = (byte)easeType,
             inLane = true,
             reversed = loopType == LoopType.Yoyo && (completedLoops & 1) == 1,
-            incremental = loopType == LoopType.Incremental,
             checkTarget = target is Core.Object,
         };
         laneSlot = index;

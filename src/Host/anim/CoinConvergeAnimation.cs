@@ -304,16 +304,13 @@ public sealed class CoinConvergeAnimation : Behaviour, ICloneableComponent
         t.startScale = startScale;
         t.endScale = endScale;
         t.rotationSpeed = rotationSpeed;
-        t.explodeCurve = Copy(explodeCurve);
+        t.explodeCurve = AnimComponents.CopyCurve(explodeCurve);
         t.explodeDirection = explodeDirection;
         t.explodeSpeed = explodeSpeed;
         t.explodeDistance = explodeDistance;
-        t.convergeCurve = Copy(convergeCurve);
+        t.convergeCurve = AnimComponents.CopyCurve(convergeCurve);
         t.convergeDelay = convergeDelay;
         t.convergeTime = convergeTime;
         t.propFrames = [.. propFrames];
     }
-
-    private static AnimationCurve? Copy(AnimationCurve? c) =>
-        c is null ? null : new AnimationCurve(c.keys) { preWrapMode = c.preWrapMode, postWrapMode = c.postWrapMode };
 }

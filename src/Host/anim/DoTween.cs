@@ -229,35 +229,19 @@ public sealed class DoTween
     public static DoTween DoBezier(GameObject go, Vector3[] pointList, float duration)
     {
         Vector3[] points = pointList ?? [];
+        if (points.Length is >= 3 and <= 6 && !Object.IsNull(go)) return Single(go, go!.transform.DOLocalBezier(points, duration + Lengthen));
         float param = 0f;
         return Single(go, M.To(() => param, v =>
         {
             if (v == param) return;
             param = v;
-            if (Object.IsNull(go)) return;
-            if (points.Length is < 3 or > 6)
-            {
-                LogManager.Error("DoBezier error params :" + points.Length);
-                return;
-            }
-            go.transform.localPosition = Bezier(points, v);
+            if (!Object.IsNull(go)) LogManager.Error("DoBezier error params :" + points.Length);
         }, 1f, duration + Lengthen));
     }
 
     /// <summary>The Bernstein form of degree n − 1 at <paramref name="t"/> clamped to [0, 1].</summary>
-    public static Vector3 Bezier(IReadOnlyList<Vector3> points, float t)
-    {
-        t = Mathf.Clamp01(t);
-        int n = points.Count - 1;
-        Vector3 sum = Vector3.Zero;
-        float binomial = 1f;
-        for (int i = 0; i <= n; i++)
-        {
-            sum += points[i] * (binomial * MathF.Pow(1f - t, n - i) * MathF.Pow(t, i));
-            binomial = binomial * (n - i) / (i + 1);
-        }
-        return sum;
-    }
+    public static Vector3 Bezier(IReadOnlyList<Vector3> points, float t) =>
+        BezierPath.Evaluate(points as Vector3[] ?? [.. points], t);
 
     public static DoTween Jump(GameObject go, Vector2 endValue, float jumpPower, int numJumps, float duration, bool snapping) =>
         Plain(go, TransformOf(go).DOJump(new Vector3(endValue, 0f), jumpPower, numJumps, duration, snapping));

@@ -11,9 +11,10 @@ namespace DiceHost.Anim;
 
 /// <summary>
 /// Plays one property of its own object from a start to an end value along three per-axis curves set in
-/// the scene (eased time 0..1 in, fraction of the way out); the scripts start, stop and ease it.
+/// the scene (eased time 0..1 in, fraction of the way out); the scripts start, stop and ease it. A copy of a
+/// template takes the property, the ease and curves of its own with the same keys.
 /// </summary>
-public sealed class NormalizedTween : Behaviour
+public sealed class NormalizedTween : Behaviour, ICloneableComponent
 {
     public enum TweenType
     {
@@ -120,5 +121,15 @@ public sealed class NormalizedTween : Behaviour
     {
         LuaFunctionHelper.Dispose(_onComplete);
         _onComplete = null;
+    }
+
+    public void CopyTo(Component target, IReferenceMap map)
+    {
+        var t = (NormalizedTween)target;
+        t._tweenType = _tweenType;
+        t._curveX = AnimComponents.CopyCurve(_curveX)!;
+        t._curveY = AnimComponents.CopyCurve(_curveY)!;
+        t._curveZ = AnimComponents.CopyCurve(_curveZ)!;
+        t._easeType = _easeType;
     }
 }

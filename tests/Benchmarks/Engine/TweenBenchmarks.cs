@@ -6,38 +6,57 @@ namespace DiceHost.Benchmarks.Engine;
 
 /// <summary>
 /// 64,000 float tweens stepped for one frame beside a bare loop doing the same eased lerps into the same
-/// targets (the baseline: goal within 1.5x), and starting that many tweens from a warm pool (goal: 0 B).
+/// targets (the baseline: goal within 1.5x). The bare loop does what each tween has to: its own clock (the
+/// tweens may have started at different times), wrapped at the loop's end, the engine's ease function on
+/// its own time and duration, a lerp from its own start by its own change, the store into its target.
+/// The second bare loop shares one clock across all targets, the least any loop can do (for reference).
+/// 8,000 tweens keep every record in the cache, so the two sizes tell the work per tween from the memory traffic.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBenchmarks
 {
-    private const int Count = 64_000;
+    [Params(8_000, 64_000)]
+    public int Count { get; set; }
+
     private const float Duration = 2f;
+    private const float Frame = 1f / 60f;
 
     private sealed class Target
     {
         public float value;
     }
 
+    // What a hand-written loop keeps per animation.
+    private struct Lerp
+    {
+        public Target target;
+        public float time;
+        public float duration;
+        public float start;
+        public float change;
+    }
+
     private static readonly Func<object?, float> s_get = static o => ((Target)o!).value;
     private static readonly Action<object?, float> s_set = static (o, v) => ((Target)o!).value = v;
 
     private HeadlessHost _host = null!;
-    private TweenManager _tweens = null!;
     private Target[] _targets = null!;
-    private float _bareTime;
+    private Lerp[] _lerps = null!;
+    private float _sharedTime;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(frameDelta: 1f / 60f);
-        _tweens = TweenManager.Of(_host.Loop);
-        _tweens.SetCapacity(Count, 10);
+        _host = new HeadlessHost(frameDelta: Frame);
+        TweenManager tweens = TweenManager.Of(_host.Loop);
+        tweens.SetCapacity(Count, 10);
         _targets = new Target[Count];
         for (int i = 0; i < Count; i++) _targets[i] = new Target();
+        _lerps = new Lerp[Count];
+        for (int i = 0; i < Count; i++) _lerps[i] = new Lerp { target = _targets[i], duration = Duration, start = 0f, change = 100f };
         // Endless loops, so every frame of every iteration steps all of them.
         for (int i = 0; i < Count; i++)
-            _tweens.To(_targets[i], s_get, s_set, 100f, Duration).SetEase(Ease.OutQuad).SetLoops(-1);
+            tweens.To(_targets[i], s_get, s_set, 100f, Duration).SetEase(Ease.OutQuad).SetLoops(-1);
         _host.RunFrames(2);
     }
 
@@ -47,13 +66,30 @@ public class TweenBenchmarks
     [Benchmark(Baseline = true)]
     public float BareEasedLerps()
     {
-        _bareTime += 1f / 60f;
-        if (_bareTime >= Duration) _bareTime -= Duration;
+        Lerp[] lerps = _lerps;
+        float last = 0f;
+        for (int i = 0; i < lerps.Length; i++)
+        {
+            ref Lerp l = ref lerps[i];
+            float t = l.time + Frame;
+            if (t >= l.duration) t -= l.duration;
+            l.time = t;
+            last = l.start + l.change * EaseFunctions.Evaluate(Ease.OutQuad, t, l.duration);
+            l.target.value = last;
+        }
+        return last;
+    }
+
+    [Benchmark]
+    public float BareEasedLerpsOneClock()
+    {
+        _sharedTime += Frame;
+        if (_sharedTime >= Duration) _sharedTime -= Duration;
         float eased = 0f;
         Target[] targets = _targets;
         for (int i = 0; i < targets.Length; i++)
         {
-            eased = EaseFunctions.Evaluate(Ease.OutQuad, _bareTime, Duration);
+            eased = EaseFunctions.Evaluate(Ease.OutQuad, _sharedTime, Duration);
             targets[i].value = 0f + 100f * eased;
         }
         return eased;

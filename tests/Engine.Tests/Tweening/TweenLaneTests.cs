@@ -69,6 +69,44 @@ public class TweenLaneTests
         }
     }
 
+    // The eases that read an overshoot, amplitude or period take them from the tween while it is packed.
+    [Theory]
+    [InlineData(Ease.OutBack, 3.5f, 0f)]
+    [InlineData(Ease.InOutElastic, 2f, 0.2f)]
+    [InlineData(Ease.InFlash, 4f, -1f)]
+    [InlineData(Ease.OutFlash, 3f, 1.5f)]
+    public void A_packed_tween_eases_with_its_own_overshoot_amplitude_and_period(Ease ease, float amplitude, float period)
+    {
+        using var w = new Twins(1f / 60f);
+        w.Start(t => t.SetEase(ease, amplitude, period).SetLoops(3, LoopType.Yoyo), 25f, 0.9f);
+        w.Host.RunFrames(3);
+        Assert.True(w.Packed.laneSlot >= 0);
+        for (int i = 0; i < 180; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("frame " + i);
+        }
+        Assert.Equal(25f, w.A.value);
+    }
+
+    [Fact]
+    public void A_packed_tween_over_a_plain_setter_shows_the_same_values_as_its_full_twin()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        TweenManager tweens = TweenManager.Of(host.Loop);
+        float packed = 0f, full = 0f;
+        TweenerCore<float> a = tweens.To(() => packed, v => packed = v, 7f, 0.8f).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Incremental);
+        tweens.To(() => full, v => full = v, 7f, 0.8f).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Incremental).OnUpdate(static () => { });
+        host.RunFrames(3);
+        Assert.True(a.laneSlot >= 0);
+        for (int i = 0; i < 150; i++)
+        {
+            host.RunFrame();
+            Assert.Equal(BitConverter.SingleToInt32Bits(full), BitConverter.SingleToInt32Bits(packed));
+        }
+        Assert.True(packed > 7f, "incremental loops carry on past the first end");
+    }
+
     [Fact]
     public void Calls_on_a_packed_tween_see_and_change_its_current_state()
     {

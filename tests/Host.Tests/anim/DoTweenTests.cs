@@ -178,4 +178,52 @@ public class DoTweenTests
         Assert.Equal(new Vector2(10, 20), rect.anchoredPosition);
         Assert.Equal(true, f.Global("back"));
     }
+
+    private sealed class NoAssets : DiceHost.Engine.Assets.IAssetResolver
+    {
+        public DiceHost.Engine.Core.Object? Resolve(string path, Type type, out string? error)
+        {
+            error = "no assets here";
+            return null;
+        }
+    }
+
+    // x follows a curve that is halfway at a quarter of the time, y one that stays at 0 until the end, z is linear.
+    private const string BadgeTemplate = """
+        {
+          "name": "Badge", "id": 1, "transform": {},
+          "components": [
+            { "type": "NormalizedTween", "_tweenType": "LocalPostion", "_easeType": 1,
+              "_curveX": { "keys": [[0, 0], [0.25, 0.5], [1, 1]] },
+              "_curveY": { "keys": [[0, 0], [0.999, 0], [1, 1]] },
+              "_curveZ": { "keys": [[0, 0, 1, 1], [1, 1, 1, 1]] } }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_normalized_tween_instantiated_from_a_template_keeps_its_authored_curves_type_and_ease()
+    {
+        using var f = Scripts();
+        AnimComponents.Register();
+        GameObject template = DiceHost.Engine.Serialization.TemplateReader.ReadTemplate(
+            System.Text.Encoding.UTF8.GetBytes(BadgeTemplate), "Badge.prefab.json", new NoAssets());
+        GameObject copy = DiceHost.Engine.Core.Object.Instantiate(template);
+        NormalizedTween original = template.GetComponent<NormalizedTween>()!;
+        NormalizedTween nt = copy.GetComponent<NormalizedTween>()!;
+        Assert.NotSame(original._curveX, nt._curveX);
+        f.State.SetGlobal("nt", nt);
+        // 1 s to (80, 80, 80) from the origin, Linear: a quarter of the way in time is half of x, none of y, a quarter of z.
+        f.State.DoString("nt:To(Vector3(80, 80, 80), 1, 0)");
+        f.Host.RunFor(0.25);
+        Vector3 p = copy.transform.localPosition;
+        Assert.Equal(40f, p.X, 0);
+        Assert.Equal(0f, p.Y, 1);
+        Assert.Equal(20f, p.Z, 0);
+        f.Host.RunFor(1);
+        Assert.Equal(new Vector3(80, 80, 80), copy.transform.localPosition);
+        // Changing the copy's curve leaves the template's alone.
+        nt._curveX.MoveKey(1, new DiceHost.Engine.Animation.Keyframe(0.25f, 0.9f));
+        Assert.Equal(0.5f, original._curveX.Evaluate(0.25f), 4);
+    }
 }

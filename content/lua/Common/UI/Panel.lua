@@ -49,6 +49,8 @@ function Panel.Show(name)
         require("GameMain/Intro/IntroVideo").Attach(panel)
         require("GameMain/Share/ShareDemo").Attach(panel)
         require("GameMain/Audio/AudioDemo").StartMusic()
+        require("GameMain/Reward/WheelDemo").Attach(panel)
+        require("GameMain/Reward/BuildingDemo").Attach(panel)
     end)
 end
 

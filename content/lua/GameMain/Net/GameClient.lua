@@ -20,6 +20,7 @@ local state = "Closed"      -- the socket's last status: "Connecting", "Connecte
 local loggedIn = false
 local uid = nil
 local coins = nil
+local lastRoll = nil        -- the server's last dice, a new table each roll
 local started = false
 local inFlight = {}         -- rolls sent, oldest first: { done = bool, answer = function }
 local beforeLogin = {}      -- rolls asked while connecting, sent once the login is answered
@@ -140,6 +141,7 @@ local function OnMessage(message)
             return
         end
         coins = reply.coins
+        lastRoll = { reply.dice[1], reply.dice[2] }
         LogManager.Info(string.format("[Lua]GameClient: server rolled %d %d, coins %d", reply.dice[1], reply.dice[2], coins))
         if roll ~= nil then Answer(roll, { reply.dice[1], reply.dice[2] }) end
         Notify()
@@ -189,6 +191,11 @@ end
 -- The coin balance the server keeps, or nil before the login.
 function GameClient.Coins()
     return coins
+end
+
+-- The server's last roll {a, b} (a new table for each), or nil before the first.
+function GameClient.LastRoll()
+    return lastRoll
 end
 
 -- Calls watch() after every change of state or coins.

@@ -7,6 +7,7 @@ local localServerCoinAmount = 0
 
 local COINS_PER_FLIGHT = 8
 local AMOUNT_PER_COIN = 25
+local shownLabel = nil
 
 local function Fly(reward)
     local anim, label = reward.anim, reward.label
@@ -37,11 +38,24 @@ function CoinDemo.Attach(panel)
         local roll = panel.transform:Find("RollButton")
         reward.from = roll.localPosition
         reward.label.text = tostring(localServerCoinAmount)
+        shownLabel = reward.label
         -- The layer's own behaviour holds the listener, beside whatever else the panel hangs on the button.
         layer:GetComponent(typeof(LuaBehaviour)):AddControlEventListener(ControlEventListenerType.ButtonOnClick, roll.gameObject,
             function() Fly(reward) end)
         Fly(reward)
     end)
+end
+
+-- Spends coins the counter holds (the building demo's purchases); false when there are not enough.
+function CoinDemo.Spend(amount)
+    if localServerCoinAmount < amount then return false end
+    localServerCoinAmount = localServerCoinAmount - amount
+    if shownLabel ~= nil and not IsNull(shownLabel) then shownLabel.text = tostring(localServerCoinAmount) end
+    return true
+end
+
+function CoinDemo.Amount()
+    return localServerCoinAmount
 end
 
 return CoinDemo
