@@ -139,7 +139,7 @@ public sealed class GameServer : IAsyncDisposable
         public string Key = "";
         public string? PreviousKey;
         public string? Uid;
-        public long Coins;
+        public int Coins;
     }
 
     private async Task ServeAsync(Socket peer, CancellationToken serverStop)
@@ -341,7 +341,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (session.Uid is null) return (false, "login first", false);
         if (order is null || order.OrderId.Length == 0 || order.Token.Length == 0) return (false, "the order has no id or token", false);
-        if (!_options.Products.TryGetValue(order.ProductId, out long amount)) return (false, "unknown product", false);
+        if (!_options.Products.TryGetValue(order.ProductId, out int amount)) return (false, "unknown product", false);
         if (!ReceiptMatches(order)) return (false, "the receipt does not match the order", false);
         lock (_credited)
         {

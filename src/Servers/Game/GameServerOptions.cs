@@ -19,7 +19,7 @@ public sealed record GameServerOptions
     public int StartCoins { get; init; } = 1000;
 
     /// <summary>The store products the server credits, by product id, with their coins (the demo's packs).</summary>
-    public IReadOnlyDictionary<string, long> Products { get; init; } = new Dictionary<string, long>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, int> Products { get; init; } = new Dictionary<string, int>(StringComparer.Ordinal)
     {
         ["coins_small"] = 1000,
         ["coins_big"] = 6000,
