@@ -12,6 +12,7 @@ namespace DiceHost.Platform;
 /// The layer over the ad mediation SDK: starts it with the SDK key setting, loads, checks and shows
 /// one rewarded and one interstitial unit, passes privacy choices on, loads again after an ad closed
 /// or failed to show, and raises every ad event as the custom event "AppLovinAdvertisingSDK:" + name.
+/// Each paid impression is also reported to the analytics service as "ad_impression".
 /// Without an SDK (a desktop) nothing starts, nothing is ready and nothing is raised.
 /// </summary>
 public sealed class AppLovinAdManager : Behaviour, IAdMediationListener
@@ -21,6 +22,7 @@ public sealed class AppLovinAdManager : Behaviour, IAdMediationListener
     public const string SdkKeySetting = "APPLOVIN_SDK_KEY";
     public const string RewardedUnitSetting = "APPLOVIN_REWARDED_AD_UNIT";
     public const string InterstitialUnitSetting = "APPLOVIN_INTERSTITIAL_AD_UNIT";
+    public const string AdImpressionEvent = "ad_impression";
 
     public static AppLovinAdManager? Instance => EngineSlot<AppLovinAdManager>.Value;
 
@@ -240,8 +242,24 @@ public sealed class AppLovinAdManager : Behaviour, IAdMediationListener
             NetWorkName = info.NetworkName;
             LogManager.Log(LOG_TAG + "On" + Kind(format) + "AdRevenuePaidEvent adUnitId is : " + adUnitId + ", adInfo : " + info);
             Raise("On" + Kind(format) + "AdRevenuePaidEvent");
+            ReportImpression(format, adUnitId, info);
         });
     }
+
+    /// <summary>
+    /// The analytics event of a paid impression: the mediation platform, the network that served it, the unit, the
+    /// format and the revenue, which the mediation SDK reports in US dollars (the currency code above is a country).
+    /// </summary>
+    private static void ReportImpression(AdFormat format, string adUnitId, AdInfo info) =>
+        NativeLayers.Analytics?.LogEvent(AdImpressionEvent,
+        [
+            new AnalyticsParameter("ad_platform", "AppLovin"),
+            new AnalyticsParameter("ad_source", info.NetworkName ?? ""),
+            new AnalyticsParameter("ad_unit_name", adUnitId ?? ""),
+            new AnalyticsParameter("ad_format", Kind(format)),
+            new AnalyticsParameter("value", info.Revenue),
+            new AnalyticsParameter("currency", "USD"),
+        ]);
 
     void IAdMediationListener.OnAdReceivedReward(string adUnitId, string label, int amount, AdInfo info)
     {

@@ -4,12 +4,12 @@ namespace DiceHost.Servers.Game;
 
 /// <summary>
 /// The protobuf form of the game protocol (content/Resources/Proto/game.proto): a Request holds one of login {uid},
-/// roll, balance (fields 1-3); a Reply one of login {ok, uid, coins, key}, roll {dice, coins}, balance {coins},
-/// error {msg} (fields 1-4). Written field by field with Google.Protobuf's coded streams.
+/// roll, balance, purchase {product_id, order_id, token, receipt} (fields 1-4); a Reply one of login {ok, uid, coins, key},
+/// roll {dice, coins}, balance {coins}, error {msg}, purchase {ok, order_id, coins, msg, settled} (fields 1-5). Written field by field with Google.Protobuf's coded streams.
 /// </summary>
 public static class GameProto
 {
-    /// <summary>The request's command ("login", "roll", "balance") and login uid; "" for a request it cannot read.</summary>
+    /// <summary>The request's command ("login", "roll", "balance", "purchase") and login uid; "" for a request it cannot read.</summary>
     public static (string Cmd, string Uid) ReadRequest(byte[] data)
     {
         try
@@ -37,6 +37,10 @@ public static class GameProto
                         cmd = "balance";
                         input.SkipLastField();
                         break;
+                    case 4 when WireFormat.GetTagWireType(tag) == WireFormat.WireType.LengthDelimited:
+                        cmd = "purchase";
+                        input.SkipLastField();
+                        break;
                     default:
                         input.SkipLastField();
                         break;
@@ -50,12 +54,54 @@ public static class GameProto
         }
     }
 
+    /// <summary>The order of a purchase request (missing fields are ""); null when the request holds none or cannot be read.</summary>
+    public static PurchaseOrder? ReadPurchase(byte[] data)
+    {
+        try
+        {
+            var input = new CodedInputStream(data);
+            PurchaseOrder? order = null;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                if (WireFormat.GetTagFieldNumber(tag) != 4 || WireFormat.GetTagWireType(tag) != WireFormat.WireType.LengthDelimited)
+                {
+                    input.SkipLastField();
+                    continue;
+                }
+                var body = new CodedInputStream(input.ReadBytes().ToByteArray());
+                var fields = new string[4] { "", "", "", "" };
+                uint t;
+                while ((t = body.ReadTag()) != 0)
+                {
+                    int n = WireFormat.GetTagFieldNumber(t);
+                    if (n is >= 1 and <= 4 && WireFormat.GetTagWireType(t) == WireFormat.WireType.LengthDelimited) fields[n - 1] = body.ReadString();
+                    else body.SkipLastField();
+                }
+                order = new PurchaseOrder(fields[0], fields[1], fields[2], fields[3]);
+            }
+            return order;
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Requests, as a client writes them (tests).</summary>
     public static byte[] Login(string uid) => Message(1, Body(o => Str(o, 1, uid)));
 
     public static byte[] Roll() => Message(2, []);
 
     public static byte[] Balance() => Message(3, []);
+
+    public static byte[] Purchase(PurchaseOrder order) => Message(4, Body(o =>
+    {
+        Str(o, 1, order.ProductId);
+        Str(o, 2, order.OrderId);
+        Str(o, 3, order.Token);
+        Str(o, 4, order.Receipt);
+    }));
 
     public static byte[] LoginReply(string uid, long coins, string key) => Message(1, Body(o =>
     {
@@ -79,6 +125,15 @@ public static class GameProto
 
     public static byte[] Error(string msg) => Message(4, Body(o => Str(o, 1, msg)));
 
+    public static byte[] PurchaseReply(bool ok, string orderId, long coins, string msg, bool settled) => Message(5, Body(o =>
+    {
+        Bool(o, 1, ok);
+        Str(o, 2, orderId);
+        Int(o, 3, coins);
+        Str(o, 4, msg);
+        Bool(o, 5, settled);
+    }));
+
     private static byte[] Message(int field, byte[] body) => Body(o =>
     {
         o.WriteTag(field, WireFormat.WireType.LengthDelimited);
@@ -99,6 +154,13 @@ public static class GameProto
         if (value.Length == 0) return;
         o.WriteTag(field, WireFormat.WireType.LengthDelimited);
         o.WriteString(value);
+    }
+
+    private static void Bool(CodedOutputStream o, int field, bool value)
+    {
+        if (!value) return;
+        o.WriteTag(field, WireFormat.WireType.Varint);
+        o.WriteBool(true);
     }
 
     private static void Int(CodedOutputStream o, int field, long value)

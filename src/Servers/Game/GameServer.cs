@@ -15,7 +15,8 @@ namespace DiceHost.Servers.Game;
 /// "login" {uid} answers {cmd, ok, uid, coins, key} and then the session takes that new key (the
 /// client installs it as its dynamic key); "roll" answers {cmd, dice:[a, b], coins} with the
 /// server's own dice (coins grow by ten times the sum); "balance" answers {cmd, coins}; "rekey"
-/// answers {cmd, key} under the old key and then switches; "echo" {text, under?} answers {cmd, text},
+/// answers {cmd, key} under the old key and then switches; "purchase" {product_id, order_id, token, receipt}
+/// credits a paid store order once (see <see cref="Credit"/>) and answers {cmd, ok, order_id, coins, msg?, settled}; "echo" {text, under?} answers {cmd, text},
 /// under the previous key when "under" is "previous"; "empty" answers a zero-length payload. Requests are decrypted with the session's
 /// key, else its previous key, else the default key. Anything else answers {cmd:"error", msg}.
 /// Faults: <see cref="GameServerOptions.Connect"/> at start, <see cref="Fault"/> on replies.
@@ -31,6 +32,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly List<string> _problems = new();
     private readonly List<string> _sent = new();
     private readonly List<Task> _sessions = new();
+    private readonly HashSet<string> _credited = new(StringComparer.Ordinal);
     private readonly Random _dice;
     private readonly Random _keys;
     private Socket? _filler;
@@ -198,11 +200,17 @@ public sealed class GameServer : IAsyncDisposable
                 if (plain.Length > 0 && plain[0] != (byte)'{')
                 {
                     var (cmd, uid) = GameProto.ReadRequest(plain);
-                    // Kept as the JSON request it stands for, marked with its wire form.
+                    PurchaseOrder? order = cmd == "purchase" ? GameProto.ReadPurchase(plain) : null;
+                    // Kept as the JSON request it stands for, marked with its wire form (an order without its token and receipt).
                     var shownRequest = new JsonObject { ["cmd"] = cmd, ["wire"] = "pb" };
                     if (uid.Length > 0) shownRequest["uid"] = uid;
+                    if (order is not null)
+                    {
+                        shownRequest["product_id"] = order.ProductId;
+                        shownRequest["order_id"] = order.OrderId;
+                    }
                     lock (_received) _received.Add(shownRequest.ToJsonString());
-                    foreach ((byte[] reply, string shown, string key) in HandleProto(session, cmd, uid))
+                    foreach ((byte[] reply, string shown, string key) in HandleProto(session, cmd, uid, order))
                         if (!await SendAsync(stream, session, reply, shown, key, ct).ConfigureAwait(false)) return;
                     continue;
                 }
@@ -288,6 +296,13 @@ public sealed class GameServer : IAsyncDisposable
                 string key = previous ? session.PreviousKey ?? _options.DefaultKey : keyNow;
                 return [(new JsonObject { ["cmd"] = "echo", ["text"] = echoed }.ToJsonString(), key)];
             }
+            case "purchase":
+            {
+                string Field(string name) => request![name] is JsonValue f && f.TryGetValue(out string? v) ? v : "";
+                var order = new PurchaseOrder(Field("product_id"), Field("order_id"), Field("token"), Field("receipt"));
+                var (ok, msg, settled) = Credit(session, order);
+                return [(PurchaseJson(ok, order.OrderId, session.Coins, msg, settled).ToJsonString(), keyNow)];
+            }
             case "empty":
                 return [("", keyNow)];
             default:
@@ -299,7 +314,7 @@ public sealed class GameServer : IAsyncDisposable
     /// The protobuf replies to one request, as <see cref="Handle"/> answers JSON; <see cref="Sent"/> keeps each as the
     /// JSON reply it stands for, with "wire":"pb".
     /// </summary>
-    private List<(byte[] reply, string shown, string key)> HandleProto(Session session, string cmd, string uid)
+    private List<(byte[] reply, string shown, string key)> HandleProto(Session session, string cmd, string uid, PurchaseOrder? order)
     {
         string keyNow = session.Key;
         static string Shown(JsonObject o)
@@ -333,9 +348,62 @@ public sealed class GameServer : IAsyncDisposable
             case "balance":
                 if (session.Uid is null) return [(GameProto.Error("login first"), Shown(new JsonObject { ["cmd"] = "error", ["msg"] = "login first" }), keyNow)];
                 return [(GameProto.BalanceReply(session.Coins), Shown(new JsonObject { ["cmd"] = "balance", ["coins"] = session.Coins }), keyNow)];
+            case "purchase":
+            {
+                var (ok, msg, settled) = Credit(session, order);
+                string orderId = order?.OrderId ?? "";
+                return [(GameProto.PurchaseReply(ok, orderId, session.Coins, msg, settled), Shown(PurchaseJson(ok, orderId, session.Coins, msg, settled)), keyNow)];
+            }
             default:
                 return [(GameProto.Error("unreadable request"), Shown(new JsonObject { ["cmd"] = "error", ["msg"] = "unreadable request" }), keyNow)];
         }
+    }
+
+    /// <summary>
+    /// Credits a paid order's coins to the session once: the player is logged in, the product is one of
+    /// <see cref="GameServerOptions.Products"/>, the store's receipt names this order, product and token as paid, and
+    /// neither the order id nor the token was credited before (by any session). A replay answers not ok but settled,
+    /// so a client whose first answer was lost still consumes the order; it is never credited twice.
+    /// </summary>
+    private (bool ok, string msg, bool settled) Credit(Session session, PurchaseOrder? order)
+    {
+        if (session.Uid is null) return (false, "login first", false);
+        if (order is null || order.OrderId.Length == 0 || order.Token.Length == 0) return (false, "the order has no id or token", false);
+        if (!_options.Products.TryGetValue(order.ProductId, out int amount)) return (false, "unknown product", false);
+        if (!ReceiptMatches(order)) return (false, "the receipt does not match the order", false);
+        lock (_credited)
+        {
+            if (_credited.Contains("order:" + order.OrderId) || _credited.Contains("token:" + order.Token))
+                return (false, "order already credited", true);
+            _credited.Add("order:" + order.OrderId);
+            _credited.Add("token:" + order.Token);
+        }
+        session.Coins += amount;
+        return (true, "", true);
+    }
+
+    // The store's receipt is Base64 of its purchase JSON; it must name the same order, product and token, paid (state 0).
+    private static bool ReceiptMatches(PurchaseOrder order)
+    {
+        try
+        {
+            if (JsonNode.Parse(Convert.FromBase64String(order.Receipt)) is not JsonObject receipt) return false;
+            static string? Text(JsonObject o, string name) => o[name] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+            return Text(receipt, "orderId") == order.OrderId && Text(receipt, "productId") == order.ProductId
+                && Text(receipt, "purchaseToken") == order.Token
+                && receipt["purchaseState"] is JsonValue state && state.TryGetValue(out int paid) && paid == 0;
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static JsonObject PurchaseJson(bool ok, string orderId, long coins, string msg, bool settled)
+    {
+        var o = new JsonObject { ["cmd"] = "purchase", ["ok"] = ok, ["order_id"] = orderId, ["coins"] = coins, ["settled"] = settled };
+        if (msg.Length > 0) o["msg"] = msg;
+        return o;
     }
 
     private static string Error(string msg) => new JsonObject { ["cmd"] = "error", ["msg"] = msg }.ToJsonString();

@@ -18,6 +18,13 @@ public sealed record GameServerOptions
 
     public int StartCoins { get; init; } = 1000;
 
+    /// <summary>The store products the server credits, by product id, with their coins (the demo's packs).</summary>
+    public IReadOnlyDictionary<string, int> Products { get; init; } = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["coins_small"] = 1000,
+        ["coins_big"] = 6000,
+    };
+
     /// <summary>Largest request payload; a longer announcement ends the connection.</summary>
     public int MaxBodyLength { get; init; } = 16 * 1024 * 1024;
 }

@@ -209,4 +209,34 @@ public class AdvertisingTests
         // The reload after the close ran on the main thread too.
         Assert.Single(f.P.Calls, c => c.Name == "Ads.Load");
     }
+
+    private static string Impressions(PhoneFixture f) => string.Join("\n", f.P.Analytics.Events.Where(e => e.name == AppLovinAdManager.AdImpressionEvent)
+        .Select(e => string.Join(",", e.parameters.Select(p => p.Name + "=" + System.Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) + ":" + p.Value.GetType().Name))));
+
+    [Theory]
+    [InlineData(PhoneFixture.Android)]
+    [InlineData(PhoneFixture.IOS)]
+    public async Task EachPaidImpressionReachesTheAnalyticsServiceAsAdImpression(string platform)
+    {
+        using var f = new PhoneFixture(platform);
+        Manager(f);
+        Started(f);
+        f.Eval("AppLovinAdManager.Instance:CreateAndLoadRewardedAd()");
+        f.Wait(1.1);
+        // Loaded, not yet shown: nothing was paid.
+        Assert.Equal("", Impressions(f));
+        f.Eval("AppLovinAdManager.Instance:ShowRewardedVideo()");
+        f.Wait(f.P.Ads.WatchSeconds + 0.2);
+        string rewarded = "ad_platform=AppLovin:String,ad_source=" + SimulatedAdNetwork.Network + ":String,ad_unit_name=" + RewardedUnit +
+                          ":String,ad_format=Rewarded:String,value=0.0125:Double,currency=USD:String";
+        Assert.Equal(rewarded, Impressions(f));
+
+        // A paid interstitial reported from the SDK's own thread is logged once, on the main thread, with its own network and revenue.
+        var listener = (DiceHost.Native.IAdMediationListener)AppLovinAdManager.Instance!;
+        await Task.Run(() => listener.OnAdRevenuePaid(DiceHost.Native.AdFormat.Interstitial, InterstitialUnit, new DiceHost.Native.AdInfo("WorkerNet", 0.5)));
+        Assert.Equal(rewarded, Impressions(f));
+        f.Wait(0.1);
+        Assert.Equal(rewarded + "\nad_platform=AppLovin:String,ad_source=WorkerNet:String,ad_unit_name=" + InterstitialUnit +
+                     ":String,ad_format=Interstitial:String,value=0.5:Double,currency=USD:String", Impressions(f));
+    }
 }

@@ -22,14 +22,15 @@ internal sealed class PhoneFixture : IDisposable
     private readonly EngineOptions _options;
     private readonly DeviceSimOptions? _sim;
 
-    public PhoneFixture(string platform, DeviceSimOptions? sim = null, string? dataDir = null)
+    /// <param name="streamingAssets">the packaged folder (settings, protocol files), or none</param>
+    public PhoneFixture(string platform, DeviceSimOptions? sim = null, string? dataDir = null, string? streamingAssets = null)
     {
         Platform = platform;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "dicehost-phone-" + Guid.NewGuid().ToString("N"));
         _options = new EngineOptions
         {
             DataDir = DataDir,
-            StreamingAssetsPath = Path.Combine(DataDir, "packaged-none"),
+            StreamingAssetsPath = streamingAssets ?? Path.Combine(DataDir, "packaged-none"),
             Platform = platform switch
             {
                 Android => RuntimePlatform.Android,

@@ -3,14 +3,15 @@
 -- "protoc", coded by "pb"), the login on connect, and the server's rolls and coins. Without the
 -- .proto (a stripped build) it speaks the server's older JSON form ({cmd = ...}) instead.
 -- The host frames and encrypts; the key the server hands over at login is installed here.
--- Requests are answered in order, so replies are matched to the oldest roll in flight.
+-- Requests are answered in order, so a reply belongs to the oldest request in flight (a roll or a
+-- purchase); a purchase reply must also name that purchase's order.
 local cjson = require("cjson")
 local pb = require("pb")
 local protoc = require("protoc")
 
 local GameClient = {}
 
--- How long a roll waits for the server before the caller gets nil (and throws its stand-in).
+-- How long a roll or a purchase waits for the server before the caller gets nil.
 GameClient.ReplyTimeoutSeconds = 3
 
 local STATUS_EVENT = "SocketService:_onSocketStatus"
@@ -22,8 +23,8 @@ local uid = nil
 local coins = nil
 local lastRoll = nil        -- the server's last dice, a new table each roll
 local started = false
-local inFlight = {}         -- rolls sent, oldest first: { done = bool, answer = function }
-local beforeLogin = {}      -- rolls asked while connecting, sent once the login is answered
+local inFlight = {}         -- requests sent, oldest first: { kind = "roll"|"purchase", done = bool, answer = function, order = table? }
+local beforeLogin = {}      -- requests asked while connecting, sent once the login is answered
 local watchers = {}
 
 local function Notify()
@@ -47,7 +48,13 @@ local function Send(request)
     local bytes
     if ProtoReady() then
         local body = {}
-        body[request.cmd] = request.cmd == "login" and { uid = request.uid } or {}
+        if request.cmd == "login" then
+            body.login = { uid = request.uid }
+        elseif request.cmd == "purchase" then
+            body.purchase = { product_id = request.product_id, order_id = request.order_id, token = request.token, receipt = request.receipt }
+        else
+            body[request.cmd] = {}
+        end
         bytes = pb.encode("dice.Request", body)
     else
         bytes = cjson.encode(request)
@@ -68,25 +75,46 @@ local function ReadReply(bytes)
     return body
 end
 
--- Answers a roll once: with the server's numbers, or nil when it did not answer in time.
-local function Answer(roll, numbers)
-    if roll.done then return end
-    roll.done = true
-    roll.answer(numbers)
+-- Answers a request once: with the server's answer, or nil when it did not answer in time.
+local function Answer(request, value)
+    if request.done then return end
+    request.done = true
+    request.answer(value)
 end
 
-local function Deadline(roll)
+local function Deadline(request)
     GameUtils.DelayCall(function()
-        if not roll.done then
-            LogManager.Warning("[Lua]GameClient: no roll answer within " .. GameClient.ReplyTimeoutSeconds .. " s")
-            Answer(roll, nil)
+        if not request.done then
+            LogManager.Warning("[Lua]GameClient: no " .. request.kind .. " answer within " .. GameClient.ReplyTimeoutSeconds .. " s")
+            Answer(request, nil)
         end
     end, GameClient.ReplyTimeoutSeconds)
 end
 
-local function SendRoll(roll)
-    inFlight[#inFlight + 1] = roll
-    Send({ cmd = "roll" })
+local function SendRequest(request)
+    inFlight[#inFlight + 1] = request
+    if request.kind == "purchase" then
+        local o = request.order
+        Send({ cmd = "purchase", product_id = o.productId, order_id = o.orderId, token = o.token, receipt = o.receipt })
+    else
+        Send({ cmd = "roll" })
+    end
+end
+
+local Connect   -- defined below, with the listeners
+
+-- Sends now when logged in, after the login while connecting; answers nil at once when closed (and connects again).
+local function Ask(request)
+    if loggedIn then
+        SendRequest(request)
+        Deadline(request)
+    elseif state ~= "Closed" then
+        beforeLogin[#beforeLogin + 1] = request
+        Deadline(request)
+    else
+        Answer(request, nil)
+        if started then Connect() end
+    end
 end
 
 local function FailAll()
@@ -118,8 +146,8 @@ local function OnLogin(reply)
     LogManager.Info("[Lua]GameClient: logged in as " .. tostring(reply.uid) .. ", coins " .. tostring(coins))
     local queued = beforeLogin
     beforeLogin = {}
-    for _, roll in ipairs(queued) do
-        if not roll.done then SendRoll(roll) end
+    for _, request in ipairs(queued) do
+        if not request.done then SendRequest(request) end
     end
     Notify()
 end
@@ -132,23 +160,36 @@ local function OnMessage(message)
     end
     if reply.cmd == "login" then
         OnLogin(reply)
-    elseif reply.cmd == "roll" or reply.cmd == "error" then
-        -- The oldest roll in flight owns this reply, even when its deadline has passed.
-        local roll = table.remove(inFlight, 1)
+    elseif reply.cmd == "roll" or reply.cmd == "purchase" or reply.cmd == "error" then
+        -- The oldest request in flight owns this reply, even when its deadline has passed.
+        local request = table.remove(inFlight, 1)
         if reply.cmd == "error" then
             LogManager.Warning("[Lua]GameClient: server error " .. tostring(reply.msg))
-            if roll ~= nil then Answer(roll, nil) end
+            if request ~= nil then Answer(request, nil) end
+            return
+        end
+        if request ~= nil and (request.kind ~= reply.cmd or (reply.cmd == "purchase" and request.order.orderId ~= reply.order_id)) then
+            LogManager.Warning("[Lua]GameClient: a " .. reply.cmd .. " reply for a " .. request.kind .. " request")
+            Answer(request, nil)
+            return
+        end
+        if reply.cmd == "purchase" then
+            local answer = { ok = reply.ok == true, settled = reply.settled == true, coins = reply.coins or 0, msg = reply.msg or "" }
+            coins = answer.coins
+            LogManager.Info("[Lua]GameClient: purchase " .. tostring(reply.order_id) .. (answer.ok and " credited" or (" refused: " .. answer.msg)) .. ", coins " .. coins)
+            if request ~= nil then Answer(request, answer) end
+            Notify()
             return
         end
         coins = reply.coins
         lastRoll = { reply.dice[1], reply.dice[2] }
         LogManager.Info(string.format("[Lua]GameClient: server rolled %d %d, coins %d", reply.dice[1], reply.dice[2], coins))
-        if roll ~= nil then Answer(roll, { reply.dice[1], reply.dice[2] }) end
+        if request ~= nil then Answer(request, { reply.dice[1], reply.dice[2] }) end
         Notify()
     end
 end
 
-local function Connect()
+Connect = function()
     state = "Connecting"
     -- An empty host and port 0: the socket client takes the current environment's address.
     SocketClient.Instance:SendConnect("", 0)
@@ -168,17 +209,14 @@ end
 -- Asks the server for a roll; answer({a, b}) with its numbers, or answer(nil) when no server
 -- answers (closed, or no reply within the timeout). A closed connection is tried again.
 function GameClient.Roll(answer)
-    local roll = { done = false, answer = answer }
-    if loggedIn then
-        SendRoll(roll)
-        Deadline(roll)
-    elseif state ~= "Closed" then
-        beforeLogin[#beforeLogin + 1] = roll
-        Deadline(roll)
-    else
-        Answer(roll, nil)
-        if started then Connect() end
-    end
+    Ask({ kind = "roll", done = false, answer = answer })
+end
+
+-- Reports a paid store order ({ productId, orderId, token, receipt }) for the server to credit;
+-- answer({ ok, settled, coins, msg }) with its decision (settled: credited now or before, so the
+-- order may be consumed), or answer(nil) when no server answers (the order stays unconsumed).
+function GameClient.Purchase(order, answer)
+    Ask({ kind = "purchase", done = false, answer = answer, order = order })
 end
 
 -- "connecting", "connected" (logged in) or "closed", for display.

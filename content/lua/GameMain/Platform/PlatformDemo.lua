@@ -1,8 +1,10 @@
--- The platform demo under the board panel: a shop that buys a coin pack through the phone's store,
+-- The platform demo under the board panel: a shop that buys a coin pack through the phone's store
+-- (the game server credits the paid order, and only then is it consumed),
 -- a rewarded ad that grants a bonus roll, a social login button, and (outside release builds) a
 -- crash button whose script error becomes a crash report at the local endpoint.
 -- Start() wires the store, the ads and the login; Attach(panel) adds the buttons.
 local cjson = require("cjson")
+local GameClient = require("GameMain/Net/GameClient")
 
 local PlatformDemo = {}
 
@@ -11,7 +13,7 @@ PlatformDemo.PackCoins = 1000
 PlatformDemo.Packs = "coins_small,coins_big"
 PlatformDemo.RetryAdSeconds = 10
 
--- What the demo shows; the coins are the demo's own stand-in (the game server has no purchases).
+-- What the demo shows; coins is the game server's balance after the last credited purchase.
 local state = { coins = 0, bonusRolls = 0, price = nil, adReady = false, rewardEarned = false, socialReady = false, loggedIn = false, status = "", started = false }
 PlatformDemo.State = state
 
@@ -58,10 +60,27 @@ local function OnOrder(result)
         return
     end
     if order.ret == "0" then
-        state.coins = state.coins + PlatformDemo.PackCoins
-        -- Consumed, so the pack can be bought again.
-        Finish(order)
-        Status("bought " .. PlatformDemo.PackCoins .. " coins, " .. state.coins .. " in all")
+        Status("purchase paid, crediting…")
+        local paid = { productId = order.sku, orderId = order.orderId, token = order.token, receipt = order.receipt }
+        GameClient.Purchase(paid, function(answer)
+            if answer == nil then
+                -- Left unconsumed: the store keeps it owned, and it is credited when it is reported again.
+                Status("purchase not credited: no game server")
+                return
+            end
+            if answer.settled then
+                -- Consumed only once the server holds the credit, so the pack can be bought again.
+                Finish(order)
+            end
+            if answer.ok then
+                state.coins = answer.coins
+                Status("bought " .. PlatformDemo.PackCoins .. " coins, " .. state.coins .. " in all")
+            elseif answer.settled then
+                Status("purchase already credited")
+            else
+                Status("purchase refused: " .. answer.msg)
+            end
+        end)
     elseif order.ret == "1" then
         Status("purchase cancelled")
     elseif order.ret == "2" then
