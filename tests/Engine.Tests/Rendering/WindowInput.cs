@@ -18,6 +18,7 @@ namespace DiceHost.Engine.Tests.Rendering;
 internal sealed class WindowInput : IDisposable
 {
     private const int MaxFramesPerStep = 60;
+    private static readonly TimeSpan MaxWaitPerStep = TimeSpan.FromSeconds(10);
     private readonly WindowHost _host;
     private readonly IntPtr _display;
 
@@ -132,15 +133,20 @@ internal sealed class WindowInput : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; fails after a bounded number of frames.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; fails after a bounded number of frames that also spans
+    /// <see cref="MaxWaitPerStep"/>: the X server hands the faked event to the window on its own
+    /// schedule, and on a loaded machine that can take longer than sixty quick frames.
+    /// </summary>
     public void Until(Func<bool> condition, string what)
     {
-        for (int i = 0; i < MaxFramesPerStep; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < MaxFramesPerStep || watch.Elapsed < MaxWaitPerStep; i++)
         {
             if (condition()) return;
             _host.RunFrame();
         }
-        Assert.Fail($"the window never reported {what} within {MaxFramesPerStep} frames");
+        Assert.Fail($"the window never reported {what} within {MaxFramesPerStep} frames and {MaxWaitPerStep.TotalSeconds} s");
     }
 
     private byte Keycode(string name)
