@@ -18,7 +18,6 @@ namespace DiceHost.Engine.Tests.Rendering;
 internal sealed class WindowInput : IDisposable
 {
     private const int MaxFramesPerStep = 60;
-    private static readonly TimeSpan MaxWaitPerStep = TimeSpan.FromSeconds(10);
     private readonly WindowHost _host;
     private readonly IntPtr _display;
 
@@ -133,20 +132,15 @@ internal sealed class WindowInput : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds; fails after a bounded number of frames that also spans
-    /// <see cref="MaxWaitPerStep"/>: the X server hands the faked event to the window on its own
-    /// schedule, and on a loaded machine that can take longer than sixty quick frames.
-    /// </summary>
+    /// <summary>Runs frames until the condition holds; fails after a bounded number of frames.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < MaxFramesPerStep || watch.Elapsed < MaxWaitPerStep; i++)
+        for (int i = 0; i < MaxFramesPerStep; i++)
         {
             if (condition()) return;
             _host.RunFrame();
         }
-        Assert.Fail($"the window never reported {what} within {MaxFramesPerStep} frames and {MaxWaitPerStep.TotalSeconds} s");
+        Assert.Fail($"the window never reported {what} within {MaxFramesPerStep} frames");
     }
 
     private byte Keycode(string name)
