@@ -32,6 +32,9 @@ internal sealed record AppOptions
                                    https URL; default: one embedded on 127.0.0.1)
           --frame-time SECONDS     window runs: every frame advances the game clock by this much
                                    (a screenshot after N frames then shows one moment)
+          --frames-from TEXT       with --screenshot: count the N frames from the frame that
+                                   logs the first line containing TEXT (a moment of the game,
+                                   not of how fast the machine booted)
           --content-version N      the content version the embedded content server offers
                                    (default: the newest the build wrote)
           --content-server URL     update content from this server (http or https root);
@@ -68,6 +71,10 @@ internal sealed record AppOptions
     /// <summary>The simulated device's locale; the desktop's culture when not given.</summary>
     public string Locale { get; init; } = CultureInfo.CurrentUICulture.Name;
     public float? FrameTime { get; init; }
+
+    /// <summary>With a screenshot: the log text whose first line starts the frame count; null counts from the start.</summary>
+    public string? FramesFrom { get; init; }
+
     private bool PlatformGiven { get; init; }
     private bool SizeGiven { get; init; }
 
@@ -162,6 +169,11 @@ internal sealed record AppOptions
                         return Fail(out error, "--frame-time needs seconds above 0 and at most 1");
                     o = o with { FrameTime = ft };
                     break;
+                case "--frames-from":
+                    string? from = Value();
+                    if (string.IsNullOrEmpty(from)) return Fail(out error, "--frames-from needs the text of a log line");
+                    o = o with { FramesFrom = from };
+                    break;
                 case "--content-version":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version < 1)
                         return Fail(out error, "--content-version needs a version number from 1");
@@ -182,6 +194,8 @@ internal sealed record AppOptions
         if (o.FrameTime is not null && o.Headless) return Fail(out error, "--frame-time goes with a window run (headless runs have --unpaced)");
         if (o.Screenshot is not null && (o.Headless || o.Frames is null))
             return Fail(out error, "--screenshot needs a window run with --frames (headless runs draw no pixels)");
+        if (o.FramesFrom is not null && o.Screenshot is null)
+            return Fail(out error, "--frames-from goes with --screenshot (it picks the moment of the picture)");
         return o;
     }
 

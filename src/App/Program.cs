@@ -81,6 +81,7 @@ internal static class Program
             host.Run(options.Frames ?? 0);
             return 0;
         }
+        if (options.FramesFrom is { } from && !RunUntilLogged(host, from)) return 1;
         // The capture is written once the frame after the request has been drawn.
         for (int i = 1; i < options.Frames!.Value && !host.Loop.QuitRequested && !host.CloseRequested; i++) host.RunFrame();
         ScreenCapture.CaptureScreenshot(options.Screenshot);
@@ -89,6 +90,39 @@ internal static class Program
         if (!File.Exists(options.Screenshot)) throw new IOException($"screenshot '{options.Screenshot}' was not written");
         Console.WriteLine("screenshot written: " + options.Screenshot);
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames until one has logged a line containing <paramref name="text"/>: the boot's loads and
+    /// requests finish on real I/O, so the frame a scene moment falls on varies with the machine's load.
+    /// False (with the reason on stderr) when the game quits or a minute passes without that line.
+    /// </summary>
+    private static bool RunUntilLogged(WindowHost host, string text)
+    {
+        int seen = 0;
+        Application.LogCallback watch = (line, _, _) =>
+        {
+            if (line.Contains(text, StringComparison.Ordinal)) Volatile.Write(ref seen, 1);
+        };
+        Application.logMessageReceivedThreaded += watch;
+        try
+        {
+            var guard = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref seen) == 0)
+            {
+                if (host.Loop.QuitRequested || host.CloseRequested || guard.Elapsed > TimeSpan.FromMinutes(1))
+                {
+                    Console.Error.WriteLine($"dicehost: no log line containing '{text}' before the screenshot");
+                    return false;
+                }
+                host.RunFrame();
+            }
+            return true;
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= watch;
+        }
     }
 
     /// <summary>A font file copied beside the executable for the window's own passes, or null when missing.</summary>

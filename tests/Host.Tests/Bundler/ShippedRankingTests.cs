@@ -24,9 +24,9 @@ public sealed class ShippedRankingTests
             DataDir = Path.Combine(root, "data"), StreamingAssetsPath = packaged, ScreenWidth = 640, ScreenHeight = 1140,
         });
         var errors = new List<string>();
-        Application.logMessageReceivedThreaded += (text, _, type) =>
+        Application.logMessageReceivedThreaded += (text, stack, type) =>
         {
-            if (type is LogType.Error or LogType.Exception) lock (errors) errors.Add(text);
+            if (type is LogType.Error or LogType.Exception) lock (errors) errors.Add(text + Environment.NewLine + stack);
         };
         try
         {
@@ -67,7 +67,8 @@ public sealed class ShippedRankingTests
             Assert.True(line.ClickAt(link.HyperLinkBoundRects[0].center));
             Assert.Equal("Link 7: coin shop -> shop", chat.Find("Status")!.GetComponent<Engine.UI.Text>()!.text);
             Assert.True(chat.Find("Lines/Line2")!.GetComponent<RichText>()!.GetGameObjectWithId("e3")!.activeSelf);
-            lock (errors) Assert.Empty(errors);
+            // With the stack: an error that shows only under load must say where it came from.
+            lock (errors) Assert.True(errors.Count == 0, string.Join(Environment.NewLine + "----" + Environment.NewLine, errors));
         }
         finally
         {

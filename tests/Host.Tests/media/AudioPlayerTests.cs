@@ -65,14 +65,16 @@ public sealed class AudioPlayerTests : IDisposable
     {
         int h = _player.PlaySound(Roll, false);
         Assert.Null(Entry(h).source);
+        // Held here: once loaded and unreferenced, the request is the cache's to evict at any pass.
+        var request = _env.Manager.loadRequests[Roll];
         _player.Stop(h);
-        // The clip arrives in real time, after any fixed stretch of the virtual clock under load: wait
-        // for the player to let go of it, then give a late source the time to show up.
-        Assert.True(_env.RunUntil(() => Referenced(Roll) == 0), "the stopped sound's clip is released once it arrives");
+        Assert.Equal(0, request.referencedCount);
+        // The load ends on real I/O: only after it has can "nothing plays" be seen.
+        Assert.True(_env.RunUntil(() => request.isCompleted));
         _env.Host.RunFor(0.5);
         Assert.Empty(_player.PlayingAudios);
         Assert.Empty(_player.AudioNode.GetComponents<AudioSource>());
-        Assert.Equal(0, Referenced(Roll));
+        Assert.Equal(0, request.referencedCount);
     }
 
     [Fact]

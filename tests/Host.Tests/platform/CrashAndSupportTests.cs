@@ -93,8 +93,15 @@ public class CrashAndSupportTests
         using var http = new HttpClient();
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await http.PostAsync(server.AndroidUploadUri, new StringContent("[1,2]"))).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await http.PostAsync(server.AndroidUploadUri, new StringContent("{broken"))).StatusCode);
-        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge,
-            (await http.PostAsync(server.IOSUploadUri, new StringContent("{\"a\":\"" + new string('x', CrashReportServer.MaxBodyBytes) + "\"}"))).StatusCode);
+        // The refusal comes before the body is read and ends the connection: a client still writing the
+        // megabyte would see a broken pipe instead of the answer. So it waits for the server's go-ahead first.
+        using var oversize = new HttpRequestMessage(HttpMethod.Post, server.IOSUploadUri)
+        {
+            Content = new StringContent("{\"a\":\"" + new string('x', CrashReportServer.MaxBodyBytes) + "\"}"),
+        };
+        oversize.Headers.ExpectContinue = true;
+        using var patient = new HttpClient(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromMinutes(1) });
+        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, (await patient.SendAsync(oversize)).StatusCode);
         Assert.Empty(server.Reports);
     }
 

@@ -19,6 +19,7 @@ public sealed class AppOptionsTests
         AppOptions o = AppOptions.Parse(["--headless", "--frames", "300", "--platform=ios", "--data-dir", "/tmp/d", "--width=720", "--height", "1280"], out _)!;
         Assert.Equal((true, 300, RuntimePlatform.IPhonePlayer, "/tmp/d", 720, 1280), (o.Headless, o.Frames, o.Platform, o.DataDir, o.Width, o.Height));
         Assert.Equal(0.025f, AppOptions.Parse(["--frame-time=0.025"], out _)!.FrameTime);
+        Assert.Equal("Panel.Show board", AppOptions.Parse(["--frames", "5", "--screenshot", "x.png", "--frames-from", "Panel.Show board"], out _)!.FramesFrom);
         EngineOptions e = o.ToEngineOptions();
         Assert.Equal((RuntimePlatform.IPhonePlayer, "/tmp/d", 720, 1280), (e.Platform, e.DataDir, e.ScreenWidth, e.ScreenHeight));
     }
@@ -100,6 +101,8 @@ public sealed class AppOptionsTests
     [InlineData("--frame-time needs", "--frame-time=2")]
     [InlineData("--frame-time needs", "--frame-time", "fast")]
     [InlineData("--frame-time goes with a window run", "--headless", "--frame-time", "0.02")]
+    [InlineData("--frames-from needs", "--frames", "5", "--screenshot", "x.png", "--frames-from=")]
+    [InlineData("--frames-from goes with --screenshot", "--frames", "5", "--frames-from", "Main")]
     public void Bad_flags_are_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out string? error));

@@ -3,12 +3,16 @@ using StbImageSharp;
 namespace DiceHost.Integration.Tests.App;
 
 /// <summary>
-/// The demo's coin reward in a real window: the panel plays one flight when it opens, and fixed frame times make
-/// frame N the same moment on any machine. Screenshots are kept under the test output's "artifacts".
+/// The demo's coin reward in a real window: the panel plays one flight when it opens. The frames count from the
+/// frame that starts the flight (the boot before it waits on real I/O), and fixed frame times make frame N of the
+/// flight the same moment on any machine. Screenshots are kept under the test output's "artifacts".
 /// </summary>
 public sealed class CoinFlightWindowTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "dicehost-coins-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The demo's log line in the frame a flight starts.</summary>
+    private const string FlightStarts = "CoinDemo: 8 coins fly to the counter";
 
     private static string ArtifactPath(string name)
     {
@@ -23,6 +27,7 @@ public sealed class CoinFlightWindowTests : IDisposable
         File.Delete(png);
         (int code, string stdout, string stderr) = await AppProcess.RunAsync(
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-time", "0.016667",
+            "--frames-from", FlightStarts,
             // The packaged content: no hot update restarts the game before the panel opens.
             "--content-version", "1",
             "--data-dir", _dataDir + "-" + frames, "--screenshot", png);
@@ -53,20 +58,17 @@ public sealed class CoinFlightWindowTests : IDisposable
     public async Task Coins_fly_from_the_roll_button_and_end_at_the_counter_which_has_counted_up()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;   // window runs need Xvfb
-        // The flight starts when the panel opens, a few frames earlier or later with the machine's load:
-        // the mid-flight picture is the one of three moments that shows the most coins in flight.
-        int[] midFrames = [95, 110, 130];
-        Task<ImageResult>[] midTasks = midFrames.Select(f => Shot(f, $"coins-mid-flight-{f}.png")).ToArray();
-        Task<ImageResult> endTask = Shot(260, "coins-at-counter.png");
-        ImageResult[] mids = await Task.WhenAll(midTasks);
+        // A third of a second into the flight, and two seconds in (it lasts about one and a half).
+        Task<ImageResult> midTask = Shot(20, "coins-mid-flight.png");
+        Task<ImageResult> endTask = Shot(120, "coins-at-counter.png");
+        ImageResult mid = await midTask;
         ImageResult end = await endTask;
-        Assert.Equal((640, 1140), (mids[0].Width, mids[0].Height));
+        Assert.Equal((640, 1140), (mid.Width, mid.Height));
 
         // The counter's coin icon sits at the panel's lower right; the flying coins share its sprite.
         (int r, int g, int b) coin = Pixel(end, 439 / 640.0, 679 / 1140.0);
         Assert.True(coin.r > 200 && coin.g > 150 && coin.b < 120, $"counter icon colour {coin}");
         (double, double, double, double) burst = (130 / 640.0, 425 / 1140.0, 510 / 640.0, 640 / 1140.0);
-        ImageResult mid = mids.MaxBy(m => Count(m, burst.Item1, burst.Item2, burst.Item3, burst.Item4, coin, 30))!;
         int inFlight = Count(mid, burst.Item1, burst.Item2, burst.Item3, burst.Item4, coin, 30);
         int after = Count(end, burst.Item1, burst.Item2, burst.Item3, burst.Item4, coin, 30);
         Assert.True(inFlight > 2000, $"coins in flight over the panel: {inFlight} coin pixels");
@@ -81,7 +83,7 @@ public sealed class CoinFlightWindowTests : IDisposable
 
     public void Dispose()
     {
-        foreach (string suffix in new[] { "-65", "-75", "-90", "-185" })
+        foreach (string suffix in new[] { "-20", "-120" })
             try { Directory.Delete(_dataDir + suffix, true); } catch (IOException) { }
     }
 }

@@ -22,6 +22,7 @@ local function Fly(reward)
         label.text = tostring(target)
         print("CoinDemo: counter at " .. tostring(target))
     end)
+    print("CoinDemo: " .. tostring(COINS_PER_FLIGHT) .. " coins fly to the counter")
     anim:Play(COINS_PER_FLIGHT, reward.from, reward.to)
 end
 
