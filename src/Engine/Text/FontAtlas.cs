@@ -23,6 +23,8 @@ public sealed class FontAtlas
 
     private static readonly ConditionalWeakTable<Font, FontAtlas> s_atlases = new();
     private static readonly ConditionalWeakTable<Font, Font?[]> s_styleFaces = new();
+    // Per font, so registering faces for one engine's fonts never refreshes another engine's atlases.
+    private static readonly ConditionalWeakTable<Font, StrongBox<int>> s_styleFaceVersions = new();
 
     private readonly Dictionary<long, Resolved> _resolved = new();
     private readonly Dictionary<GlyphKey, GlyphEntry> _glyphs = new();
@@ -34,7 +36,6 @@ public sealed class FontAtlas
     private bool _pixelsDirty;
     private bool _rebuiltPending;
     private int _styleFacesVersion = -1;
-    private static int s_styleFacesVersion;
 
     /// <summary>Largest texture side this atlas grows to; lowered by tests to reach the full-atlas path cheaply.</summary>
     internal int maxTextureSize = MaxTextureSize;
@@ -85,7 +86,7 @@ public sealed class FontAtlas
         if (face is not null) FontFace.Of(face);
         var faces = s_styleFaces.GetValue(font, _ => new Font?[4]);
         faces[(int)style] = face;
-        s_styleFacesVersion++;
+        Interlocked.Increment(ref s_styleFaceVersions.GetValue(font, _ => new StrongBox<int>()).Value);
     }
 
     /// <summary>Clamps a requested pixel size to what the atlas rasterizes.</summary>
@@ -180,12 +181,16 @@ public sealed class FontAtlas
         _chainScratch.Clear();
         _visited.Clear();
         CollectChain(font, _chainScratch);
-        bool same = !force && _styleFacesVersion == s_styleFacesVersion && _chainScratch.Count == _chain.Count;
+        // Versions only grow, so their sum over the chain changes whenever one of them does.
+        int version = 0;
+        foreach (Font f in _chainScratch)
+            if (s_styleFaceVersions.TryGetValue(f, out StrongBox<int>? v)) version += Volatile.Read(ref v.Value);
+        bool same = !force && _styleFacesVersion == version && _chainScratch.Count == _chain.Count;
         for (int i = 0; same && i < _chain.Count; i++) same = ReferenceEquals(_chain[i], _chainScratch[i]);
         if (same) return;
         _chain.Clear();
         _chain.AddRange(_chainScratch);
-        _styleFacesVersion = s_styleFacesVersion;
+        _styleFacesVersion = version;
         _resolved.Clear();
         if (!force && _glyphs.Count > 0) Evict();
     }

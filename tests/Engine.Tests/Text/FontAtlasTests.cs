@@ -127,6 +127,21 @@ public class FontAtlasTests : IDisposable
     }
 
     [Fact]
+    public void A_style_face_set_on_another_font_leaves_this_atlas_and_its_packed_glyphs_alone()
+    {
+        var font = TestFonts.DejaVu();
+        FontAtlas atlas = FontAtlas.Get(font);
+        GlyphInfo before = atlas.GetGlyph('A', 24, FontStyle.Normal);
+        GlyphInfo other = atlas.GetGlyph('B', 24, FontStyle.Normal);
+        // Any engine in the process may register faces for its own fonts at any moment.
+        FontAtlas.SetStyleFace(TestFonts.DejaVu(), FontStyle.Bold, TestFonts.DejaVuBold());
+        GlyphInfo later = atlas.GetGlyph('C', 24, FontStyle.Normal);
+        Assert.NotEqual(later.uvBottomLeft, other.uvBottomLeft);
+        Assert.Equal(before.uvBottomLeft, atlas.GetGlyph('A', 24, FontStyle.Normal).uvBottomLeft);
+        Assert.Equal(other.uvBottomLeft, atlas.GetGlyph('B', 24, FontStyle.Normal).uvBottomLeft);
+    }
+
+    [Fact]
     public void Arabic_presentation_forms_are_glyphs_of_noto_and_reached_from_dejavu_by_fallback()
     {
         var noto = TestFonts.NotoArabic();
