@@ -18,7 +18,7 @@ internal sealed unsafe class PbContext
         State = state;
         IntPtr l = state.L;
         lua_newtable(l);
-        foreach (string k in (string[])["defaults", "custom", "hooks", "enchooks"])
+        foreach (string k in (string[])["defaults", "custom", "hooks", "enchooks", "names"])
         {
             lua_newtable(l);
             lua_setfield(l, -2, Name(k));
@@ -58,6 +58,32 @@ internal sealed unsafe class PbContext
         lua_pushvalue(L, -3);
         lua_rawset(L, -3);
         lua_settop(L, -3);
+    }
+
+    private int _nameSlots;
+
+    /// <summary>
+    /// Pushes the array of <paramref name="t"/>'s field names as Lua strings, in field order, made on
+    /// first use: the codecs then fetch a name by position instead of building the string again for
+    /// every field. Kept per type object, so a type loaded again gets its own.
+    /// </summary>
+    public void PushFieldNames(IntPtr L, PbMessageType t)
+    {
+        PushStore(L, "names");
+        if (t.NameSlot == 0) t.NameSlot = ++_nameSlots;
+        if (lua_rawgeti(L, -1, t.NameSlot) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            lua_createtable(L, t.Fields.Count, 0);
+            for (int i = 0; i < t.Fields.Count; i++)
+            {
+                PushBytes(L, t.Fields[i].NameBytes);
+                lua_rawseti(L, -2, i + 1);
+            }
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, -3, t.NameSlot);
+        }
+        lua_remove(L, -2);
     }
 
     /// <summary>Forgets the settings of one type, or of all types.</summary>

@@ -265,7 +265,8 @@ internal static unsafe class PbModule
 
     private static PbMessageType Message(PbDatabase db, IntPtr L, int idx, string fn)
     {
-        string name = LuaApi.ToString(L, idx) ?? throw Bad(L, idx, fn, "string");
+        // Type names repeat on every call: read through the state's short string cache.
+        string name = (lua_type(L, idx) == LUA_TSTRING ? LuaMarshal.ToStr(L, idx) : LuaApi.ToString(L, idx)) ?? throw Bad(L, idx, fn, "string");
         return db.FindMessage(name) ?? throw new LuaException($"bad argument #{idx} to '{fn}' (type '{name}' does not exist)");
     }
 
