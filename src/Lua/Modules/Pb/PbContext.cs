@@ -107,6 +107,14 @@ internal sealed unsafe class PbContext
         SetStoreEntry(L, "defaults", fullName + "|v");
     }
 
+    /// <summary>True when a script gave <paramref name="t"/> a defaults table of its own (pb.defaults).</summary>
+    public bool HasCustomDefaults(IntPtr L, PbMessageType t)
+    {
+        bool custom = PushStoreEntry(L, "custom", t.FullName) == LUA_TTABLE;
+        lua_pop(L, 1);
+        return custom;
+    }
+
     /// <summary>Pushes the defaults table of a message type: the script's own, else one built for the current enum form.</summary>
     public void PushDefaults(IntPtr L, PbMessageType t)
     {
@@ -116,9 +124,9 @@ internal sealed unsafe class PbContext
         if (PushStoreEntry(L, "defaults", key) == LUA_TTABLE) return;
         lua_pop(L, 1);
         lua_newtable(L);
-        foreach (PbField f in t.Fields)
+        foreach (int i in t.DefaultedPositions)
         {
-            if (f.Repeated || f.IsMessage || f.OneofName is not null || (t.Proto3 && f.HasPresence)) continue;
+            PbField f = t.Fields[i];
             PushBytes(L, f.NameBytes);
             PushDefaultValue(L, f);
             lua_rawset(L, -3);

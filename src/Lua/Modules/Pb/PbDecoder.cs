@@ -46,10 +46,31 @@ internal static unsafe class PbDecoder
 
     /// <summary>
     /// Copies the defaults the wire left out into the table at <paramref name="table"/>: the same
-    /// result as copying them all before decoding, without writing each decoded field twice.
+    /// result as copying them all before decoding, without writing each decoded field twice. A
+    /// built defaults table holds the type's defaulted fields only, so those not <paramref name="seen"/>
+    /// are all it takes; a script's own may hold any key, and is walked whole.
     /// </summary>
-    private static void FillDefaults(PbContext ctx, IntPtr L, PbMessageType t, int table)
+    private static void FillDefaults(PbContext ctx, IntPtr L, PbMessageType t, int table, int names, ReadOnlySpan<bool> seen)
     {
+        if (!ctx.HasCustomDefaults(L, t))
+        {
+            int built = 0;
+            foreach (int i in t.DefaultedPositions)
+            {
+                if (seen[i]) continue;
+                if (built == 0)
+                {
+                    ctx.PushDefaults(L, t);
+                    built = lua_gettop(L);
+                }
+                lua_rawgeti(L, names, i + 1);
+                lua_pushvalue(L, -1);
+                lua_rawget(L, built);
+                lua_rawset(L, table);
+            }
+            if (built != 0) lua_pop(L, 1);
+            return;
+        }
         ctx.PushDefaults(L, t);
         int defaults = lua_gettop(L);
         lua_pushnil(L);
@@ -90,6 +111,8 @@ internal static unsafe class PbDecoder
         int table = lua_gettop(L);
         ctx.PushFieldNames(L, t);
         int names = table + 1;
+        // Which fields the wire set, for the defaults filled in after.
+        Span<bool> seen = !fillDefaults ? default : t.Fields.Count <= 256 ? stackalloc bool[t.Fields.Count] : new bool[t.Fields.Count];
         while (r.Pos < r.End)
         {
             ulong tag = r.ReadVarint();
@@ -100,8 +123,8 @@ internal static unsafe class PbDecoder
             {
                 if ((int)number == group)
                 {
+                    if (fillDefaults) FillDefaults(ctx, L, t, table, names, seen);
                     lua_settop(L, table);
-                    if (fillDefaults) FillDefaults(ctx, L, t, table);
                     return;
                 }
                 throw r.Fail("unexpected end-group tag");
@@ -151,6 +174,7 @@ internal static unsafe class PbDecoder
                 continue;
             }
             if (wt != f.WireType) throw Mismatch(r, f, wt);
+            if (fillDefaults) seen[position] = true;
             lua_rawgeti(L, names, position + 1);
             PushValue(ctx, L, f, r, depth, existing: true, table);
             lua_rawset(L, table);
@@ -162,8 +186,8 @@ internal static unsafe class PbDecoder
             }
         }
         if (group != 0) throw r.Fail("missing end-group tag");
+        if (fillDefaults) FillDefaults(ctx, L, t, table, names, seen);
         lua_settop(L, table);
-        if (fillDefaults) FillDefaults(ctx, L, t, table);
         ApplyEmptyDefaults(ctx, L, t, table);
     }
 
