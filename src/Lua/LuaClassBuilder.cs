@@ -37,7 +37,7 @@ internal sealed unsafe class LuaClassBuilder(LuaState state)
         LuaState.PushRef(l, _state.MakeClassRef);
         lua_newtable(l); // methods
         lua_newtable(l); // getters
-        lua_newtable(l); // setters
+        lua_newtable(l); // setter ids, for the host __newindex
         int methods = top + 2, getters = top + 3, setters = top + 4;
         List<(string Name, LuaCallback Getter)>? directGetters = members ? new() : null;
         if (members)
@@ -60,7 +60,7 @@ internal sealed unsafe class LuaClassBuilder(LuaState state)
                 }
                 if (!type.IsValueType && LuaWrapperCompiler.MakeSetter(type, m, instance: true) is { } st)
                 {
-                    _state.PushRawCallback(l, st);
+                    lua_pushinteger(l, _state.AddCallback(st));
                     lua_setfield(l, setters, Name(m.Name));
                 }
             }
@@ -77,6 +77,10 @@ internal sealed unsafe class LuaClassBuilder(LuaState state)
                 lua_setfield(l, getters, Name(e.Name));
             }
         }
+        lua_pushvalue(l, setters);
+        LuaState.PushSetDispatch(l);
+        lua_copy(l, -1, setters);
+        lua_pop(l, 1);
         LuaState.PushGc(l);
         PushString(l, name);
         _state.PushCallback(l, (s, L) =>

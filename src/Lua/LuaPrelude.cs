@@ -72,7 +72,7 @@ internal static class LuaPrelude
         -- (raw host functions, checked here to save a call level). A type whose getters cannot
         -- fail brings its own __index (cindex: a host function, or the methods table when there
         -- are no getters), which needs no Lua frame.
-        function M.makeclass(methods, getters, setters, gc, name, eq, tostr, cindex)
+        function M.makeclass(methods, getters, cset, gc, name, eq, tostr, cindex)
           local mt = { __name = name, __gc = gc, __eq = eq, __tostring = tostr }
           mt.__index = cindex or function(self, k)
             local m = methods[k]
@@ -86,10 +86,12 @@ internal static class LuaPrelude
             return nil
           end
           mt.__newindex = function(self, k, v)
-            local s = setters[k]
-            if s == nil then error("field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2) end
-            local r, e = s(self, v)
-            if e then error(e, 0) end
+            -- Nothing on success, the marker and the message on failure, false when k has no setter.
+            local r, e = cset(self, k, v)
+            if r ~= nil then
+              if e then error(e, 0) end
+              error("field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2)
+            end
           end
           return mt
         end

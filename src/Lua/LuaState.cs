@@ -364,6 +364,49 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Pushes the host setter of a type's __newindex, over the table of setter callback ids by name
+    /// on top of the stack (popped). Called with (self, key, value): the setter's own result (none,
+    /// or the error marker and message), or false when the key has no setter; the Lua __newindex
+    /// raises, so no error unwinds through this frame.
+    /// </summary>
+    internal static void PushSetDispatch(IntPtr l) => lua_pushcclosure(l, &SetDispatch, 1);
+
+    [UnmanagedCallersOnly]
+    private static int SetDispatch(IntPtr l)
+    {
+        lua_settop(l, 3);
+        lua_pushvalue(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER)
+        {
+            lua_settop(l, 0);
+            lua_pushboolean(l, 0);
+            return 1;
+        }
+        int id = (int)lua_tointegerx(l, -1, null);
+        // The setter reads (self, value).
+        lua_settop(l, 3);
+        lua_rotate(l, 2, -1);
+        lua_settop(l, 2);
+        try
+        {
+            LuaState s = FromL(l);
+            s._hostCalls++;
+            try
+            {
+                return s._callbacks[id]!(s, l);
+            }
+            finally
+            {
+                s._hostCalls--;
+            }
+        }
+        catch (Exception e)
+        {
+            return PushError(l, e);
+        }
+    }
+
     private static void ReportIndexFailure(IntPtr l, Exception e)
     {
         try

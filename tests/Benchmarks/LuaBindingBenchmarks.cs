@@ -101,6 +101,8 @@ public class LuaBindingBenchmarks
             function b_static() local T = T for i = 1, {{Calls}} do T.Add(i, 1) end end
             function b_instance() local o = o for i = 1, {{Calls}} do o:Plus(i) end end
             function b_property() local o = o for i = 1, {{Calls}} do o.Value = i local v = o.Value end end
+            function b_get() local o, v = o for i = 1, {{Calls}} do v = o.Value end return v end
+            function b_set() local o = o for i = 1, {{Calls}} do o.Value = i end end
             function b_vector() local T, v = T, Vector3(1, 2, 3) for i = 1, {{Calls}} do T.Double(v) end end
             """);
     }
@@ -111,7 +113,7 @@ public class LuaBindingBenchmarks
         l.PCall(0, 0, 0);
     }
 
-    [GlobalSetup(Targets = new[] { nameof(RawStaticCall), nameof(RawInstanceCall), nameof(RawPropertyGetSet), nameof(RawVector3RoundTrip), nameof(RawGuardedCallTwoArgs) })]
+    [GlobalSetup(Targets = new[] { nameof(RawStaticCall), nameof(RawInstanceCall), nameof(RawPropertyGetSet), nameof(RawPropertyGet), nameof(RawPropertySet), nameof(RawVector3RoundTrip), nameof(RawGuardedCallTwoArgs) })]
     public void SetupRaw()
     {
         Setup();
@@ -119,6 +121,8 @@ public class LuaBindingBenchmarks
             function b_static() local f = rawAdd for i = 1, {{Calls}} do f(i, 1) end end
             function b_instance() local f, o = rawPlus, o for i = 1, {{Calls}} do f(o, i) end end
             function b_property() local g, s, o = rawGet, rawSet, o for i = 1, {{Calls}} do s(o, i) local v = g(o) end end
+            function b_get() local g, o, v = rawGet, o for i = 1, {{Calls}} do v = g(o) end return v end
+            function b_set() local s, o = rawSet, o for i = 1, {{Calls}} do s(o, i) end end
             function b_vector() local f, v = rawDouble, { x = 1, y = 2, z = 3 } for i = 1, {{Calls}} do f(v) end end
             """);
     }
@@ -154,6 +158,12 @@ public class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property")] public void BoundPropertyGetSet() => CallBound("b_property");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property")] public void RawPropertyGetSet() => RunRaw(_raw, "b_property");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property")] public void NLuaPropertyGetSet() => _nlua.GetFunction("b_property").Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")] public void BoundPropertyGet() => CallBound("b_get");
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")] public void RawPropertyGet() => RunRaw(_raw, "b_get");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("set")] public void BoundPropertySet() => CallBound("b_set");
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("set")] public void RawPropertySet() => RunRaw(_raw, "b_set");
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("vector3")] public void BoundVector3RoundTrip() => CallBound("b_vector");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("vector3")] public void RawVector3RoundTrip() => RunRaw(_raw, "b_vector");

@@ -66,6 +66,29 @@ public class MemberAccessTests
             """);
     }
 
+    /// <summary>A setter that throws beside plain ones: every setter goes through the host __newindex.</summary>
+    public sealed class SetterSample
+    {
+        public int Count { get; set; }
+        public string Tag => "tag";
+        public int Guarded { get => 0; set => throw new ArgumentOutOfRangeException(nameof(value), "too big"); }
+    }
+
+    [Theory]
+    [InlineData("o.Tag = 'x'", "chunk:3: field or property 'Tag' of Sample cannot be set")]
+    [InlineData("o[1] = 2", "chunk:3: field or property '1' of Sample cannot be set")]
+    [InlineData("o.Count = 'many'", "chunk:3: bad argument #1 to 'Count' (number expected")]
+    [InlineData("o.Guarded = 1", "chunk:3: ArgumentOutOfRangeException: too big")]
+    public void AFailedSetRaisesAtTheAssigningLineAndLeavesTheStateUsable(string assignment, string message)
+    {
+        using var s = new LuaState();
+        s.Binder.Register(typeof(SetterSample), "Sample");
+        var e = Assert.Throws<LuaException>(() => s.DoString("local o = Sample()\no.Count = 4\n" + assignment + "\n", "chunk"));
+        Assert.StartsWith(message, e.Message);
+        Assert.Equal(0, s.CallDepth);
+        Assert.Equal(new object?[] { 7L }, s.Eval("local o = Sample() o.Count = 7 return o.Count"));
+    }
+
     public static TheoryData<Type> SampleTypes() => new() { typeof(PlainSample), typeof(ComputedSample) };
 
     [Theory]

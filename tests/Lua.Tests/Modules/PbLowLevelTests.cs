@@ -13,6 +13,9 @@ public class PbLowLevelTests
     [InlineData("pb.unpack(pb.pack('f F b b s', 1.5, -0.25, true, false, 'hi'), 'f F b b s')", "1.5|-0.25|true|false|hi")]
     [InlineData("pb.unpack('\\1\\2\\3\\4', '@ c @ * v + v @', 2, 1, 1)", "1|\u0001\u0002|3|1|3|4")]
     [InlineData("pb.unpack('\\8', 'v v v')", "8|nil")]
+    // 't' packs a string as 's' does; typefmt maps letters and names both ways, "!" for what is neither
+    [InlineData("pb.unpack(pb.pack('t', 'héllo'), 's'), pb.tohex(pb.pack('t', 'ab'))", "héllo|02 61 62")]
+    [InlineData("pb.typefmt('t'), pb.typefmt('S'), pb.typefmt('string'), pb.typefmt('varint'), pb.typefmt('32bit'), pb.typefmt('gend'), pb.typefmt('z'), pb.typefmt('')", "string|message|t|v|d|!|!|!")]
     // buffers: chained packs, result and tohex ranges, reset, #
     [InlineData("(function() local b = pb.buffer.new('\\1') b:pack('v', 2):pack('s', 'x') return #b, b:tohex(), b:result(2, -2), b:tohex(-1) end)()", "4|01 02 01 78|\u0002\u0001|78")]
     [InlineData("(function() local b = pb.buffer.new('abc') b:reset('z', pb.buffer.new('q')) return b:result(), #b:reset() end)()", "zq|0")]

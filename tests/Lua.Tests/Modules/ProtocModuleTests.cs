@@ -237,4 +237,26 @@ public class ProtocModuleTests
         Assert.Equal(false, r[0]);
         Assert.Contains("import cycle through 'a.proto'", (string)r[1]!);
     }
+
+    [Fact]
+    public void ATypeLoadedAgainEncodesAndDecodesByItsNewFieldsAndDefaultsFillOnlyWhatTheWireLeftOut()
+    {
+        using LuaState state = NewState();
+        object?[] r = state.Eval("""
+            assert(protoc:load('syntax = "proto3"; message R { int32 a = 1; string b = 2; message S { int32 v = 1; string w = 2; } S s = 3; }', "r1.proto"))
+            local first = pb.tohex(pb.encode("R", { a = 5, b = "x", s = { w = "y" } }))
+            local m = pb.decode("R", pb.encode("R", { b = "x", s = { w = "y" } }))
+            local defaults = m.a .. "," .. m.b .. "," .. m.s.v .. "," .. m.s.w
+            pb.clear("R")
+            assert(protoc:load('syntax = "proto3"; message R { string b = 1; int32 c = 2; int32 a = 3; }', "r2.proto"))
+            local second = pb.tohex(pb.encode("R", { a = 5, b = "x", c = 1 }))
+            local n = pb.decode("R", pb.encode("R", { a = 5 }))
+            -- a script's own defaults table: its keys, and only those, fill what the wire left out
+            pb.defaults("R", { a = 9, extra = "e" })
+            local c1 = pb.decode("R", pb.encode("R", { b = "x" }))
+            local c2 = pb.decode("R", pb.encode("R", { a = 5 }))
+            return first, defaults, second, n.a, n.b, n.c, n.s, c1.a, c1.b, c1.extra, c1.c, c2.a
+            """);
+        Assert.Equal(new object?[] { "08 05 12 01 78 1A 03 12 01 79", "0,x,0,y", "0A 01 78 10 01 18 05", 5L, "", 0L, null, 9L, "x", "e", null, 5L }, r);
+    }
 }

@@ -18,7 +18,7 @@ internal sealed unsafe class PbContext
         State = state;
         IntPtr l = state.L;
         lua_newtable(l);
-        foreach (string k in (string[])["defaults", "custom", "hooks", "enchooks"])
+        foreach (string k in (string[])["defaults", "custom", "hooks", "enchooks", "names"])
         {
             lua_newtable(l);
             lua_setfield(l, -2, Name(k));
@@ -60,6 +60,32 @@ internal sealed unsafe class PbContext
         lua_settop(L, -3);
     }
 
+    private int _nameSlots;
+
+    /// <summary>
+    /// Pushes the array of <paramref name="t"/>'s field names as Lua strings, in field order, made on
+    /// first use: the codecs then fetch a name by position instead of building the string again for
+    /// every field. Kept per type object, so a type loaded again gets its own.
+    /// </summary>
+    public void PushFieldNames(IntPtr L, PbMessageType t)
+    {
+        PushStore(L, "names");
+        if (t.NameSlot == 0) t.NameSlot = ++_nameSlots;
+        if (lua_rawgeti(L, -1, t.NameSlot) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            lua_createtable(L, t.Fields.Count, 0);
+            for (int i = 0; i < t.Fields.Count; i++)
+            {
+                PushBytes(L, t.Fields[i].NameBytes);
+                lua_rawseti(L, -2, i + 1);
+            }
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, -3, t.NameSlot);
+        }
+        lua_remove(L, -2);
+    }
+
     /// <summary>Forgets the settings of one type, or of all types.</summary>
     public void Forget(IntPtr L, string? fullName)
     {
@@ -81,6 +107,14 @@ internal sealed unsafe class PbContext
         SetStoreEntry(L, "defaults", fullName + "|v");
     }
 
+    /// <summary>True when a script gave <paramref name="t"/> a defaults table of its own (pb.defaults).</summary>
+    public bool HasCustomDefaults(IntPtr L, PbMessageType t)
+    {
+        bool custom = PushStoreEntry(L, "custom", t.FullName) == LUA_TTABLE;
+        lua_pop(L, 1);
+        return custom;
+    }
+
     /// <summary>Pushes the defaults table of a message type: the script's own, else one built for the current enum form.</summary>
     public void PushDefaults(IntPtr L, PbMessageType t)
     {
@@ -90,9 +124,9 @@ internal sealed unsafe class PbContext
         if (PushStoreEntry(L, "defaults", key) == LUA_TTABLE) return;
         lua_pop(L, 1);
         lua_newtable(L);
-        foreach (PbField f in t.Fields)
+        foreach (int i in t.DefaultedPositions)
         {
-            if (f.Repeated || f.IsMessage || f.OneofName is not null || (t.Proto3 && f.HasPresence)) continue;
+            PbField f = t.Fields[i];
             PushBytes(L, f.NameBytes);
             PushDefaultValue(L, f);
             lua_rawset(L, -3);

@@ -13,31 +13,22 @@ internal static unsafe class PbDecoder
     public static void Decode(PbContext ctx, IntPtr L, PbMessageType t, byte[] data, int target)
     {
         var r = new PbReader(data, 0, data.Length);
-        if (target == 0) NewMessage(ctx, L, t);
+        bool fill = false;
+        if (target == 0) fill = NewMessage(ctx, L, t);
         else lua_pushvalue(L, target);
-        DecodeInto(ctx, L, t, r, 1, 0);
+        DecodeInto(ctx, L, t, r, 1, 0, fill);
         ApplyHook(ctx, L, t);
     }
 
-    private static void NewMessage(PbContext ctx, IntPtr L, PbMessageType t)
+    /// <summary>Pushes a new message table; true when its defaults are to be copied in once decoded (<see cref="FillDefaults"/>).</summary>
+    private static bool NewMessage(PbContext ctx, IntPtr L, PbMessageType t)
     {
         // Sized for every field up front: filling a 50-field message otherwise rehashes it six times.
         lua_createtable(L, 0, t.Fields.Count);
         PbOptions.Defaults mode = ctx.Options.DefaultValues;
         if (mode == PbOptions.Defaults.Auto) mode = t.Proto3 ? PbOptions.Defaults.Copy : PbOptions.Defaults.None;
-        if (mode == PbOptions.Defaults.Copy)
-        {
-            ctx.PushDefaults(L, t);
-            lua_pushnil(L);
-            while (lua_next(L, -2) != 0)
-            {
-                lua_pushvalue(L, -2);
-                lua_insert(L, -2);
-                lua_rawset(L, -5);
-            }
-            lua_pop(L, 1);
-        }
-        else if (mode == PbOptions.Defaults.Metatable)
+        if (mode == PbOptions.Defaults.Copy) return true;
+        if (mode == PbOptions.Defaults.Metatable)
         {
             ctx.PushDefaults(L, t);
             if (RawGetField(L, -1, Name("__index")) == LUA_TNIL)
@@ -50,6 +41,52 @@ internal static unsafe class PbDecoder
             else lua_pop(L, 1);
             lua_setmetatable(L, -2);
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Copies the defaults the wire left out into the table at <paramref name="table"/>: the same
+    /// result as copying them all before decoding, without writing each decoded field twice. A
+    /// built defaults table holds the type's defaulted fields only, so those not <paramref name="seen"/>
+    /// are all it takes; a script's own may hold any key, and is walked whole.
+    /// </summary>
+    private static void FillDefaults(PbContext ctx, IntPtr L, PbMessageType t, int table, int names, ReadOnlySpan<bool> seen)
+    {
+        if (!ctx.HasCustomDefaults(L, t))
+        {
+            int built = 0;
+            foreach (int i in t.DefaultedPositions)
+            {
+                if (seen[i]) continue;
+                if (built == 0)
+                {
+                    ctx.PushDefaults(L, t);
+                    built = lua_gettop(L);
+                }
+                lua_rawgeti(L, names, i + 1);
+                lua_pushvalue(L, -1);
+                lua_rawget(L, built);
+                lua_rawset(L, table);
+            }
+            if (built != 0) lua_pop(L, 1);
+            return;
+        }
+        ctx.PushDefaults(L, t);
+        int defaults = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, defaults) != 0)
+        {
+            lua_pushvalue(L, -2);
+            if (lua_rawget(L, table) == LUA_TNIL)
+            {
+                lua_pop(L, 1);
+                lua_pushvalue(L, -2);
+                lua_insert(L, -2);
+                lua_rawset(L, table);
+            }
+            else lua_pop(L, 2);
+        }
+        lua_pop(L, 1);
     }
 
     private static void ApplyHook(PbContext ctx, IntPtr L, PbMessageType t)
@@ -67,11 +104,15 @@ internal static unsafe class PbDecoder
     }
 
     /// <summary>Reads fields into the table on top until the reader's end, or the end-group tag of <paramref name="group"/>.</summary>
-    private static void DecodeInto(PbContext ctx, IntPtr L, PbMessageType t, PbReader r, int depth, int group)
+    private static void DecodeInto(PbContext ctx, IntPtr L, PbMessageType t, PbReader r, int depth, int group, bool fillDefaults)
     {
         if (depth > PbContext.MaxDepth) throw r.Fail("messages nested too deep");
         if (lua_checkstack(L, 10) == 0) throw r.Fail("out of Lua stack");
         int table = lua_gettop(L);
+        ctx.PushFieldNames(L, t);
+        int names = table + 1;
+        // Which fields the wire set, for the defaults filled in after.
+        Span<bool> seen = !fillDefaults ? default : t.Fields.Count <= 256 ? stackalloc bool[t.Fields.Count] : new bool[t.Fields.Count];
         while (r.Pos < r.End)
         {
             ulong tag = r.ReadVarint();
@@ -80,14 +121,20 @@ internal static unsafe class PbDecoder
             if (number == 0 || number > int.MaxValue) throw r.Fail("invalid field number 0");
             if (wt == 4)
             {
-                if ((int)number == group) return;
+                if ((int)number == group)
+                {
+                    if (fillDefaults) FillDefaults(ctx, L, t, table, names, seen);
+                    lua_settop(L, table);
+                    return;
+                }
                 throw r.Fail("unexpected end-group tag");
             }
-            if (!t.ByNumber.TryGetValue((int)number, out PbField? f))
+            if (!t.PositionByNumber.TryGetValue((int)number, out int position))
             {
                 r.Skip(wt, (int)number);
                 continue;
             }
+            PbField f = t.Fields[position];
             if (f.Repeated && f.IsMessage && ctx.Db.FindMessage(f.TypeName!) is { IsMap: true } entry)
             {
                 if (wt != 2) throw Mismatch(r, f, wt);
@@ -127,7 +174,8 @@ internal static unsafe class PbDecoder
                 continue;
             }
             if (wt != f.WireType) throw Mismatch(r, f, wt);
-            PushBytes(L, f.NameBytes);
+            if (fillDefaults) seen[position] = true;
+            lua_rawgeti(L, names, position + 1);
             PushValue(ctx, L, f, r, depth, existing: true, table);
             lua_rawset(L, table);
             if (f.OneofNameBytes is not null)
@@ -138,6 +186,8 @@ internal static unsafe class PbDecoder
             }
         }
         if (group != 0) throw r.Fail("missing end-group tag");
+        if (fillDefaults) FillDefaults(ctx, L, t, table, names, seen);
+        lua_settop(L, table);
         ApplyEmptyDefaults(ctx, L, t, table);
     }
 
@@ -250,16 +300,16 @@ internal static unsafe class PbDecoder
             merged = lua_type(L, -1) == LUA_TTABLE;
             if (!merged) lua_pop(L, 1);
         }
-        if (!merged) NewMessage(ctx, L, sub);
+        bool fill = !merged && NewMessage(ctx, L, sub);
         if (f.Type == FieldType.Group)
         {
-            DecodeInto(ctx, L, sub, r, depth + 1, f.Number);
+            DecodeInto(ctx, L, sub, r, depth + 1, f.Number, fill);
         }
         else
         {
             int end = r.ReadLengthEnd(), saved = r.End;
             r.End = end;
-            DecodeInto(ctx, L, sub, r, depth + 1, 0);
+            DecodeInto(ctx, L, sub, r, depth + 1, 0, fill);
             r.End = saved;
         }
         ApplyHook(ctx, L, sub);

@@ -28,9 +28,12 @@ internal static unsafe class PbEncoder
             else lua_pop(L, 1);
         }
         if (lua_type(L, idx) != LUA_TTABLE) throw new LuaException($"pb.encode: table expected for message '{t.FullName}', got {TypeName(lua_type(L, idx))}");
-        foreach (PbField f in t.Fields)
+        ctx.PushFieldNames(L, t);
+        int names = lua_gettop(L);
+        for (int i = 0; i < t.Fields.Count; i++)
         {
-            PushBytes(L, f.NameBytes);
+            PbField f = t.Fields[i];
+            lua_rawgeti(L, names, i + 1);
             if (lua_rawget(L, idx) == LUA_TNIL)
             {
                 lua_pop(L, 1);

@@ -192,7 +192,7 @@ internal static unsafe class PbLowLevel
                 case 'b': w.Varint(lua_toboolean(L, arg) != 0 ? 1UL : 0UL); break;
                 case 'f': w.Fixed32(BitConverter.SingleToUInt32Bits((float)Num(L, arg))); break;
                 case 'F': w.Fixed64(BitConverter.DoubleToUInt64Bits(Num(L, arg))); break;
-                case 's': w.Bytes(BytesOf(s, L, arg, "pack")); break;
+                case 's' or 't': w.Bytes(BytesOf(s, L, arg, "pack")); break;
                 case 'c': w.Raw(BytesOf(s, L, arg, "pack")); break;
                 default: throw new LuaArgumentException($"bad argument #{fmtIdx} to 'pack' (invalid format '{c}')");
             }
@@ -236,7 +236,7 @@ internal static unsafe class PbLowLevel
                     case 'b': lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); break;
                     case 'f': lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
                     case 'F': lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
-                    case 's':
+                    case 's' or 't':
                     {
                         int end = r.ReadLengthEnd();
                         PushBytes(L, sl.Data.AsSpan(r.Pos, end - r.Pos));

@@ -10,4 +10,14 @@ internal sealed class PbMessageType(string fullName, bool proto3, bool isMap, IR
     public IReadOnlyList<PbField> Fields { get; } = fields;
     public Dictionary<int, PbField> ByNumber { get; } = fields.ToDictionary(f => f.Number);
     public Dictionary<string, PbField> ByName { get; } = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>Where this type's array of field names sits in its state's name store (0: not made yet); see <see cref="PbContext.PushFieldNames"/>.</summary>
+    public int NameSlot { get; set; }
+
+    /// <summary>The positions of the fields a built defaults table holds (singular scalars outside a oneof, without proto3 presence).</summary>
+    public int[] DefaultedPositions { get; } = Enumerable.Range(0, fields.Count)
+        .Where(i => fields[i] is var f && !(f.Repeated || f.IsMessage || f.OneofName is not null || (proto3 && f.HasPresence))).ToArray();
+
+    /// <summary>The position of each field in <see cref="Fields"/>, by number.</summary>
+    public Dictionary<int, int> PositionByNumber { get; } = fields.Select((f, i) => (f.Number, i)).ToDictionary(p => p.Number, p => p.i);
 }

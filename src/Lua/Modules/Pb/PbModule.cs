@@ -177,6 +177,16 @@ internal static unsafe class PbModule
             if (!ctx.Options.Set(name)) throw new LuaArgumentException($"bad argument #1 to 'option' (invalid option '{name}')");
             return 0;
         }, 0);
+        s.SetFunction(l, -1, "typefmt", (_, L) =>
+        {
+            // A pack letter gives its type's name, a type or wire-type name its letter, a loaded message type
+            // "message" (its fields are not one letter) and a loaded enum type the enum's letter; "!" for anything else.
+            string what = LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "typefmt", "string");
+            PushString(L, what.Length == 1 && TypeFormats.FirstOrDefault(p => p.Letter == what[0]).Name is { } name ? name
+                : TypeFormats.FirstOrDefault(p => p.Name == what).Letter is char c and not '\0' ? c.ToString()
+                : db.Find(what) switch { PbMessageType => "message", PbEnumType => "v", _ => "!" });
+            return 1;
+        }, 1);
         s.SetFunction(l, -1, "tohex", (_, L) =>
         {
             byte[] data = ToBytes(L, 1) ?? throw Bad(L, 1, "tohex", "string");
@@ -263,9 +273,19 @@ internal static unsafe class PbModule
         return 1;
     }
 
+    /// <summary>The pack letter of each field type, then of the wire types (bytes shares its letter with the type).</summary>
+    private static readonly (char Letter, string Name)[] TypeFormats =
+    [
+        ('F', "double"), ('f', "float"), ('I', "int64"), ('U', "uint64"), ('i', "int32"), ('X', "fixed64"), ('x', "fixed32"),
+        ('b', "bool"), ('t', "string"), ('g', "group"), ('S', "message"), ('s', "bytes"), ('u', "uint32"), ('v', "enum"),
+        ('y', "sfixed32"), ('Y', "sfixed64"), ('j', "sint32"), ('J', "sint64"),
+        ('v', "varint"), ('q', "64bit"), ('!', "gstart"), ('!', "gend"), ('d', "32bit"),
+    ];
+
     private static PbMessageType Message(PbDatabase db, IntPtr L, int idx, string fn)
     {
-        string name = LuaApi.ToString(L, idx) ?? throw Bad(L, idx, fn, "string");
+        // Type names repeat on every call: read through the state's short string cache.
+        string name = (lua_type(L, idx) == LUA_TSTRING ? LuaMarshal.ToStr(L, idx) : LuaApi.ToString(L, idx)) ?? throw Bad(L, idx, fn, "string");
         return db.FindMessage(name) ?? throw new LuaException($"bad argument #{idx} to '{fn}' (type '{name}' does not exist)");
     }
 
