@@ -157,13 +157,28 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static void Control(Snapshots s, Transform t, Action<ILayoutController> set)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        int start = s.Take(t.gameObject.GetComponentsRaw()), end = s.top;
+        List<Component> raw = t.gameObject.GetComponentsRaw();
+        if (HasAny<ILayoutController>(raw))
+            SetOwn(s, raw, set);
+        for (int i = 0; i < t.childCount; i++) Control(s, t.GetChild(i), set);
+    }
+
+    // Most objects under a group (a row, its label) control nothing: they are passed over without a snapshot.
+    private static bool HasAny<T>(List<Component> components) where T : class
+    {
+        foreach (Component c in components)
+            if (c is T) return true;
+        return false;
+    }
+
+    private static void SetOwn(Snapshots s, List<Component> raw, Action<ILayoutController> set)
+    {
+        int start = s.Take(raw), end = s.top;
         // Self-sizing controllers first so that groups place children inside the final size.
         for (int i = start; i < end; i++)
             if (s.items[i] is ILayoutSelfController c && (c is not Behaviour b || b.isActiveAndEnabled)) set(c);
         for (int i = start; i < end; i++)
             if (s.items[i] is ILayoutController lc and not ILayoutSelfController && (lc is not Behaviour b || b.isActiveAndEnabled)) set(lc);
         s.Release(start);
-        for (int i = 0; i < t.childCount; i++) Control(s, t.GetChild(i), set);
     }
 }
