@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using Object = DiceHost.Engine.Core.Object;
@@ -65,10 +66,20 @@ public sealed class LayoutRebuilder : ICanvasElement
     public void Rebuild(CanvasUpdate executing)
     {
         if (executing != CanvasUpdate.Layout || IsDestroyed) return;
-        Calculate(_root, e => e.CalculateLayoutInputHorizontal());
-        Control(_root, c => c.SetLayoutHorizontal());
-        Calculate(_root, e => e.CalculateLayoutInputVertical());
-        Control(_root, c => c.SetLayoutVertical());
+        Snapshots s = ScratchSnapshots;
+        int bottom = s.top;
+        try
+        {
+            Calculate(s, _root, e => e.CalculateLayoutInputHorizontal());
+            Control(s, _root, c => c.SetLayoutHorizontal());
+            Calculate(s, _root, e => e.CalculateLayoutInputVertical());
+            Control(s, _root, c => c.SetLayoutVertical());
+        }
+        finally
+        {
+            // A callback that threw leaves its snapshots behind: drop them with their references.
+            s.Release(bottom);
+        }
     }
 
     public void LayoutComplete()
@@ -98,23 +109,33 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void GraphicUpdateComplete() { }
 
-    // Snapshots of an object's components (a callback may add or remove some), reused across rebuilds.
-    // Scratch space, one per thread, so engines on different threads never share it.
-    [ThreadStatic] private static Stack<List<Component>>? t_snapshots;
-    private static Stack<List<Component>> ScratchSnapshots => t_snapshots ??= new Stack<List<Component>>();
-
-    private static List<Component> Rent(List<Component> source)
+    // Snapshots of the visited objects' components (a callback may add or remove some), stacked in one
+    // buffer: a node's snapshot sits above its parents' and goes when the node is done, so a rebuild copies
+    // a few references per node and allocates nothing once the buffer has grown. Nested rebuilds (a callback
+    // forcing a layout) stack above. Scratch space, one per thread, so engines on different threads never share it.
+    private sealed class Snapshots
     {
-        List<Component> list = ScratchSnapshots.Count > 0 ? ScratchSnapshots.Pop() : new List<Component>(8);
-        list.AddRange(source);
-        return list;
+        public Component[] items = new Component[64];
+        public int top;
+
+        public int Take(List<Component> source)
+        {
+            int start = top, n = source.Count;
+            if (start + n > items.Length) Array.Resize(ref items, System.Math.Max(items.Length * 2, start + n));
+            CollectionsMarshal.AsSpan(source).CopyTo(items.AsSpan(start, n));
+            top = start + n;
+            return start;
+        }
+
+        public void Release(int start)
+        {
+            if (top > start) Array.Clear(items, start, top - start);
+            top = start;
+        }
     }
 
-    private static void Return(List<Component> list)
-    {
-        list.Clear();
-        ScratchSnapshots.Push(list);
-    }
+    [ThreadStatic] private static Snapshots? t_snapshots;
+    private static Snapshots ScratchSnapshots => t_snapshots ??= new Snapshots();
 
     private static bool HasActive<T>(Transform t) where T : class
     {
@@ -123,26 +144,41 @@ public sealed class LayoutRebuilder : ICanvasElement
         return false;
     }
 
-    private static void Calculate(Transform t, Action<ILayoutElement> calc)
+    private static void Calculate(Snapshots s, Transform t, Action<ILayoutElement> calc)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        for (int i = 0; i < t.childCount; i++) Calculate(t.GetChild(i), calc);
-        List<Component> comps = Rent(t.gameObject.GetComponentsRaw());
-        foreach (Component c in comps)
-            if (c is ILayoutElement e && (c is not Behaviour b || b.isActiveAndEnabled)) calc(e);
-        Return(comps);
+        for (int i = 0; i < t.childCount; i++) Calculate(s, t.GetChild(i), calc);
+        int start = s.Take(t.gameObject.GetComponentsRaw()), end = s.top;
+        for (int i = start; i < end; i++)
+            if (s.items[i] is ILayoutElement e && (e is not Behaviour b || b.isActiveAndEnabled)) calc(e);
+        s.Release(start);
     }
 
-    private static void Control(Transform t, Action<ILayoutController> set)
+    private static void Control(Snapshots s, Transform t, Action<ILayoutController> set)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        List<Component> comps = Rent(t.gameObject.GetComponentsRaw());
+        List<Component> raw = t.gameObject.GetComponentsRaw();
+        if (HasAny<ILayoutController>(raw))
+            SetOwn(s, raw, set);
+        for (int i = 0; i < t.childCount; i++) Control(s, t.GetChild(i), set);
+    }
+
+    // Most objects under a group (a row, its label) control nothing: they are passed over without a snapshot.
+    private static bool HasAny<T>(List<Component> components) where T : class
+    {
+        foreach (Component c in components)
+            if (c is T) return true;
+        return false;
+    }
+
+    private static void SetOwn(Snapshots s, List<Component> raw, Action<ILayoutController> set)
+    {
+        int start = s.Take(raw), end = s.top;
         // Self-sizing controllers first so that groups place children inside the final size.
-        foreach (Component c in comps)
-            if (c is ILayoutSelfController s && (c is not Behaviour b || b.isActiveAndEnabled)) set(s);
-        foreach (Component c in comps)
-            if (c is ILayoutController lc and not ILayoutSelfController && (c is not Behaviour b || b.isActiveAndEnabled)) set(lc);
-        Return(comps);
-        for (int i = 0; i < t.childCount; i++) Control(t.GetChild(i), set);
+        for (int i = start; i < end; i++)
+            if (s.items[i] is ILayoutSelfController c && (c is not Behaviour b || b.isActiveAndEnabled)) set(c);
+        for (int i = start; i < end; i++)
+            if (s.items[i] is ILayoutController lc and not ILayoutSelfController && (lc is not Behaviour b || b.isActiveAndEnabled)) set(lc);
+        s.Release(start);
     }
 }

@@ -28,6 +28,53 @@ public class LayoutRebuildTests
         }
     }
 
+    // Lays out another tree from inside its own pass and adds a component to its object, or throws.
+    private sealed class IntrusiveColumn : VerticalLayoutGroup
+    {
+        public RectTransform? nested;
+        public bool fail;
+        public override void SetLayoutHorizontal()
+        {
+            if (fail) throw new InvalidOperationException("layout callback failed");
+            if (nested is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(nested);
+            if (GetComponent<CanvasGroup>() is null) gameObject.AddComponent<CanvasGroup>();
+            base.SetLayoutHorizontal();
+        }
+    }
+
+    [Fact]
+    public void A_pass_survives_a_callback_that_lays_out_another_tree_adds_a_component_or_throws()
+    {
+        using var scene = new UiScene();
+        var other = Group<HorizontalLayoutGroup>(scene, new Vector2(100, 20));
+        other.childForceExpandWidth = false;
+        RectTransform o1 = Child(other.transform, "o0", prefW: 30), o2 = Child(other.transform, "o1", prefW: 30);
+        var column = Group<IntrusiveColumn>(scene, new Vector2(200, 200));
+        column.childForceExpandHeight = false;
+        var inner = UiScene.Node(column.transform, "inner").gameObject.AddComponent<IntrusiveColumn>();
+        inner.childForceExpandHeight = false;
+        Child(inner.transform, "a", prefH: 20);
+        RectTransform b = Child(inner.transform, "b", prefH: 30);
+        RectTransform after = Child(column.transform, "after", prefH: 10);
+        inner.nested = other.rectTransform;
+        scene.Frame();
+        Assert.Equal(30f, Edges(o2).left);
+        Assert.Equal((20f, 30f), (Edges(b).top, Edges(b).height));
+        Assert.Equal(50f, Edges(after).top);
+        Assert.NotNull(inner.GetComponent<CanvasGroup>());
+
+        // A failing callback stops that rebuild; the next ones lay out in full.
+        inner.fail = true;
+        Assert.Throws<InvalidOperationException>(() => LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform));
+        inner.fail = false;
+        b.GetComponent<LayoutElement>()!.preferredHeight = 50;
+        o1.GetComponent<LayoutElement>()!.preferredWidth = 45;
+        scene.Frame();
+        Assert.Equal((20f, 50f), (Edges(b).top, Edges(b).height));
+        Assert.Equal(70f, Edges(after).top);
+        Assert.Equal(45f, Edges(o2).left);
+    }
+
     [Fact]
     public void Nested_groups_rebuild_once_per_frame_from_the_outermost_group_and_not_when_nothing_changed()
     {
