@@ -4,6 +4,7 @@ using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
+using DiceHost.Host.Tests.script;
 using DiceHost.Settings;
 
 namespace DiceHost.Host.Tests;
@@ -15,8 +16,7 @@ namespace DiceHost.Host.Tests;
 /// </summary>
 internal sealed class ShippedGame : IDisposable
 {
-    private readonly List<(string text, LogType type)> _lines = [];
-    private readonly Application.LogCallback _onLog;
+    private readonly LogCapture _log;
 
     public ShippedGame(string name, Func<EngineOptions, EngineOptions>? options = null)
     {
@@ -24,11 +24,7 @@ internal sealed class ShippedGame : IDisposable
         Packaged = Path.Combine(Root, "packaged");
         var engine = new EngineOptions { DataDir = Path.Combine(Root, "data"), StreamingAssetsPath = Packaged };
         Host = new HeadlessHost(options is null ? engine : options(engine));
-        _onLog = (text, _, type) =>
-        {
-            lock (_lines) _lines.Add((text, type));
-        };
-        Application.logMessageReceivedThreaded += _onLog;
+        _log = new LogCapture();
         AssetBundle.UnloadAllAssetBundles(false);
         GameSettings.Unload();
     }
@@ -51,20 +47,17 @@ internal sealed class ShippedGame : IDisposable
     }
 
     /// <summary>Whether any line logged so far contains the fragment.</summary>
-    public bool Logged(string fragment)
-    {
-        lock (_lines) return _lines.Any(l => l.text.Contains(fragment, StringComparison.Ordinal));
-    }
+    public bool Logged(string fragment) => _log.Has(fragment);
 
     /// <summary>The error and exception lines logged so far.</summary>
     public List<string> Errors()
     {
-        lock (_lines) return _lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToList();
+        lock (_log.Lines) return _log.Lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToList();
     }
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= _onLog;
+        _log.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
         GameSettings.Unload();
         Host.Dispose();
