@@ -1,12 +1,6 @@
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DiceHost.Servers.Api;
 
@@ -65,10 +59,7 @@ public sealed class ApiServer : IAsyncDisposable
     public static async Task<ApiServer> StartAsync(ServerOptions? options = null, string? storageFolder = null)
     {
         options ??= new ServerOptions();
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
-        WebApplication app = builder.Build();
+        WebApplication app = LoopbackWebApp.Create(options);
         var server = new ApiServer(app, storageFolder is null ? null : Path.GetFullPath(storageFolder));
         app.MapPost(LogUploadPath, (HttpContext c) => server.HandleAsync(c, image: false));
         app.MapPost(ImageUploadPath, (HttpContext c) => server.HandleAsync(c, image: true));
@@ -77,9 +68,7 @@ public sealed class ApiServer : IAsyncDisposable
         app.MapGet(GamePathPrefix + "{**rest}", (HttpContext c) => server.HandleGetAsync(c));
         app.MapPost(FormPath, (HttpContext c) => server.HandleFormAsync(c));
         app.MapGet(PicturePathPrefix + "{name}", (HttpContext c, string name) => server.HandlePictureAsync(c, name));
-        await app.StartAsync().ConfigureAwait(false);
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUri = new Uri(address.TrimEnd('/') + "/");
+        server.BaseUri = await LoopbackWebApp.StartAsync(app).ConfigureAwait(false);
         return server;
     }
 
@@ -316,9 +305,5 @@ public sealed class ApiServer : IAsyncDisposable
         return response.WriteAsync(JsonSerializer.Serialize(body));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(_app);
 }

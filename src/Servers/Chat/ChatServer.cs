@@ -1,15 +1,9 @@
-using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DiceHost.Servers.Chat;
 
@@ -58,16 +52,11 @@ public sealed class ChatServer : IAsyncDisposable
     public static async Task<ChatServer> StartAsync(ServerOptions? options = null)
     {
         options ??= new ServerOptions();
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
-        WebApplication app = builder.Build();
+        WebApplication app = LoopbackWebApp.Create(options);
         var server = new ChatServer(app);
         app.UseWebSockets();
         app.Map(ChatPath, (HttpContext c) => server.AcceptAsync(c));
-        await app.StartAsync().ConfigureAwait(false);
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var http = new Uri(address);
+        Uri http = await LoopbackWebApp.StartAsync(app).ConfigureAwait(false);
         server.ChatUri = new Uri($"ws://{http.Host}:{http.Port}{ChatPath}");
         return server;
     }
@@ -252,9 +241,5 @@ public sealed class ChatServer : IAsyncDisposable
         foreach (ChatMember m in members) await m.SendAsync(packet, cancel).ConfigureAwait(false);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(_app);
 }

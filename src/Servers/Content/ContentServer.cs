@@ -1,13 +1,7 @@
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DiceHost.Servers.Content;
 
@@ -60,15 +54,10 @@ public sealed class ContentServer : IAsyncDisposable
     {
         options ??= new ServerOptions();
         string root = Path.GetFullPath(rootFolder);
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
-        WebApplication app = builder.Build();
+        WebApplication app = LoopbackWebApp.Create(options);
         var server = new ContentServer(app, root);
         app.MapGet("/{**path}", (HttpContext c) => server.HandleAsync(c));
-        await app.StartAsync().ConfigureAwait(false);
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUri = new Uri(address.TrimEnd('/') + "/");
+        server.BaseUri = await LoopbackWebApp.StartAsync(app).ConfigureAwait(false);
         return server;
     }
 
@@ -213,9 +202,5 @@ public sealed class ContentServer : IAsyncDisposable
         lock (_served) _served.Add(new ServedRequest(path, range, status));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(_app);
 }

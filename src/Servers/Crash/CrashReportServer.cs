@@ -1,12 +1,6 @@
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DiceHost.Servers.Crash;
 
@@ -43,20 +37,11 @@ public sealed class CrashReportServer : IAsyncDisposable
     public static async Task<CrashReportServer> StartAsync(ServerOptions? options = null)
     {
         options ??= new ServerOptions();
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k =>
-        {
-            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
-            k.Limits.MaxRequestBodySize = MaxBodyBytes;
-        });
-        WebApplication app = builder.Build();
+        WebApplication app = LoopbackWebApp.Create(options, k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
         var server = new CrashReportServer(app);
         app.MapPost(AndroidPath, (HttpContext c) => server.HandleAsync(c));
         app.MapPost(IOSPath, (HttpContext c) => server.HandleAsync(c));
-        await app.StartAsync().ConfigureAwait(false);
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUri = new Uri(address.EndsWith('/') ? address : address + "/");
+        server.BaseUri = await LoopbackWebApp.StartAsync(app).ConfigureAwait(false);
         return server;
     }
 
@@ -95,9 +80,5 @@ public sealed class CrashReportServer : IAsyncDisposable
         await context.Response.WriteAsync("{\"ret\":0}", context.RequestAborted).ConfigureAwait(false);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(_app);
 }

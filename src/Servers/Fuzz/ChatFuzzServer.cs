@@ -1,15 +1,9 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using DiceHost.Servers.Chat;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DiceHost.Servers.Fuzz;
 
@@ -43,15 +37,11 @@ public sealed class ChatFuzzServer : IAsyncDisposable
     public static async Task<ChatFuzzServer> StartAsync(int count, int seed, ServerOptions? options = null)
     {
         options ??= new ServerOptions();
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
-        WebApplication app = builder.Build();
+        WebApplication app = LoopbackWebApp.Create(options);
         var server = new ChatFuzzServer(app, count, seed);
         app.UseWebSockets();
         app.Map(ChatServer.ChatPath, (HttpContext c) => server.ServeAsync(c));
-        await app.StartAsync().ConfigureAwait(false);
-        var http = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        Uri http = await LoopbackWebApp.StartAsync(app).ConfigureAwait(false);
         server.ChatUri = new Uri($"ws://{http.Host}:{http.Port}{ChatServer.ChatPath}");
         return server;
     }
@@ -139,9 +129,5 @@ public sealed class ChatFuzzServer : IAsyncDisposable
         return bytes;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(_app);
 }

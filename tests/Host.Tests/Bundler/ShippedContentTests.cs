@@ -1,10 +1,8 @@
 using DiceHost.Assets;
-using DiceHost.Bundler;
 using DiceHost.Content;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
-using DiceHost.Engine.Platform;
 using DiceHost.Script;
 
 namespace DiceHost.Host.Tests.Bundler;
@@ -12,27 +10,16 @@ namespace DiceHost.Host.Tests.Bundler;
 /// <summary>The demo content in the repository builds, its entry script comes out of "lua_common", and scripts load its templates.</summary>
 public sealed class ShippedContentTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-shipped-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private readonly ShippedGame _game = new("content");
+    private HeadlessHost _host => _game.Host;
 
-    public ShippedContentTests()
-    {
-        _host = new HeadlessHost(new EngineOptions { DataDir = Path.Combine(_root, "data"), StreamingAssetsPath = Path.Combine(_root, "packaged") });
-        AssetBundle.UnloadAllAssetBundles(false);
-    }
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
 
     [Fact]
     public void The_demo_content_builds_and_serves_common_main_and_its_templates()
     {
-        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = Path.Combine(_root, "packaged") });
+        _game.Build();
         var manager = new GameObject("Boot").AddComponent<GameAssetManager>();
         var scripts = new Dictionary<string, AssetBundle>();
         manager.AddSearchBundle = (n, b) => scripts[n] = b;
@@ -67,7 +54,7 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void A_script_callback_gets_the_template_once_and_builds_a_screen_from_it()
     {
-        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = Path.Combine(_root, "packaged") });
+        _game.Build();
         var boot = new GameObject("Boot");
         LuaManager lua = boot.AddComponent<LuaManager>();
         GameAssetManager assets = boot.AddComponent<GameAssetManager>();

@@ -1,12 +1,9 @@
 using System.Numerics;
 using DiceHost.Assets;
-using DiceHost.Bundler;
-using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Input;
 using DiceHost.Engine.Math;
-using DiceHost.Engine.Platform;
 using DiceHost.Engine.Rendering;
 using DiceHost.Engine.UI;
 using DiceHost.Engine.UI.EventSystems;
@@ -19,33 +16,19 @@ using Text = DiceHost.Engine.UI.Text;
 /// <summary>The shipped demo panel builds, loads from its bundle with its art and fonts, lays out and answers clicks.</summary>
 public sealed class ShippedUiTemplateTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-shipped-ui-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-
-    public ShippedUiTemplateTests()
-    {
-        _host = new HeadlessHost(new EngineOptions
-        {
-            DataDir = Path.Combine(_root, "data"),
-            StreamingAssetsPath = Path.Combine(_root, "packaged"),
-            ScreenWidth = 640,
-            ScreenHeight = 1140,
-        });
-        AssetBundle.UnloadAllAssetBundles(false);
-    }
+    private readonly ShippedGame _game = new("ui", ShippedGame.Portrait);
+    private HeadlessHost _host => _game.Host;
 
     public void Dispose()
     {
         InputState.ReleaseKey(KeyCode.Mouse0);
-        AssetBundle.UnloadAllAssetBundles(true);
-        _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _game.Dispose();
     }
 
 
     private GameObject LoadPanelTemplate()
     {
-        new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = Path.Combine(_root, "packaged") });
+        _game.Build();
         var manager = new GameObject("Boot").AddComponent<GameAssetManager>();
         Object?[]? loaded = null;
         manager.StartCoroutine(Load());

@@ -1,13 +1,8 @@
 using DiceHost.Anim;
-using DiceHost.Boot;
-using DiceHost.Bundler;
-using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
-using DiceHost.Engine.Platform;
 using DiceHost.Engine.UI;
 using DiceHost.Script;
-using DiceHost.Settings;
 
 namespace DiceHost.Host.Tests.anim;
 
@@ -20,79 +15,49 @@ public sealed class ShippedRewardDemoTests
     [Fact]
     public void Spending_coins_grows_the_floating_building_and_the_wheel_stops_on_a_slice_without_a_server()
     {
-        string root = Path.Combine(Path.GetTempPath(), "dh-shipped-reward-" + Guid.NewGuid().ToString("N"));
-        string packaged = Path.Combine(root, "packaged");
-        using var host = new HeadlessHost(new EngineOptions
+        using var game = new ShippedGame("reward", ShippedGame.Portrait);
+        HeadlessHost host = game.Host;
+        game.Boot();
+        Assert.True(host.RunUntil(() => GameObject.Find("Building(Clone)") is not null && GameObject.Find("PrizeWheel(Clone)") is not null, 10));
+        Assert.True(host.RunUntil(() => game.Logged("CoinDemo: counter at 200"), 10), "the first flight fills the counter");
+
+        Transform building = GameObject.Find("Building(Clone)")!.transform;
+        var tower = (RectTransform)building.Find("Tower")!;
+        var progress = building.GetComponent<SizeDeltaProgress>()!;
+        Assert.Equal(24f, tower.sizeDelta.Y);
+        var heights = new List<float>();
+        float y0 = ((RectTransform)building).anchoredPosition.Y;
+        host.RunFrames(30);
+        Assert.NotEqual(y0, ((RectTransform)building).anchoredPosition.Y);   // it floats
+
+        object?[] Build() => LuaManager.Instance!.State!.Eval("return require('GameMain/Reward/BuildingDemo').Build()");
+        Assert.Equal(true, Build()[0]);
+        Text counter = GameObject.Find("CoinCount")!.GetComponent<Text>()!;
+        Assert.Equal("100", counter.text);
+        for (int i = 0; i < 30; i++)
         {
-            DataDir = Path.Combine(root, "data"), StreamingAssetsPath = packaged, ScreenWidth = 640, ScreenHeight = 1140,
-        });
-        var errors = new List<string>();
-        var lines = new List<string>();
-        Application.LogCallback onLog = (text, _, type) =>
-        {
-            lock (lines) lines.Add(text);
-            if (type is LogType.Error or LogType.Exception) lock (errors) errors.Add(text);
-        };
-        Application.logMessageReceivedThreaded += onLog;
-        bool Logged(string part)
-        {
-            lock (lines) return lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+            host.RunFrame();
+            heights.Add(tower.sizeDelta.Y);
         }
-        try
-        {
-            AssetBundle.UnloadAllAssetBundles(false);
-            GameSettings.Unload();
-            new ContentBuilder().Build(new BuildOptions { ContentDir = RepoPaths.Content(), OutputDir = packaged });
-            new GameObject("GameManager").AddComponent<GameManager>();
-            Assert.True(host.RunUntil(() => GameObject.Find("Building(Clone)") is not null && GameObject.Find("PrizeWheel(Clone)") is not null, 10));
-            Assert.True(host.RunUntil(() => Logged("CoinDemo: counter at 200"), 10), "the first flight fills the counter");
+        // One storey of five: the tower grows from 24 toward 24 + 156 / 5 over the animation, never back.
+        Assert.True(heights.Zip(heights.Skip(1)).All(p => p.Second >= p.First), string.Join(", ", heights));
+        Assert.InRange(heights[5], 24.5f, 55f);
+        Assert.True(host.RunUntil(() => game.Logged("BuildingDemo: grew to level 1"), 10));
+        Assert.Equal(24f + 156f / 5f, tower.sizeDelta.Y, 3);
+        Assert.Equal(0.2f, progress.GetValue(), 4);
 
-            Transform building = GameObject.Find("Building(Clone)")!.transform;
-            var tower = (RectTransform)building.Find("Tower")!;
-            var progress = building.GetComponent<SizeDeltaProgress>()!;
-            Assert.Equal(24f, tower.sizeDelta.Y);
-            var heights = new List<float>();
-            float y0 = ((RectTransform)building).anchoredPosition.Y;
-            host.RunFrames(30);
-            Assert.NotEqual(y0, ((RectTransform)building).anchoredPosition.Y);   // it floats
+        Assert.Equal(true, Build()[0]);
+        Assert.Equal("0", counter.text);
+        Assert.Equal(false, Build()[0]);                                     // nothing left to spend
+        Assert.Equal("0", counter.text);
+        Assert.True(host.RunUntil(() => game.Logged("BuildingDemo: grew to level 2"), 10));
+        Assert.Equal(24f + 2 * 156f / 5f, tower.sizeDelta.Y, 3);
 
-            object?[] Build() => LuaManager.Instance!.State!.Eval("return require('GameMain/Reward/BuildingDemo').Build()");
-            Assert.Equal(true, Build()[0]);
-            Text counter = GameObject.Find("CoinCount")!.GetComponent<Text>()!;
-            Assert.Equal("100", counter.text);
-            for (int i = 0; i < 30; i++)
-            {
-                host.RunFrame();
-                heights.Add(tower.sizeDelta.Y);
-            }
-            // One storey of five: the tower grows from 24 toward 24 + 156 / 5 over the animation, never back.
-            Assert.True(heights.Zip(heights.Skip(1)).All(p => p.Second >= p.First), string.Join(", ", heights));
-            Assert.InRange(heights[5], 24.5f, 55f);
-            Assert.True(host.RunUntil(() => Logged("BuildingDemo: grew to level 1"), 10));
-            Assert.Equal(24f + 156f / 5f, tower.sizeDelta.Y, 3);
-            Assert.Equal(0.2f, progress.GetValue(), 4);
-
-            Assert.Equal(true, Build()[0]);
-            Assert.Equal("0", counter.text);
-            Assert.Equal(false, Build()[0]);                                     // nothing left to spend
-            Assert.Equal("0", counter.text);
-            Assert.True(host.RunUntil(() => Logged("BuildingDemo: grew to level 2"), 10));
-            Assert.Equal(24f + 2 * 156f / 5f, tower.sizeDelta.Y, 3);
-
-            // No server answers here: the wheel's stand-in picks its slice once the roll's wait is over.
-            Assert.True(host.RunUntil(() => Logged("WheelDemo: stopped on slice"), 10));
-            Assert.True(Logged("(server stand-in)"));
-            var wheel = GameObject.Find("PrizeWheel(Clone)")!.transform.Find("Disc")!.GetComponent<WheelRotateHelper>()!;
-            Assert.Equal(WheelRotateHelper.ROTATE_STAGE.IDLE, wheel.rotateStage);
-            lock (errors) Assert.Empty(errors);
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= onLog;
-            AssetBundle.UnloadAllAssetBundles(true);
-            GameSettings.Unload();
-            host.Dispose();
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        // No server answers here: the wheel's stand-in picks its slice once the roll's wait is over.
+        Assert.True(host.RunUntil(() => game.Logged("WheelDemo: stopped on slice"), 10));
+        Assert.True(game.Logged("(server stand-in)"));
+        var wheel = GameObject.Find("PrizeWheel(Clone)")!.transform.Find("Disc")!.GetComponent<WheelRotateHelper>()!;
+        Assert.Equal(WheelRotateHelper.ROTATE_STAGE.IDLE, wheel.rotateStage);
+        Assert.Empty(game.Errors());
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DiceHost.Dice;
-using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Rendering;
@@ -10,21 +9,11 @@ namespace DiceHost.Host.Tests.dice;
 /// <summary>The shipped dice scene: two dice thrown onto the floor "Bottom" land in the camera's view showing the asked numbers.</summary>
 public sealed class DiceContentTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-dice-content-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private readonly ShippedGame _game = new("dice-content", ShippedGame.Portrait);
+    private HeadlessHost _host => _game.Host;
+    private string _root => _game.Root;
 
-    public DiceContentTests()
-    {
-        _host = new HeadlessHost(ShippedDiceScene.Options(_root));
-        AssetBundle.UnloadAllAssetBundles(false);
-    }
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(3, 4)]

@@ -12,23 +12,12 @@ namespace DiceHost.Host.Tests.dice;
 /// <summary>The dice test bench on the shipped content, and the device score on a counted backend with a scripted stopwatch.</summary>
 public sealed class DiceTestBenchTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-dice-bench-" + Guid.NewGuid().ToString("N"));
+    // The bench's engine is made with the test so that Dispose runs on its flow (bundles are per engine).
+    private readonly ShippedGame _game = new("dice-bench", ShippedGame.Portrait);
+    private HeadlessHost _host => _game.Host;
+    private string _root => _game.Root;
 
-    private readonly HeadlessHost _host;
-
-    // The bench's engine is made here so that Dispose runs on its flow (bundles are per engine).
-    public DiceTestBenchTests()
-    {
-        _host = new HeadlessHost(ShippedDiceScene.Options(_root));
-        AssetBundle.UnloadAllAssetBundles(false);
-    }
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     private sealed class CountingBackend : IMeshDrawBackend
     {

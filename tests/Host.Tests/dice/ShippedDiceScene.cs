@@ -12,13 +12,8 @@ internal static class ShippedDiceScene
 {
     public const string ScenePath = "templates/Dice/DiceScene.prefab.json";
 
-    public static EngineOptions Options(string root) => new()
-    {
-        DataDir = Path.Combine(root, "data"),
-        StreamingAssetsPath = Path.Combine(root, "packaged"),
-        ScreenWidth = 640,
-        ScreenHeight = 1140,
-    };
+    public static EngineOptions Options(string root) =>
+        ShippedGame.Portrait(new EngineOptions { DataDir = Path.Combine(root, "data"), StreamingAssetsPath = Path.Combine(root, "packaged") });
 
     /// <summary>Builds the content into the options' packaged folder, then loads and instantiates the dice scene.</summary>
     public static DiceSceneController Load(EngineOptions options, Action runFrame)

@@ -5,6 +5,7 @@ using DiceHost.Content;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
+using DiceHost.Host.Tests.script;
 using DiceHost.Patch;
 using DiceHost.Servers.Content;
 using DiceHost.Settings;
@@ -18,7 +19,7 @@ namespace DiceHost.Host.Tests.Patch;
 public sealed class ManifestSignatureTests : IAsyncLifetime
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-sign-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _logs = [];
+    private LogCapture _logs = null!;
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private HeadlessHost _host = null!;
     private ContentServer _server = null!;
@@ -49,7 +50,7 @@ public sealed class ManifestSignatureTests : IAsyncLifetime
         Write(Path.Combine(packaged, "Resources", "GameSettings.json"),
             "{\"_enviromentName\":\"Test\",\"CONTENT_PUBLIC_KEY\":\"" + Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()) + "\"}");
         GameSettings.Unload();
-        Application.logMessageReceivedThreaded += OnLog;
+        _logs = new LogCapture();
         _server = await ContentServer.StartAsync(Path.Combine(_root, "server"));
         _patch = new GameObject("Boot").AddComponent<PatchManager>();
         bool done = false;
@@ -65,7 +66,7 @@ public sealed class ManifestSignatureTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _host.Loop.Enter();
-        Application.logMessageReceivedThreaded -= OnLog;
+        _logs.Dispose();
         GameSettings.Unload();
         await _server.DisposeAsync();
         _host.Dispose();
@@ -73,15 +74,7 @@ public sealed class ManifestSignatureTests : IAsyncLifetime
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private void OnLog(string text, string trace, LogType type)
-    {
-        lock (_logs) _logs.Add(text);
-    }
-
-    private bool Logged(string part)
-    {
-        lock (_logs) return _logs.Any(l => l.Contains(part, StringComparison.Ordinal));
-    }
+    private bool Logged(string part) => _logs.Has(part);
 
     private static void Write(string path, string text)
     {

@@ -4,6 +4,7 @@ using DiceHost.Content;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Hosting;
 using DiceHost.Engine.Platform;
+using DiceHost.Host.Tests.script;
 using DiceHost.Patch;
 using DiceHost.Servers.Content;
 
@@ -24,7 +25,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
     };
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "dh-patch-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _logs = [];
+    private LogCapture _logs = null!;
     private HeadlessHost _host = null!;
     private ContentServer _server = null!;
     private BuildResult _v1 = null!, _v2 = null!;
@@ -42,7 +43,7 @@ public sealed class PatchManagerTests : IAsyncLifetime
         {
             ContentDir = content, OutputDir = Path.Combine(_root, "v2"), ServerDir = Path.Combine(_root, "server"), Timestamp = "t1", OverlayDirs = [overlay],
         });
-        Application.logMessageReceivedThreaded += OnLog;
+        _logs = new LogCapture();
         _server = await ContentServer.StartAsync(Path.Combine(_root, "server"));
         _patch = new GameObject("Boot").AddComponent<PatchManager>();
         RunInitialize();
@@ -51,21 +52,13 @@ public sealed class PatchManagerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _host.Loop.Enter();
-        Application.logMessageReceivedThreaded -= OnLog;
+        _logs.Dispose();
         await _server.DisposeAsync();
         _host.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private void OnLog(string text, string trace, LogType type)
-    {
-        lock (_logs) _logs.Add(text);
-    }
-
-    private bool Logged(string part)
-    {
-        lock (_logs) return _logs.Any(l => l.Contains(part, StringComparison.Ordinal));
-    }
+    private bool Logged(string part) => _logs.Has(part);
 
     private static void Write(string path, string text)
     {
