@@ -37,6 +37,7 @@ public class HotUpdateBenchmarks
     private string[] _urls = [];
     private string _data = "";
     private double _longestFrameMs;
+    private int _frames, _slowFrames, _gcsInSlowFrames;
 
     [Params("demo-v2", "synthetic-200x512KiB")]
     public string Version { get; set; } = "demo-v2";
@@ -100,8 +101,10 @@ public class HotUpdateBenchmarks
     {
         _host?.Dispose();
         _host = null;
-        if (_longestFrameMs > 0) Console.WriteLine($"// {Version}: longest frame {_longestFrameMs:F2} ms");
+        if (_longestFrameMs > 0)
+            Console.WriteLine($"// {Version}: longest frame {_longestFrameMs:F2} ms; {_slowFrames} of {_frames} frames over 4 ms, {_gcsInSlowFrames} of them with a collection");
         _longestFrameMs = 0;
+        _frames = _slowFrames = _gcsInSlowFrames = 0;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
@@ -139,9 +142,20 @@ public class HotUpdateBenchmarks
         while (!done())
         {
             if (bound.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the update did not end");
+            int gcs = GC.CollectionCount(0);
             frame.Restart();
             host.RunFrame();
-            if (measure) _longestFrameMs = Math.Max(_longestFrameMs, frame.Elapsed.TotalMilliseconds);
+            if (measure)
+            {
+                double ms = frame.Elapsed.TotalMilliseconds;
+                _longestFrameMs = Math.Max(_longestFrameMs, ms);
+                _frames++;
+                if (ms > 4)
+                {
+                    _slowFrames++;
+                    if (GC.CollectionCount(0) != gcs) _gcsInSlowFrames++;
+                }
+            }
             if (host.Loop.Dispatcher.Count == 0) Thread.Yield();
         }
     }
