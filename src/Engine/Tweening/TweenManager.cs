@@ -183,20 +183,20 @@ public sealed class TweenManager : IDisposable
     // the step with that ease inlined; the rest through the general one.
     private int StepLane(int i, int n, float dt)
     {
-        while (i < n && _lane[i].inLane)
+        while (i < n && _lane[i].run != 0)
         {
-            i = (Ease)_lane[i].ease switch
+            i = _lane[i].run switch
             {
-                Ease.Linear => StepRun<LinearLane>(i, n, dt),
-                Ease.InSine => StepRun<InSineLane>(i, n, dt),
-                Ease.OutSine => StepRun<OutSineLane>(i, n, dt),
-                Ease.InOutSine => StepRun<InOutSineLane>(i, n, dt),
-                Ease.InQuad => StepRun<InQuadLane>(i, n, dt),
-                Ease.OutQuad => StepRun<OutQuadLane>(i, n, dt),
-                Ease.InOutQuad => StepRun<InOutQuadLane>(i, n, dt),
-                Ease.InCubic => StepRun<InCubicLane>(i, n, dt),
-                Ease.OutCubic => StepRun<OutCubicLane>(i, n, dt),
-                Ease.InOutCubic => StepRun<InOutCubicLane>(i, n, dt),
+                (byte)(Ease.Linear + 1) => StepRun<LinearLane>(i, n, dt),
+                (byte)(Ease.InSine + 1) => StepRun<InSineLane>(i, n, dt),
+                (byte)(Ease.OutSine + 1) => StepRun<OutSineLane>(i, n, dt),
+                (byte)(Ease.InOutSine + 1) => StepRun<InOutSineLane>(i, n, dt),
+                (byte)(Ease.InQuad + 1) => StepRun<InQuadLane>(i, n, dt),
+                (byte)(Ease.OutQuad + 1) => StepRun<OutQuadLane>(i, n, dt),
+                (byte)(Ease.InOutQuad + 1) => StepRun<InOutQuadLane>(i, n, dt),
+                (byte)(Ease.InCubic + 1) => StepRun<InCubicLane>(i, n, dt),
+                (byte)(Ease.OutCubic + 1) => StepRun<OutCubicLane>(i, n, dt),
+                (byte)(Ease.InOutCubic + 1) => StepRun<InOutCubicLane>(i, n, dt),
                 _ => StepRun<AnyEaseLane>(i, n, dt),
             };
         }
@@ -211,10 +211,11 @@ public sealed class TweenManager : IDisposable
         TweenLaneSlot[] lane = _lane;
         for (; i < n; i++)
         {
-            ref TweenLaneSlot s = ref lane[i];
-            if (!s.inLane || !default(TEase).Matches(s.ease)) return i;
+            // n is at most the count when the pass began and the arrays only grow, so i is inside the lane.
+            ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
+            if (!default(TEase).Matches(s.run)) return i;
             float position = s.position + dt;
-            if (position >= s.exitAt || (s.checkTarget && !_active[i].TargetAlive()))
+            if (position >= s.exitAt || (default(TEase).ChecksTarget && s.checkTarget && !_active[i].TargetAlive()))
             {
                 LeaveLane(i);
                 return i;
@@ -237,15 +238,20 @@ public sealed class TweenManager : IDisposable
     // are positive, so the fraction is time / duration as EaseFunctions.Evaluate computes it).
     private interface ILaneEase
     {
-        bool Matches(byte ease);
+        // Whether the run takes the slots whose target is checked each frame.
+        bool ChecksTarget { get; }
+
+        bool Matches(byte run);
 
         float Evaluate(TweenManager manager, int index, byte ease, float time, float duration);
     }
 
     private struct AnyEaseLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => (Ease)ease is not (Ease.Linear or Ease.InSine or Ease.OutSine or Ease.InOutSine
-            or Ease.InQuad or Ease.OutQuad or Ease.InOutQuad or Ease.InCubic or Ease.OutCubic or Ease.InOutCubic);
+        public readonly bool ChecksTarget => true;
+
+        public readonly bool Matches(byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && (Ease)(run - 1) is not (Ease.Linear or Ease.InSine
+            or Ease.OutSine or Ease.InOutSine or Ease.InQuad or Ease.OutQuad or Ease.InOutQuad or Ease.InCubic or Ease.OutCubic or Ease.InOutCubic));
 
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) =>
             EaseFunctions.UsesParameters((Ease)ease)
@@ -255,61 +261,71 @@ public sealed class TweenManager : IDisposable
 
     private struct LinearLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.Linear;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.Linear + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => time / duration;
     }
 
     private struct InSineLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.InSine;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InSine + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InSine(time / duration);
     }
 
     private struct OutSineLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.OutSine;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.OutSine + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutSine(time / duration);
     }
 
     private struct InOutSineLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.InOutSine;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutSine + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutSine(time / duration);
     }
 
     private struct InQuadLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.InQuad;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InQuad + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InQuad(time / duration);
     }
 
     private struct OutQuadLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.OutQuad;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.OutQuad + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutQuad(time / duration);
     }
 
     private struct InOutQuadLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.InOutQuad;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutQuad + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutQuad(time / duration);
     }
 
     private struct InCubicLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.InCubic;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InCubic + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InCubic(time / duration);
     }
 
     private struct OutCubicLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.OutCubic;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.OutCubic + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutCubic(time / duration);
     }
 
     private struct InOutCubicLane : ILaneEase
     {
-        public readonly bool Matches(byte ease) => ease == (byte)Ease.InOutCubic;
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutCubic + 1);
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutCubic(time / duration);
     }
 
