@@ -25,22 +25,16 @@ public static class EaseFunctions
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * HalfPi);
-            case Ease.OutSine: return MathF.Sin(t * HalfPi);
-            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
-            case Ease.InQuad: return t * t;
+            case Ease.InSine: return InSine(t);
+            case Ease.OutSine: return OutSine(t);
+            case Ease.InOutSine: return InOutSine(t);
+            case Ease.InQuad: return InQuad(t);
             case Ease.Unset:
-            case Ease.OutQuad: return -t * (t - 2f);
+            case Ease.OutQuad: return OutQuad(t);
             case Ease.InOutQuad: return InOutQuad(t);
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
-            case Ease.InOutCubic:
-                {
-                    t *= 2f;
-                    if (t < 1f) return 0.5f * t * t * t;
-                    t -= 2f;
-                    return 0.5f * (t * t * t + 2f);
-                }
+            case Ease.InCubic: return InCubic(t);
+            case Ease.OutCubic: return OutCubic(t);
+            case Ease.InOutCubic: return InOutCubic(t);
             case Ease.InQuart: return t * t * t * t;
             case Ease.OutQuart: { float u = t - 1f; return -(u * u * u * u - 1f); }
             case Ease.InOutQuart:
@@ -117,7 +111,43 @@ public static class EaseFunctions
         return curve.Evaluate(first + (last - first) * t);
     }
 
-    private static float InOutQuad(float t)
+    // The common eases of a fraction t, apart so the packed tween step inlines them (one copy of each equation).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float InSine(float t) => 1f - MathF.Cos(t * HalfPi);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float OutSine(float t) => MathF.Sin(t * HalfPi);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float InOutSine(float t) => -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float InQuad(float t) => t * t;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float OutQuad(float t) => -t * (t - 2f);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float InCubic(float t) => t * t * t;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float OutCubic(float t)
+    {
+        float u = t - 1f;
+        return u * u * u + 1f;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float InOutCubic(float t)
+    {
+        t *= 2f;
+        if (t < 1f) return 0.5f * t * t * t;
+        t -= 2f;
+        return 0.5f * (t * t * t + 2f);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float InOutQuad(float t)
     {
         t *= 2f;
         if (t < 1f) return 0.5f * t * t;

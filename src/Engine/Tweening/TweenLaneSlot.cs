@@ -9,6 +9,8 @@ namespace DiceHost.Engine.Tweening;
 /// </summary>
 internal struct TweenLaneSlot
 {
+    public const byte CheckedRun = 0xFF;
+
     // The setter and what it is called with: a plain setter rides as the subject of a forwarding delegate,
     // so the step makes one kind of call whichever form the tween was made with.
     public object? subject;
@@ -25,7 +27,9 @@ internal struct TweenLaneSlot
     // Added to the eased fraction: the loop number for incremental loops, else 0.
     public float loopOffset;
     public byte ease;
-    public bool inLane;
+    // What the step dispatches on, one compare for "packed, and of this run": 0 when not packed, the ease
+    // code + 1 when packed without a target to check, CheckedRun when its target must be checked each frame.
+    public byte run;
     public bool reversed;
     public bool checkTarget;
 }

@@ -179,18 +179,43 @@ public sealed class TweenManager : IDisposable
 
     // One frame of each packed tween from slot i on, as Tween.Update runs it inside a loop, up to the first slot
     // that needs the full update: one not packed, or whose step would leave the loop, end the tween or find its
-    // target destroyed (that one is taken out of the lane first). Kept apart from the handler above so its
-    // loop runs in registers.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    // target destroyed (that one is taken out of the lane first). Runs of one common ease go through a copy of
+    // the step with that ease inlined; the rest through the general one.
     private int StepLane(int i, int n, float dt)
+    {
+        while (i < n && _lane[i].run != 0)
+        {
+            i = _lane[i].run switch
+            {
+                (byte)(Ease.Linear + 1) => StepRun<LinearLane>(i, n, dt),
+                (byte)(Ease.InSine + 1) => StepRun<InSineLane>(i, n, dt),
+                (byte)(Ease.OutSine + 1) => StepRun<OutSineLane>(i, n, dt),
+                (byte)(Ease.InOutSine + 1) => StepRun<InOutSineLane>(i, n, dt),
+                (byte)(Ease.InQuad + 1) => StepRun<InQuadLane>(i, n, dt),
+                (byte)(Ease.OutQuad + 1) => StepRun<OutQuadLane>(i, n, dt),
+                (byte)(Ease.InOutQuad + 1) => StepRun<InOutQuadLane>(i, n, dt),
+                (byte)(Ease.InCubic + 1) => StepRun<InCubicLane>(i, n, dt),
+                (byte)(Ease.OutCubic + 1) => StepRun<OutCubicLane>(i, n, dt),
+                (byte)(Ease.InOutCubic + 1) => StepRun<InOutCubicLane>(i, n, dt),
+                _ => StepRun<AnyEaseLane>(i, n, dt),
+            };
+        }
+        return i;
+    }
+
+    // The step of the slots from i on while they are packed and eased as TEase says (a struct, so each ease
+    // gets its own compiled loop). Kept apart from the handler above so its loop runs in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int StepRun<TEase>(int i, int n, float dt) where TEase : struct, ILaneEase
     {
         TweenLaneSlot[] lane = _lane;
         for (; i < n; i++)
         {
-            ref TweenLaneSlot s = ref lane[i];
-            if (!s.inLane) return i;
+            // n is at most the count when the pass began and the arrays only grow, so i is inside the lane.
+            ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
+            if (!default(TEase).Matches(s.run)) return i;
             float position = s.position + dt;
-            if (position >= s.exitAt || (s.checkTarget && !_active[i].TargetAlive()))
+            if (position >= s.exitAt || (default(TEase).ChecksTarget && s.checkTarget && !_active[i].TargetAlive()))
             {
                 LeaveLane(i);
                 return i;
@@ -199,10 +224,7 @@ public sealed class TweenManager : IDisposable
             float inLoop = position - s.loopStart;
             if (inLoop < 0f) inLoop = 0f;
             if (s.reversed) inLoop = d - inLoop;
-            Ease ease = (Ease)s.ease;
-            float eased = EaseFunctions.UsesParameters(ease)
-                ? EaseWithParameters(i, ease, inLoop, d) + s.loopOffset
-                : EaseFunctions.Evaluate(ease, inLoop, d) + s.loopOffset;
+            float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d) + s.loopOffset;
             s.position = position;
             _stepping = i;
             s.setter!(s.subject, s.start + s.change * eased);
@@ -210,6 +232,101 @@ public sealed class TweenManager : IDisposable
             lane = _lane;
         }
         return i;
+    }
+
+    // How a run of packed slots eases: which ease codes it takes and the eased fraction (the lane's durations
+    // are positive, so the fraction is time / duration as EaseFunctions.Evaluate computes it).
+    private interface ILaneEase
+    {
+        // Whether the run takes the slots whose target is checked each frame.
+        bool ChecksTarget { get; }
+
+        bool Matches(byte run);
+
+        float Evaluate(TweenManager manager, int index, byte ease, float time, float duration);
+    }
+
+    private struct AnyEaseLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => true;
+
+        public readonly bool Matches(byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && (Ease)(run - 1) is not (Ease.Linear or Ease.InSine
+            or Ease.OutSine or Ease.InOutSine or Ease.InQuad or Ease.OutQuad or Ease.InOutQuad or Ease.InCubic or Ease.OutCubic or Ease.InOutCubic));
+
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) =>
+            EaseFunctions.UsesParameters((Ease)ease)
+                ? manager.EaseWithParameters(index, (Ease)ease, time, duration)
+                : EaseFunctions.Evaluate((Ease)ease, time, duration);
+    }
+
+    private struct LinearLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.Linear + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => time / duration;
+    }
+
+    private struct InSineLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InSine + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InSine(time / duration);
+    }
+
+    private struct OutSineLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.OutSine + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutSine(time / duration);
+    }
+
+    private struct InOutSineLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutSine + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutSine(time / duration);
+    }
+
+    private struct InQuadLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InQuad + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InQuad(time / duration);
+    }
+
+    private struct OutQuadLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.OutQuad + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutQuad(time / duration);
+    }
+
+    private struct InOutQuadLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutQuad + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutQuad(time / duration);
+    }
+
+    private struct InCubicLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InCubic + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InCubic(time / duration);
+    }
+
+    private struct OutCubicLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.OutCubic + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutCubic(time / duration);
+    }
+
+    private struct InOutCubicLane : ILaneEase
+    {
+        public readonly bool ChecksTarget => false;
+        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutCubic + 1);
+        public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutCubic(time / duration);
     }
 
     private float EaseWithParameters(int index, Ease ease, float time, float duration)

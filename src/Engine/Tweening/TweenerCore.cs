@@ -152,7 +152,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
             change = Unsafe.As<T, float>(ref _changeValue),
             loopOffset = loopType == LoopType.Incremental ? completedLoops : 0,
             ease = (byte)easeType,
-            inLane = true,
+            run = target is Core.Object ? TweenLaneSlot.CheckedRun : (byte)(easeType + 1),
             reversed = loopType == LoopType.Yoyo && (completedLoops & 1) == 1,
             checkTarget = target is Core.Object,
         };

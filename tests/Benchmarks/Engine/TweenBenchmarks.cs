@@ -11,8 +11,11 @@ namespace DiceHost.Benchmarks.Engine;
 /// its own time and duration, a lerp from its own start by its own change, the store into its target.
 /// The second bare loop shares one clock across all targets, the least any loop can do (for reference).
 /// 8,000 tweens keep every record in the cache, so the two sizes tell the work per tween from the memory traffic.
+/// The minimum and median columns beside the mean: on a shared machine they are what tells the loops apart.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class TweenBenchmarks
 {
     [Params(8_000, 64_000)]

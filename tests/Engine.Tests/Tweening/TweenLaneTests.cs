@@ -55,6 +55,15 @@ public class TweenLaneTests
     [InlineData(Ease.OutElastic, 3, LoopType.Incremental, 0.021f)]
     [InlineData(Ease.Linear, -1, LoopType.Yoyo, 1f / 60f)]
     [InlineData(Ease.Flash, 2, LoopType.Restart, 0.05f)]
+    [InlineData(Ease.Unset, 2, LoopType.Yoyo, 1f / 60f)]
+    [InlineData(Ease.InSine, 3, LoopType.Yoyo, 1f / 60f)]
+    [InlineData(Ease.OutSine, 2, LoopType.Incremental, 0.021f)]
+    [InlineData(Ease.InQuad, 3, LoopType.Yoyo, 1f / 30f)]
+    [InlineData(Ease.InOutQuad, 2, LoopType.Restart, 0.021f)]
+    [InlineData(Ease.InCubic, 3, LoopType.Incremental, 1f / 60f)]
+    [InlineData(Ease.OutCubic, 3, LoopType.Yoyo, 0.021f)]
+    [InlineData(Ease.InOutCubic, -1, LoopType.Yoyo, 1f / 30f)]
+    [InlineData(Ease.OutQuart, 2, LoopType.Yoyo, 1f / 60f)]
     public void A_packed_tween_shows_the_same_values_and_events_frame_for_frame(Ease ease, int loops, LoopType type, float frame)
     {
         using var w = new Twins(frame);
@@ -87,6 +96,38 @@ public class TweenLaneTests
             w.AssertSame("frame " + i);
         }
         Assert.Equal(25f, w.A.value);
+    }
+
+    // Neighbouring packed tweens of different eases are stepped in runs of one ease each; every one of them
+    // still matches its full twin, whichever run it falls in and wherever a run is cut by a tween leaving.
+    [Fact]
+    public void Packed_tweens_of_mixed_eases_side_by_side_match_their_full_twins()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        TweenManager tweens = TweenManager.Of(host.Loop);
+        Ease[] eases = { Ease.OutQuad, Ease.OutQuad, Ease.Linear, Ease.OutBack, Ease.OutBack, Ease.InOutSine, Ease.OutQuad, Ease.InExpo, Ease.InOutCubic, Ease.InOutCubic };
+        var packed = new Box[eases.Length];
+        var full = new Box[eases.Length];
+        var lanes = new TweenerCore<float>[eases.Length];
+        for (int i = 0; i < eases.Length; i++)
+        {
+            packed[i] = new Box();
+            full[i] = new Box();
+            // Different durations, so tweens leave and rejoin the lane at different frames and cut the runs.
+            float duration = 0.3f + 0.11f * i;
+            lanes[i] = tweens.To(packed[i], s_get, s_set, 10f + i, duration).SetEase(eases[i]).SetLoops(-1, (LoopType)(i % 3));
+        }
+        for (int i = 0; i < eases.Length; i++)
+            tweens.To(full[i], s_get, s_set, 10f + i, 0.3f + 0.11f * i).SetEase(eases[i]).SetLoops(-1, (LoopType)(i % 3)).OnUpdate(static () => { });
+        host.RunFrames(3);
+        Assert.All(lanes, t => Assert.True(t.laneSlot >= 0));
+        for (int f = 0; f < 240; f++)
+        {
+            host.RunFrame();
+            for (int i = 0; i < eases.Length; i++)
+                Assert.True(BitConverter.SingleToInt32Bits(full[i].value) == BitConverter.SingleToInt32Bits(packed[i].value),
+                    $"frame {f}, {eases[i]} #{i}: packed {packed[i].value}, full {full[i].value}");
+        }
     }
 
     [Fact]
