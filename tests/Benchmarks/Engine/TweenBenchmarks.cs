@@ -83,6 +83,25 @@ public class TweenBenchmarks
         return last;
     }
 
+    // The same loop with the ease written in, as the tween lane now has it for its common eases.
+    [Benchmark]
+    public float BareEasedLerpsInlinedEase()
+    {
+        Lerp[] lerps = _lerps;
+        float last = 0f;
+        for (int i = 0; i < lerps.Length; i++)
+        {
+            ref Lerp l = ref lerps[i];
+            float t = l.time + Frame;
+            if (t >= l.duration) t -= l.duration;
+            l.time = t;
+            float u = t / l.duration;
+            last = l.start + l.change * (-u * (u - 2f));
+            l.target.value = last;
+        }
+        return last;
+    }
+
     [Benchmark]
     public float BareEasedLerpsOneClock()
     {
