@@ -24,6 +24,10 @@ namespace DiceHost.Benchmarks;
 /// <see cref="TcpClient"/> echo of the same frame bytes in the same run. One round trip at a time
 /// (each iteration is one, so P99 is per message) and a hundred in flight (messages per second).
 /// Targets: at least 50,000 messages per second, p99 under 1 ms, no more than twice the bare echo's cost.
+/// The bare echo does none of the work the real path must do; the "AES echo" rows add exactly that work to it
+/// (the client encrypts and frames, the peer decrypts and encrypts again, the client decrypts, turns the
+/// payload into Base64 and calls a Lua function with it) on blocking sockets, so the gap between them and the
+/// SocketClient rows is what the client's threading and the server's request handling cost.
 /// </summary>
 [Config(typeof(RoundTripConfig))]
 public class SocketRoundTripBenchmarks
@@ -61,6 +65,15 @@ public class SocketRoundTripBenchmarks
     private byte[] _frame = [];
     private byte[] _frames = [];
     private byte[] _echoBuffer = [];
+
+    private TcpListener _aesListener = null!;
+    private Thread _aesThread = null!;
+    private TcpClient _aes = null!;
+    private NetworkStream _aesStream = null!;
+    private System.Security.Cryptography.Aes _cipher = null!;
+    private byte[] _plain = [];
+    private byte[] _aesBuffer = [];
+    private DiceHost.Lua.LuaFunction _onEcho = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -107,6 +120,68 @@ public class SocketRoundTripBenchmarks
         _echo = new TcpClient { NoDelay = true };
         _echo.Connect((IPEndPoint)_echoListener.LocalEndpoint);
         _echoStream = _echo.GetStream();
+
+        _plain = Encoding.UTF8.GetBytes(text);
+        _cipher = NewCipher();
+        _aesBuffer = new byte[_frames.Length];
+        _lua.State.SetGlobalFunction("echoed", (_, _) =>
+        {
+            Interlocked.Increment(ref _echoed);
+            return 0;
+        }, 0);
+        _lua.State.DoString("function onEcho(m) echoed() end");
+        _onEcho = _lua.State.GetFunction("onEcho")!;
+        _aesListener = new TcpListener(IPAddress.Loopback, 0);
+        _aesListener.Start();
+        _aesThread = new Thread(AesEchoLoop) { IsBackground = true, Name = "AES echo" };
+        _aesThread.Start();
+        _aes = new TcpClient { NoDelay = true };
+        _aes.Connect((IPEndPoint)_aesListener.LocalEndpoint);
+        _aesStream = _aes.GetStream();
+    }
+
+    private long _echoed;
+
+    private static System.Security.Cryptography.Aes NewCipher()
+    {
+        var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(Key);
+        return aes;
+    }
+
+    private static byte[] Seal(System.Security.Cryptography.Aes aes, byte[] plain) =>
+        GameServer.Frame(aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), System.Security.Cryptography.PaddingMode.PKCS7));
+
+    private static byte[] Open(System.Security.Cryptography.Aes aes, ReadOnlySpan<byte> frame) =>
+        aes.DecryptCbc(frame[GameServer.HeadLength..], aes.Key.AsSpan(0, 16), System.Security.Cryptography.PaddingMode.PKCS7);
+
+    /// <summary>The peer of the AES echo: every frame decrypted and sent back encrypted again, one write per reply.</summary>
+    private void AesEchoLoop()
+    {
+        using TcpClient peer = _aesListener.AcceptTcpClient();
+        peer.NoDelay = true;
+        NetworkStream stream = peer.GetStream();
+        using System.Security.Cryptography.Aes aes = NewCipher();
+        var frame = new byte[_frame.Length];
+        try
+        {
+            while (true)
+            {
+                stream.ReadExactly(frame);
+                stream.Write(Seal(aes, Open(aes, frame)));
+            }
+        }
+        catch (IOException)
+        {
+            // The benchmark closed its side (a read at the stream's end is one too).
+        }
+    }
+
+    private void AesEchoReplies(int count)
+    {
+        _aesStream.ReadExactly(_aesBuffer, 0, _frame.Length * count);
+        for (int i = 0; i < count; i++)
+            _onEcho.Call(Convert.ToBase64String(Open(_cipher, _aesBuffer.AsSpan(i * _frame.Length, _frame.Length))));
     }
 
     private static T Wait<T>(Task<T> task)
@@ -181,12 +256,30 @@ public class SocketRoundTripBenchmarks
         _echoStream.ReadExactly(_echoBuffer);
     }
 
+    [Benchmark(Description = "AES echo with a Lua call")]
+    public void AesEchoRoundTrip()
+    {
+        _aesStream.Write(Seal(_cipher, Convert.FromBase64String(_message)));
+        AesEchoReplies(1);
+    }
+
+    [Benchmark(OperationsPerInvoke = InFlight, Description = "AES echo with a Lua call, 100 in flight")]
+    public void AesEchoInFlight()
+    {
+        for (int i = 0; i < InFlight; i++) _aesStream.Write(Seal(_cipher, Convert.FromBase64String(_message)));
+        AesEchoReplies(InFlight);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _echo.Dispose();
         _echoListener.Stop();
         _echoThread.Join(TimeSpan.FromSeconds(5));
+        _aes.Dispose();
+        _aesListener.Stop();
+        _aesThread.Join(TimeSpan.FromSeconds(5));
+        _cipher.Dispose();
         _client.Close();
         _lua.Close();
         _host.Dispose();
