@@ -146,25 +146,61 @@ public sealed class GameServer : IAsyncDisposable
         public int Coins;
 
         // The ciphers of the keys in use, so a message does not redo the key schedule.
-        private readonly Dictionary<string, Aes> _ciphers = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Cipher> _ciphers = new(StringComparer.Ordinal);
 
-        public Aes CipherFor(string key)
+        public Cipher CipherFor(string key)
         {
-            if (_ciphers.TryGetValue(key, out Aes? aes)) return aes;
-            if (_ciphers.Count >= 4)
-            {
-                foreach (Aes old in _ciphers.Values) old.Dispose();
-                _ciphers.Clear();
-            }
-            aes = Create(key);
-            _ciphers[key] = aes;
-            return aes;
+            if (_ciphers.TryGetValue(key, out Cipher? cipher)) return cipher;
+            if (_ciphers.Count >= 4) Forget();
+            cipher = new Cipher(Create(key));
+            _ciphers[key] = cipher;
+            return cipher;
         }
 
         public void Forget()
         {
-            foreach (Aes aes in _ciphers.Values) aes.Dispose();
+            foreach (Cipher cipher in _ciphers.Values) cipher.Dispose();
             _ciphers.Clear();
+        }
+    }
+
+    /// <summary>
+    /// One key's AES-CBC with an encryptor and a decryptor made once: a short payload costs about half as much
+    /// as through a one-shot call, which sets the cipher up anew each time. A session's own, used by its one loop.
+    /// </summary>
+    private sealed class Cipher(Aes aes) : IDisposable
+    {
+        public readonly Aes Aes = aes;
+        private ICryptoTransform? _encryptor;
+        private ICryptoTransform? _decryptor;
+
+        private byte[] Iv => Aes.Key.AsSpan(0, 16).ToArray();
+
+        public byte[] Encrypt(byte[] plain) => (_encryptor ??= Aes.CreateEncryptor(Aes.Key, Iv)).TransformFinalBlock(plain, 0, plain.Length);
+
+        public byte[] Decrypt(ReadOnlySpan<byte> body)
+        {
+            // Empty input is no padded text: the one-shot call refuses it, where a transform would answer nothing.
+            if (body.Length == 0) return Aes.DecryptCbc(body, Aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+            _decryptor ??= Aes.CreateDecryptor(Aes.Key, Iv);
+            try
+            {
+                return _decryptor.TransformFinalBlock(body.ToArray(), 0, body.Length);
+            }
+            catch (CryptographicException)
+            {
+                // A failed final block may leave the transform mid-stream: the next payload gets a fresh one.
+                _decryptor.Dispose();
+                _decryptor = null;
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            _encryptor?.Dispose();
+            _decryptor?.Dispose();
+            Aes.Dispose();
         }
     }
 
@@ -491,8 +527,7 @@ public sealed class GameServer : IAsyncDisposable
             if (key is null) continue;
             try
             {
-                Aes aes = session.CipherFor(key);
-                plain = aes.DecryptCbc(body, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+                plain = session.CipherFor(key).Decrypt(body);
                 return true;
             }
             catch (CryptographicException)
@@ -517,12 +552,7 @@ public sealed class GameServer : IAsyncDisposable
                 WriteFrame(wire.Output, plain);
                 return true;
             }
-            Aes aes = session.CipherFor(key);
-            int cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
-            Span<byte> target = wire.Output.GetSpan(HeadLength + cipherLength);
-            WriteHead(target, cipherLength);
-            aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), target.Slice(HeadLength, cipherLength), PaddingMode.PKCS7);
-            wire.Output.Advance(HeadLength + cipherLength);
+            WriteFrame(wire.Output, session.CipherFor(key).Encrypt(plain));
             return true;
         }
         // A shaped reply goes out on its own, after the ones before it.
@@ -533,7 +563,7 @@ public sealed class GameServer : IAsyncDisposable
         Record(_sent, shown);
         byte[] payload = !_options.UseCrypt ? plain
             : kind == FrameFault.WrongKey ? Encrypt(plain, NewKey())
-            : Encrypt(session.CipherFor(key), plain);
+            : session.CipherFor(key).Encrypt(plain);
         byte[] frame = Frame(payload);
         switch (kind)
         {
@@ -597,8 +627,6 @@ public sealed class GameServer : IAsyncDisposable
         using Aes aes = Create(key);
         return aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
     }
-
-    private static byte[] Encrypt(Aes aes, byte[] plain) => aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
 
     public static byte[] Decrypt(byte[] cipher, string key)
     {
