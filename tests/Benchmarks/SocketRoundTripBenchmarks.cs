@@ -70,7 +70,7 @@ public class SocketRoundTripBenchmarks
     private Thread _aesThread = null!;
     private TcpClient _aes = null!;
     private NetworkStream _aesStream = null!;
-    private System.Security.Cryptography.Aes _cipher = null!;
+    private Cbc _cipher = null!;
     private byte[] _plain = [];
     private byte[] _aesBuffer = [];
     private DiceHost.Lua.LuaFunction _onEcho = null!;
@@ -122,7 +122,7 @@ public class SocketRoundTripBenchmarks
         _echoStream = _echo.GetStream();
 
         _plain = Encoding.UTF8.GetBytes(text);
-        _cipher = NewCipher();
+        _cipher = new Cbc();
         _aesBuffer = new byte[_frames.Length];
         _lua.State.SetGlobalFunction("echoed", (_, _) =>
         {
@@ -142,18 +142,33 @@ public class SocketRoundTripBenchmarks
 
     private long _echoed;
 
-    private static System.Security.Cryptography.Aes NewCipher()
+    /// <summary>AES-CBC under the key with its IV, an encryptor and a decryptor made once (the cheapest way to run it per message).</summary>
+    private sealed class Cbc : IDisposable
     {
-        var aes = System.Security.Cryptography.Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(Key);
-        return aes;
+        private readonly System.Security.Cryptography.Aes _aes = System.Security.Cryptography.Aes.Create();
+        private readonly System.Security.Cryptography.ICryptoTransform _encryptor;
+        private readonly System.Security.Cryptography.ICryptoTransform _decryptor;
+
+        public Cbc()
+        {
+            _aes.Key = Encoding.UTF8.GetBytes(Key);
+            byte[] iv = _aes.Key.AsSpan(0, 16).ToArray();
+            _encryptor = _aes.CreateEncryptor(_aes.Key, iv);
+            _decryptor = _aes.CreateDecryptor(_aes.Key, iv);
+        }
+
+        public byte[] Seal(byte[] plain) => GameServer.Frame(_encryptor.TransformFinalBlock(plain, 0, plain.Length));
+
+        public byte[] Open(byte[] frames, int offset, int length) =>
+            _decryptor.TransformFinalBlock(frames, offset + GameServer.HeadLength, length - GameServer.HeadLength);
+
+        public void Dispose()
+        {
+            _encryptor.Dispose();
+            _decryptor.Dispose();
+            _aes.Dispose();
+        }
     }
-
-    private static byte[] Seal(System.Security.Cryptography.Aes aes, byte[] plain) =>
-        GameServer.Frame(aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), System.Security.Cryptography.PaddingMode.PKCS7));
-
-    private static byte[] Open(System.Security.Cryptography.Aes aes, ReadOnlySpan<byte> frame) =>
-        aes.DecryptCbc(frame[GameServer.HeadLength..], aes.Key.AsSpan(0, 16), System.Security.Cryptography.PaddingMode.PKCS7);
 
     /// <summary>The peer of the AES echo: every frame decrypted and sent back encrypted again, one write per reply.</summary>
     private void AesEchoLoop()
@@ -161,14 +176,14 @@ public class SocketRoundTripBenchmarks
         using TcpClient peer = _aesListener.AcceptTcpClient();
         peer.NoDelay = true;
         NetworkStream stream = peer.GetStream();
-        using System.Security.Cryptography.Aes aes = NewCipher();
+        using var aes = new Cbc();
         var frame = new byte[_frame.Length];
         try
         {
             while (true)
             {
                 stream.ReadExactly(frame);
-                stream.Write(Seal(aes, Open(aes, frame)));
+                stream.Write(aes.Seal(aes.Open(frame, 0, frame.Length)));
             }
         }
         catch (IOException)
@@ -181,7 +196,7 @@ public class SocketRoundTripBenchmarks
     {
         _aesStream.ReadExactly(_aesBuffer, 0, _frame.Length * count);
         for (int i = 0; i < count; i++)
-            _onEcho.Call(Convert.ToBase64String(Open(_cipher, _aesBuffer.AsSpan(i * _frame.Length, _frame.Length))));
+            _onEcho.Call(Convert.ToBase64String(_cipher.Open(_aesBuffer, i * _frame.Length, _frame.Length)));
     }
 
     private static T Wait<T>(Task<T> task)
@@ -259,14 +274,14 @@ public class SocketRoundTripBenchmarks
     [Benchmark(Description = "AES echo with a Lua call")]
     public void AesEchoRoundTrip()
     {
-        _aesStream.Write(Seal(_cipher, Convert.FromBase64String(_message)));
+        _aesStream.Write(_cipher.Seal(Convert.FromBase64String(_message)));
         AesEchoReplies(1);
     }
 
     [Benchmark(OperationsPerInvoke = InFlight, Description = "AES echo with a Lua call, 100 in flight")]
     public void AesEchoInFlight()
     {
-        for (int i = 0; i < InFlight; i++) _aesStream.Write(Seal(_cipher, Convert.FromBase64String(_message)));
+        for (int i = 0; i < InFlight; i++) _aesStream.Write(_cipher.Seal(Convert.FromBase64String(_message)));
         AesEchoReplies(InFlight);
     }
 
