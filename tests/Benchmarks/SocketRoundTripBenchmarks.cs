@@ -24,6 +24,10 @@ namespace DiceHost.Benchmarks;
 /// <see cref="TcpClient"/> echo of the same frame bytes in the same run. One round trip at a time
 /// (each iteration is one, so P99 is per message) and a hundred in flight (messages per second).
 /// Targets: at least 50,000 messages per second, p99 under 1 ms, no more than twice the bare echo's cost.
+/// The bare echo does none of the work the real path must do; the "AES echo" rows add exactly that work to it
+/// (the client encrypts and frames, the peer decrypts and encrypts again, the client decrypts, turns the
+/// payload into Base64 and calls a Lua function with it) on blocking sockets, so the gap between them and the
+/// SocketClient rows is what the client's threading and the server's request handling cost.
 /// </summary>
 [Config(typeof(RoundTripConfig))]
 public class SocketRoundTripBenchmarks
@@ -61,6 +65,15 @@ public class SocketRoundTripBenchmarks
     private byte[] _frame = [];
     private byte[] _frames = [];
     private byte[] _echoBuffer = [];
+
+    private TcpListener _aesListener = null!;
+    private Thread _aesThread = null!;
+    private TcpClient _aes = null!;
+    private NetworkStream _aesStream = null!;
+    private Cbc _cipher = null!;
+    private byte[] _plain = [];
+    private byte[] _aesBuffer = [];
+    private DiceHost.Lua.LuaFunction _onEcho = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -107,6 +120,83 @@ public class SocketRoundTripBenchmarks
         _echo = new TcpClient { NoDelay = true };
         _echo.Connect((IPEndPoint)_echoListener.LocalEndpoint);
         _echoStream = _echo.GetStream();
+
+        _plain = Encoding.UTF8.GetBytes(text);
+        _cipher = new Cbc();
+        _aesBuffer = new byte[_frames.Length];
+        _lua.State.SetGlobalFunction("echoed", (_, _) =>
+        {
+            Interlocked.Increment(ref _echoed);
+            return 0;
+        }, 0);
+        _lua.State.DoString("function onEcho(m) echoed() end");
+        _onEcho = _lua.State.GetFunction("onEcho")!;
+        _aesListener = new TcpListener(IPAddress.Loopback, 0);
+        _aesListener.Start();
+        _aesThread = new Thread(AesEchoLoop) { IsBackground = true, Name = "AES echo" };
+        _aesThread.Start();
+        _aes = new TcpClient { NoDelay = true };
+        _aes.Connect((IPEndPoint)_aesListener.LocalEndpoint);
+        _aesStream = _aes.GetStream();
+    }
+
+    private long _echoed;
+
+    /// <summary>AES-CBC under the key with its IV, an encryptor and a decryptor made once (the cheapest way to run it per message).</summary>
+    private sealed class Cbc : IDisposable
+    {
+        private readonly System.Security.Cryptography.Aes _aes = System.Security.Cryptography.Aes.Create();
+        private readonly System.Security.Cryptography.ICryptoTransform _encryptor;
+        private readonly System.Security.Cryptography.ICryptoTransform _decryptor;
+
+        public Cbc()
+        {
+            _aes.Key = Encoding.UTF8.GetBytes(Key);
+            byte[] iv = _aes.Key.AsSpan(0, 16).ToArray();
+            _encryptor = _aes.CreateEncryptor(_aes.Key, iv);
+            _decryptor = _aes.CreateDecryptor(_aes.Key, iv);
+        }
+
+        public byte[] Seal(byte[] plain) => GameServer.Frame(_encryptor.TransformFinalBlock(plain, 0, plain.Length));
+
+        public byte[] Open(byte[] frames, int offset, int length) =>
+            _decryptor.TransformFinalBlock(frames, offset + GameServer.HeadLength, length - GameServer.HeadLength);
+
+        public void Dispose()
+        {
+            _encryptor.Dispose();
+            _decryptor.Dispose();
+            _aes.Dispose();
+        }
+    }
+
+    /// <summary>The peer of the AES echo: every frame decrypted and sent back encrypted again, one write per reply.</summary>
+    private void AesEchoLoop()
+    {
+        using TcpClient peer = _aesListener.AcceptTcpClient();
+        peer.NoDelay = true;
+        NetworkStream stream = peer.GetStream();
+        using var aes = new Cbc();
+        var frame = new byte[_frame.Length];
+        try
+        {
+            while (true)
+            {
+                stream.ReadExactly(frame);
+                stream.Write(aes.Seal(aes.Open(frame, 0, frame.Length)));
+            }
+        }
+        catch (IOException)
+        {
+            // The benchmark closed its side (a read at the stream's end is one too).
+        }
+    }
+
+    private void AesEchoReplies(int count)
+    {
+        _aesStream.ReadExactly(_aesBuffer, 0, _frame.Length * count);
+        for (int i = 0; i < count; i++)
+            _onEcho.Call(Convert.ToBase64String(_cipher.Open(_aesBuffer, i * _frame.Length, _frame.Length)));
     }
 
     private static T Wait<T>(Task<T> task)
@@ -181,12 +271,30 @@ public class SocketRoundTripBenchmarks
         _echoStream.ReadExactly(_echoBuffer);
     }
 
+    [Benchmark(Description = "AES echo with a Lua call")]
+    public void AesEchoRoundTrip()
+    {
+        _aesStream.Write(_cipher.Seal(Convert.FromBase64String(_message)));
+        AesEchoReplies(1);
+    }
+
+    [Benchmark(OperationsPerInvoke = InFlight, Description = "AES echo with a Lua call, 100 in flight")]
+    public void AesEchoInFlight()
+    {
+        for (int i = 0; i < InFlight; i++) _aesStream.Write(_cipher.Seal(Convert.FromBase64String(_message)));
+        AesEchoReplies(InFlight);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _echo.Dispose();
         _echoListener.Stop();
         _echoThread.Join(TimeSpan.FromSeconds(5));
+        _aes.Dispose();
+        _aesListener.Stop();
+        _aesThread.Join(TimeSpan.FromSeconds(5));
+        _cipher.Dispose();
         _client.Close();
         _lua.Close();
         _host.Dispose();

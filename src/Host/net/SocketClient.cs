@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Threading.Channels;
 using System.Timers;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
@@ -20,9 +19,10 @@ namespace DiceHost.Net;
 /// messages through the custom event "SocketService:_onSocketReceiveMsg"; the client frames them
 /// ("BM", a little-endian length, ten reserved bytes), encrypts the payload with AES-CBC and
 /// reports the connection state as "SocketService:_onSocketStatus". Connect, send, close and the
-/// key operations run on the main thread; connect completion, reads and writes complete on worker
-/// threads, which never touch the Lua state: every notification goes through the custom-event
-/// queue. Each attempt is its own connection object, so a completion that outlives its
+/// key operations run on the main thread; a send starts its write there when none is under way
+/// (frames sent meanwhile follow in one write); connect completion, reads and unfinished writes
+/// complete on worker threads, which never touch the Lua state: every notification goes through
+/// the custom-event queue. Each attempt is its own connection object, so a completion that outlives its
 /// connection (a late connect, read or write, the connect check after a close) is ignored and
 /// every failure reports "Closed" once.
 /// </summary>
@@ -62,7 +62,12 @@ public sealed class SocketClient : Behaviour
         public readonly string DefaultKey = defaultKey;
         public readonly int MaxBodyLength = maxBodyLength;
         public readonly CancellationTokenSource Cts = new();
-        public readonly Channel<byte[]> Writes = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        // Frames waiting while a write is under way; the one writer of the moment takes them all in one write.
+        public readonly object WriteLock = new();
+        public readonly Queue<byte[]> Waiting = new();
+        public readonly MemoryStream Batch = new();
+        public bool Writing;
+        public bool Shutting;
         // Send runs on the main thread, the reading loop on one worker at a time: a cipher each.
         public readonly CbcKeyCache SendCipher = new();
         public readonly CbcKeyCache ReadCipher = new();
@@ -70,7 +75,7 @@ public sealed class SocketClient : Behaviour
 
         public void Shut()
         {
-            Writes.Writer.TryComplete();
+            lock (WriteLock) Shutting = true;
             Cts.Cancel();
             Stream?.Dispose();
             Client.Dispose();
@@ -320,7 +325,6 @@ public sealed class SocketClient : Behaviour
             Raise(StatusEvent, nameof(SocketStatus.Connected));
         }
         Log("SocketClient OnConnect success");
-        _ = WriteLoopAsync(conn);
         await ReadLoopAsync(conn).ConfigureAwait(false);
     }
 
@@ -332,9 +336,9 @@ public sealed class SocketClient : Behaviour
         // Only this loop reads; the writer writes to the network stream itself.
         Stream stream = new BufferedStream(conn.Stream!, ReadBufferBytes);
         CancellationToken ct = conn.Cts.Token;
+        var head = new byte[HEAD_LENGTH];
         while (true)
         {
-            var head = new byte[HEAD_LENGTH];
             if (_detailLog) Log("SocketClient OnBeginReadHead");
             if (!await ReadExactlyAsync(conn, stream, head, "OnBeginReadHead, ", "OnReadHead, ", ct).ConfigureAwait(false)) return;
             if (_detailLog) Log("SocketClient OnReadHead");
@@ -481,63 +485,101 @@ public sealed class SocketClient : Behaviour
             }
         }
         if (_detailLog) Log("SocketClient OnBeginWrite");
-        // One writer per connection takes the frames in the order they were sent, each whole.
-        if (!conn.Writes.Writer.TryWrite(SocketFrame.Build(payload)))
+        byte[] frame = SocketFrame.Build(payload);
+        // Frames go out whole and in the order they were sent. With no write under way this one starts at once,
+        // here: a loopback send usually completes in the call, without waking a worker thread for it.
+        bool shutting;
+        lock (conn.WriteLock)
         {
-            Disconnect(conn, "OnBeginWrite, the connection is closing");
-            return;
+            shutting = conn.Shutting;
+            if (!shutting && conn.Writing)
+            {
+                conn.Waiting.Enqueue(frame);
+                return;
+            }
+            conn.Writing = true;
         }
-        if (_detailLog) Log("SocketClient Complete OnBeginWrite");
+        if (shutting) Disconnect(conn, "OnBeginWrite, the connection is closing");
+        else Write(conn, frame);
     }
 
-    private async Task WriteLoopAsync(Connection conn)
+    /// <summary>Writes as the connection's one writer, then whatever frames gathered meanwhile, until none waits.</summary>
+    private void Write(Connection conn, ReadOnlyMemory<byte> data)
     {
-        NetworkStream stream = conn.Stream!;
-        CancellationToken ct = conn.Cts.Token;
+        while (true)
+        {
+            ValueTask writing;
+            try
+            {
+                writing = conn.Stream!.WriteAsync(data, conn.Cts.Token);
+            }
+            catch (Exception e)
+            {
+                Disconnect(conn, "OnBeginWrite, " + e.Message);
+                return;
+            }
+            if (!writing.IsCompletedSuccessfully)
+            {
+                _ = FinishWriteAsync(conn, writing);
+                return;
+            }
+            // Completed: this only hands a pooled completion back, it does not wait.
+#pragma warning disable RS0030
+            writing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            WriteEnded();
+            if (!TakeWaiting(conn, out data)) return;
+        }
+    }
+
+    private async Task FinishWriteAsync(Connection conn, ValueTask writing)
+    {
         try
         {
-            ChannelReader<byte[]> frames = conn.Writes.Reader;
-            var batch = new MemoryStream();
-            await foreach (byte[] frame in frames.ReadAllAsync(ct).ConfigureAwait(false))
-            {
-                // Frames already waiting go out with this one in a single write, whole and in order.
-                ReadOnlyMemory<byte> data = frame;
-                if (frames.TryPeek(out _))
-                {
-                    batch.SetLength(0);
-                    batch.Write(frame);
-                    while (batch.Length < WriteBatchBytes && frames.TryRead(out byte[]? next)) batch.Write(next);
-                    data = batch.GetBuffer().AsMemory(0, (int)batch.Length);
-                }
-                ValueTask writing;
-                try
-                {
-                    writing = stream.WriteAsync(data, ct);
-                }
-                catch (Exception e)
-                {
-                    Disconnect(conn, "OnBeginWrite, " + e.Message);
-                    return;
-                }
-                try
-                {
-                    await writing.ConfigureAwait(false);
-                }
-                catch (Exception e)
-                {
-                    Disconnect(conn, "OnWriteEnd, " + e.Message);
-                    return;
-                }
-                if (_detailLog)
-                {
-                    Log("SocketClient OnWriteEnd");
-                    Log("SocketClient Complete OnWriteEnd");
-                }
-            }
+            await writing.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
             // The connection was closed; its end was reported by whoever closed it.
+            return;
+        }
+        catch (Exception e)
+        {
+            Disconnect(conn, "OnWriteEnd, " + e.Message);
+            return;
+        }
+        WriteEnded();
+        if (TakeWaiting(conn, out ReadOnlyMemory<byte> data)) Write(conn, data);
+    }
+
+    private void WriteEnded()
+    {
+        if (!_detailLog) return;
+        Log("SocketClient OnWriteEnd");
+        Log("SocketClient Complete OnWriteEnd");
+    }
+
+    /// <summary>The frames that gathered during the last write, as one block; false (and the writer's turn ends) when none did.</summary>
+    private static bool TakeWaiting(Connection conn, out ReadOnlyMemory<byte> data)
+    {
+        lock (conn.WriteLock)
+        {
+            if (conn.Waiting.Count == 0 || conn.Shutting)
+            {
+                conn.Writing = false;
+                data = default;
+                return false;
+            }
+            if (conn.Waiting.Count == 1)
+            {
+                data = conn.Waiting.Dequeue();
+                return true;
+            }
+            // Only the writer of the moment touches the batch, and not while its last write is under way.
+            conn.Batch.SetLength(0);
+            while (conn.Batch.Length < WriteBatchBytes && conn.Waiting.TryDequeue(out byte[]? next)) conn.Batch.Write(next);
+            data = conn.Batch.GetBuffer().AsMemory(0, (int)conn.Batch.Length);
+            return true;
         }
     }
 

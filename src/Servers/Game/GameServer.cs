@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -24,6 +25,9 @@ namespace DiceHost.Servers.Game;
 public sealed class GameServer : IAsyncDisposable
 {
     public const int HeadLength = 16;
+
+    /// <summary>How many of the latest requests and replies <see cref="Received"/> and <see cref="Sent"/> keep.</summary>
+    public const int RecordLimit = 20_000;
 
     private readonly GameServerOptions _options;
     private readonly Socket _socket;
@@ -59,13 +63,13 @@ public sealed class GameServer : IAsyncDisposable
         set => _fault = value;
     }
 
-    /// <summary>Request payloads as text, in the order they arrived (all sessions).</summary>
+    /// <summary>Request payloads as text, in the order they arrived (all sessions; the latest, see <see cref="RecordLimit"/>).</summary>
     public IReadOnlyList<string> Received
     {
         get { lock (_received) return _received.ToArray(); }
     }
 
-    /// <summary>Reply payloads as text, in the order they were sent (all sessions), so a test can see what the server decided.</summary>
+    /// <summary>Reply payloads as text, in the order they were sent (all sessions; the latest), so a test can see what the server decided.</summary>
     public IReadOnlyList<string> Sent
     {
         get { lock (_sent) return _sent.ToArray(); }
@@ -142,25 +146,113 @@ public sealed class GameServer : IAsyncDisposable
         public int Coins;
 
         // The ciphers of the keys in use, so a message does not redo the key schedule.
-        private readonly Dictionary<string, Aes> _ciphers = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Cipher> _ciphers = new(StringComparer.Ordinal);
 
-        public Aes CipherFor(string key)
+        public Cipher CipherFor(string key)
         {
-            if (_ciphers.TryGetValue(key, out Aes? aes)) return aes;
-            if (_ciphers.Count >= 4)
-            {
-                foreach (Aes old in _ciphers.Values) old.Dispose();
-                _ciphers.Clear();
-            }
-            aes = Create(key);
-            _ciphers[key] = aes;
-            return aes;
+            if (_ciphers.TryGetValue(key, out Cipher? cipher)) return cipher;
+            if (_ciphers.Count >= 4) Forget();
+            cipher = new Cipher(Create(key));
+            _ciphers[key] = cipher;
+            return cipher;
         }
 
         public void Forget()
         {
-            foreach (Aes aes in _ciphers.Values) aes.Dispose();
+            foreach (Cipher cipher in _ciphers.Values) cipher.Dispose();
             _ciphers.Clear();
+        }
+    }
+
+    /// <summary>
+    /// One key's AES-CBC with an encryptor and a decryptor made once: a short payload costs about half as much
+    /// as through a one-shot call, which sets the cipher up anew each time. A session's own, used by its one loop.
+    /// </summary>
+    private sealed class Cipher(Aes aes) : IDisposable
+    {
+        public readonly Aes Aes = aes;
+        private ICryptoTransform? _encryptor;
+        private ICryptoTransform? _decryptor;
+
+        private byte[] Iv => Aes.Key.AsSpan(0, 16).ToArray();
+
+        public byte[] Encrypt(byte[] plain) => (_encryptor ??= Aes.CreateEncryptor(Aes.Key, Iv)).TransformFinalBlock(plain, 0, plain.Length);
+
+        public byte[] Decrypt(ReadOnlySpan<byte> body)
+        {
+            // Empty input is no padded text: the one-shot call refuses it, where a transform would answer nothing.
+            if (body.Length == 0) return Aes.DecryptCbc(body, Aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+            _decryptor ??= Aes.CreateDecryptor(Aes.Key, Iv);
+            try
+            {
+                return _decryptor.TransformFinalBlock(body.ToArray(), 0, body.Length);
+            }
+            catch (CryptographicException)
+            {
+                // A failed final block may leave the transform mid-stream: the next payload gets a fresh one.
+                _decryptor.Dispose();
+                _decryptor = null;
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            _encryptor?.Dispose();
+            _decryptor?.Dispose();
+            Aes.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// A session's input: requests that arrived together are read in one go and handled from the buffer; replies
+    /// are gathered and written in one go once the buffer holds no whole request more (the client waits on them).
+    /// </summary>
+    private sealed class Wire(NetworkStream stream)
+    {
+        public readonly NetworkStream Stream = stream;
+        public byte[] Input = new byte[64 * 1024];
+        public int Start;
+        public int End;
+        public readonly ArrayBufferWriter<byte> Output = new(4096);
+
+        public int Buffered => End - Start;
+
+        /// <summary>True once at least <paramref name="count"/> bytes are buffered; false when the peer ended first.</summary>
+        public async ValueTask<bool> FillAsync(int count, CancellationToken ct)
+        {
+            if (Buffered >= count) return true;
+            // Nothing more to handle until the peer sends: the gathered replies go out first.
+            await FlushAsync(ct).ConfigureAwait(false);
+            if (Input.Length - Start < count)
+            {
+                byte[] target = count > Input.Length ? new byte[Math.Max(count, Input.Length * 2)] : Input;
+                Buffer.BlockCopy(Input, Start, target, 0, Buffered);
+                End = Buffered;
+                Start = 0;
+                Input = target;
+            }
+            while (Buffered < count)
+            {
+                int n = await Stream.ReadAsync(Input.AsMemory(End), ct).ConfigureAwait(false);
+                if (n == 0) return false;
+                End += n;
+            }
+            return true;
+        }
+
+        public ReadOnlySpan<byte> Take(int count)
+        {
+            var taken = new ReadOnlySpan<byte>(Input, Start, count);
+            Start += count;
+            return taken;
+        }
+
+        public async ValueTask FlushAsync(CancellationToken ct)
+        {
+            if (Output.WrittenCount == 0) return;
+            await Stream.WriteAsync(Output.WrittenMemory, ct).ConfigureAwait(false);
+            Output.ResetWrittenCount();
         }
     }
 
@@ -169,31 +261,32 @@ public sealed class GameServer : IAsyncDisposable
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
         CancellationToken ct = ended.Token;
         await using var stream = new NetworkStream(peer, ownsSocket: true);
-        // Requests that arrive together are read in one go; replies go to the network stream itself.
-        var reader = new BufferedStream(stream, 64 * 1024);
+        var wire = new Wire(stream);
         var session = new Session { Key = _options.DefaultKey, Coins = _options.StartCoins };
         try
         {
-            var head = new byte[HeadLength];
             while (true)
             {
-                if (!await ReadFullAsync(reader, head, ct).ConfigureAwait(false)) return;
+                if (!await wire.FillAsync(HeadLength, ct).ConfigureAwait(false)) return;
+                ReadOnlySpan<byte> head = wire.Take(HeadLength);
                 if (head[0] != 'B' || head[1] != 'M')
                 {
                     Problem("bad frame marker");
+                    await wire.FlushAsync(ct).ConfigureAwait(false);
                     return;
                 }
-                int length = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(2, 4));
+                int length = BinaryPrimitives.ReadInt32LittleEndian(head.Slice(2, 4));
                 if (length < 0 || length > _options.MaxBodyLength)
                 {
                     Problem("bad body length " + length);
+                    await wire.FlushAsync(ct).ConfigureAwait(false);
                     return;
                 }
-                var body = new byte[length];
-                if (!await ReadFullAsync(reader, body, ct).ConfigureAwait(false)) return;
-                if (!TryOpen(session, body, out byte[] plain, _options))
+                if (!await wire.FillAsync(length, ct).ConfigureAwait(false)) return;
+                if (!TryOpen(session, wire.Take(length), out byte[] plain, _options))
                 {
                     Problem("undecryptable payload");
+                    await wire.FlushAsync(ct).ConfigureAwait(false);
                     return;
                 }
                 // JSON requests start with '{' (as cjson writes them); anything else is a protobuf Request (game.proto).
@@ -209,15 +302,15 @@ public sealed class GameServer : IAsyncDisposable
                         shownRequest["product_id"] = order.ProductId;
                         shownRequest["order_id"] = order.OrderId;
                     }
-                    lock (_received) _received.Add(shownRequest.ToJsonString());
+                    Record(_received, shownRequest.ToJsonString());
                     foreach ((byte[] reply, string shown, string key) in HandleProto(session, cmd, uid, order))
-                        if (!await SendAsync(stream, session, reply, shown, key, ct).ConfigureAwait(false)) return;
+                        if (!await SendAsync(wire, session, reply, shown, key, ct).ConfigureAwait(false)) return;
                     continue;
                 }
                 string text = Encoding.UTF8.GetString(plain);
-                lock (_received) _received.Add(text);
+                Record(_received, text);
                 foreach ((string reply, string key) in Handle(session, text))
-                    if (!await SendAsync(stream, session, Encoding.UTF8.GetBytes(reply), reply, key, ct).ConfigureAwait(false)) return;
+                    if (!await SendAsync(wire, session, Encoding.UTF8.GetBytes(reply), reply, key, ct).ConfigureAwait(false)) return;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -230,16 +323,14 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
-    private static async Task<bool> ReadFullAsync(Stream stream, byte[] buffer, CancellationToken ct)
+    /// <summary>Keeps the latest <see cref="RecordLimit"/> entries, so a long-running server does not grow without end.</summary>
+    private static void Record(List<string> record, string entry)
     {
-        int got = 0;
-        while (got < buffer.Length)
+        lock (record)
         {
-            int n = await stream.ReadAsync(buffer.AsMemory(got), ct).ConfigureAwait(false);
-            if (n == 0) return false;
-            got += n;
+            if (record.Count >= RecordLimit) record.RemoveRange(0, RecordLimit / 2);
+            record.Add(entry);
         }
-        return true;
     }
 
     /// <summary>The replies to one request, each with the key it goes out under; the session's key may change after.</summary>
@@ -423,20 +514,20 @@ public sealed class GameServer : IAsyncDisposable
         return Convert.ToHexStringLower(bytes);
     }
 
-    private static bool TryOpen(Session session, byte[] body, out byte[] plain, GameServerOptions options)
+    private static bool TryOpen(Session session, ReadOnlySpan<byte> body, out byte[] plain, GameServerOptions options)
     {
         if (!options.UseCrypt)
         {
-            plain = body;
+            plain = body.ToArray();
             return true;
         }
-        foreach (string? key in new[] { session.Key, session.PreviousKey, options.DefaultKey })
+        for (int i = 0; i < 3; i++)
         {
+            string? key = i switch { 0 => session.Key, 1 => session.PreviousKey, _ => options.DefaultKey };
             if (key is null) continue;
             try
             {
-                Aes aes = session.CipherFor(key);
-                plain = aes.DecryptCbc(body, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
+                plain = session.CipherFor(key).Decrypt(body);
                 return true;
             }
             catch (CryptographicException)
@@ -449,15 +540,30 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Sends one reply frame, shaped by the current fault; false when the session must end.</summary>
-    private async Task<bool> SendAsync(NetworkStream stream, Session session, byte[] plain, string shown, string key, CancellationToken ct)
+    private async Task<bool> SendAsync(Wire wire, Session session, byte[] plain, string shown, string key, CancellationToken ct)
     {
         GameFault? fault = _fault;
+        if (fault is null)
+        {
+            Record(_sent, shown);
+            // The usual reply: framed and encrypted straight into the gathered output.
+            if (!_options.UseCrypt)
+            {
+                WriteFrame(wire.Output, plain);
+                return true;
+            }
+            WriteFrame(wire.Output, session.CipherFor(key).Encrypt(plain));
+            return true;
+        }
+        // A shaped reply goes out on its own, after the ones before it.
+        await wire.FlushAsync(ct).ConfigureAwait(false);
+        NetworkStream stream = wire.Stream;
         if (fault is { Delay: var delay } && delay > TimeSpan.Zero) await Task.Delay(delay, ct).ConfigureAwait(false);
-        FrameFault kind = fault?.Frame ?? FrameFault.None;
-        lock (_sent) _sent.Add(shown);
+        FrameFault kind = fault.Frame;
+        Record(_sent, shown);
         byte[] payload = !_options.UseCrypt ? plain
             : kind == FrameFault.WrongKey ? Encrypt(plain, NewKey())
-            : Encrypt(session.CipherFor(key), plain);
+            : session.CipherFor(key).Encrypt(plain);
         byte[] frame = Frame(payload);
         switch (kind)
         {
@@ -495,11 +601,25 @@ public sealed class GameServer : IAsyncDisposable
     public static byte[] Frame(ReadOnlySpan<byte> payload)
     {
         var frame = new byte[HeadLength + payload.Length];
-        frame[0] = (byte)'B';
-        frame[1] = (byte)'M';
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(2, 4), payload.Length);
+        WriteHead(frame, payload.Length);
         payload.CopyTo(frame.AsSpan(HeadLength));
         return frame;
+    }
+
+    private static void WriteFrame(ArrayBufferWriter<byte> output, ReadOnlySpan<byte> payload)
+    {
+        Span<byte> target = output.GetSpan(HeadLength + payload.Length);
+        WriteHead(target, payload.Length);
+        payload.CopyTo(target.Slice(HeadLength));
+        output.Advance(HeadLength + payload.Length);
+    }
+
+    private static void WriteHead(Span<byte> target, int payloadLength)
+    {
+        target.Slice(0, HeadLength).Clear();
+        target[0] = (byte)'B';
+        target[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(target.Slice(2, 4), payloadLength);
     }
 
     public static byte[] Encrypt(byte[] plain, string key)
@@ -507,8 +627,6 @@ public sealed class GameServer : IAsyncDisposable
         using Aes aes = Create(key);
         return aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
     }
-
-    private static byte[] Encrypt(Aes aes, byte[] plain) => aes.EncryptCbc(plain, aes.Key.AsSpan(0, 16), PaddingMode.PKCS7);
 
     public static byte[] Decrypt(byte[] cipher, string key)
     {

@@ -96,8 +96,10 @@ internal sealed class PhoneFixture : IDisposable
         Phone?.Dispose();
         Log.Dispose();
         Lua.Close();
-        Host.Dispose();
+        // Cleared while this engine is still the current one: once it is gone, "the current engine"
+        // may be another test's, whose queued events would be dropped.
         LuaFuncManager.ClearQueues();
+        Host.Dispose();
         _seen = 0;
     }
 
