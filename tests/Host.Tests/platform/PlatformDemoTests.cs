@@ -38,7 +38,9 @@ public class PlatformDemoTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 10, "timed out waiting for " + what + "\n" + string.Join("\n", f.Log.Lines.Select(l => l.text)));
+            // A guard against a hang, not a speed check: a loaded machine may take seconds.
+            if (watch.Elapsed.TotalSeconds >= 30)
+                lock (f.Log.Lines) Assert.Fail("timed out waiting for " + what + "\n" + string.Join("\n", f.Log.Lines.Select(l => l.text)));
             SpinWait.SpinUntil(() => LuaFuncManager.PendingCount > 0, TimeSpan.FromMilliseconds(20));
             f.Host.RunFrame();
         }
