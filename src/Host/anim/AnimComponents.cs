@@ -149,7 +149,4 @@ public static class AnimComponents
 
     /// <summary>A keyframed curve: {"keys": [[time, value, inTangent, outTangent], ...]} (tangents optional).</summary>
     public static AnimationCurve ReadCurve(DocNode v, TemplateReadContext ctx) => AnimationComponentRegistrations.ReadCurve(v, ctx);
-
-    /// <summary>A curve of its own for a template copy (keys and wrap modes), so copies never share one.</summary>
-    public static AnimationCurve? CopyCurve(AnimationCurve? c) => c?.Clone();
 }

@@ -304,11 +304,11 @@ public sealed class CoinConvergeAnimation : Behaviour, ICloneableComponent
         t.startScale = startScale;
         t.endScale = endScale;
         t.rotationSpeed = rotationSpeed;
-        t.explodeCurve = AnimComponents.CopyCurve(explodeCurve);
+        t.explodeCurve = explodeCurve?.Clone();
         t.explodeDirection = explodeDirection;
         t.explodeSpeed = explodeSpeed;
         t.explodeDistance = explodeDistance;
-        t.convergeCurve = AnimComponents.CopyCurve(convergeCurve);
+        t.convergeCurve = convergeCurve?.Clone();
         t.convergeDelay = convergeDelay;
         t.convergeTime = convergeTime;
         t.propFrames = [.. propFrames];

@@ -127,9 +127,9 @@ public sealed class NormalizedTween : Behaviour, ICloneableComponent
     {
         var t = (NormalizedTween)target;
         t._tweenType = _tweenType;
-        t._curveX = AnimComponents.CopyCurve(_curveX)!;
-        t._curveY = AnimComponents.CopyCurve(_curveY)!;
-        t._curveZ = AnimComponents.CopyCurve(_curveZ)!;
+        t._curveX = _curveX.Clone();
+        t._curveY = _curveY.Clone();
+        t._curveZ = _curveZ.Clone();
         t._easeType = _easeType;
     }
 }

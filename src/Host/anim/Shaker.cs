@@ -73,7 +73,7 @@ public sealed class Shaker : Behaviour, ICloneableComponent
     public void CopyTo(Component target, IReferenceMap map)
     {
         var t = (Shaker)target;
-        t.curve = AnimComponents.CopyCurve(curve);
+        t.curve = curve?.Clone();
         t._radio = _radio;
         t._isUseCurve = _isUseCurve;
     }
