@@ -203,6 +203,9 @@ public sealed class TweenManager : IDisposable
         return i;
     }
 
+    // The eases StepLane gives a loop of their own: Linear to InOutCubic, one after another in Ease.
+    private static bool HasOwnRun(byte run) => run is >= (byte)(Ease.Linear + 1) and <= (byte)(Ease.InOutCubic + 1);
+
     // The step of the slots from i on while they are packed and eased as TEase says (a struct, so each ease
     // gets its own compiled loop). Kept apart from the handler above so its loop runs in registers.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -250,8 +253,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => true;
 
-        public readonly bool Matches(byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && (Ease)(run - 1) is not (Ease.Linear or Ease.InSine
-            or Ease.OutSine or Ease.InOutSine or Ease.InQuad or Ease.OutQuad or Ease.InOutQuad or Ease.InCubic or Ease.OutCubic or Ease.InOutCubic));
+        public readonly bool Matches(byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && !HasOwnRun(run));
 
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) =>
             EaseFunctions.UsesParameters((Ease)ease)
