@@ -11,7 +11,8 @@ namespace DiceHost.App;
 /// </summary>
 internal sealed class CrashServerLink : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    // Its own stop bound (the shared one is longer).
+    private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(10);
 
     private CrashReportServer? _server;
 
@@ -22,11 +23,7 @@ internal sealed class CrashServerLink : IDisposable
     /// <summary>Starts the endpoint; call once the engine exists and before the boot creates the crash reporter.</summary>
     public static CrashServerLink Start()
     {
-        Task<CrashReportServer> starting = CrashReportServer.StartAsync();
-        if (!starting.Wait(Bound)) throw new TimeoutException("the embedded crash report endpoint did not start within " + Bound.TotalSeconds + " s");
-#pragma warning disable RS0030
-        CrashReportServer server = starting.Result;
-#pragma warning restore RS0030
+        CrashReportServer server = EmbeddedServer.Start(CrashReportServer.StartAsync(), "crash report endpoint");
         GameSettings.Instance.SetSdkSetting(BuglyManager.AndroidUploadUrlSetting, server.AndroidUploadUri.ToString());
         GameSettings.Instance.SetSdkSetting(BuglyManager.IOSUploadUrlSetting, server.IOSUploadUri.ToString());
         server.ReportReceived += r => Console.WriteLine("crash report endpoint: report " + r.Path + " received");
@@ -39,6 +36,6 @@ internal sealed class CrashServerLink : IDisposable
         CrashReportServer? server = _server;
         _server = null;
         if (server is null) return;
-        if (!server.DisposeAsync().AsTask().Wait(Bound)) Console.Error.WriteLine("dicehost: the crash report endpoint did not stop within " + Bound.TotalSeconds + " s");
+        if (!server.DisposeAsync().AsTask().Wait(StopBound)) Console.Error.WriteLine("dicehost: the crash report endpoint did not stop within " + StopBound.TotalSeconds + " s");
     }
 }
