@@ -37,14 +37,26 @@ public sealed class LocalizeText : Behaviour, ILocalized, Media.IFixedLineText
     public int startIndex;
     public int endIndex;
     public int length;
-    /// <summary>Scratch: the display lines of one paragraph (main thread only).</summary>
-    public static readonly string[] FixedText = new string[MaxLinesPerParagraph];
+    /// <summary>Scratch: the display lines of one paragraph. Each text has its own: engines of one process re-order on their own threads.</summary>
+    public readonly string[] FixedText = new string[MaxLinesPerParagraph];
     public string[] Holder = ["", "", "", "", ""];
     public string TextHolder = "";
     public bool isSetFixed;
 
-    /// <summary>Finds an object's rich-text component; set by the room that owns rich text.</summary>
-    public static Func<GameObject, Component?>? FindRichText { get; set; }
+    private sealed class Hooks
+    {
+        public Func<GameObject, Component?>? findRichText;
+    }
+
+    /// <summary>
+    /// Finds an object's rich-text component; set by the room that owns rich text. Held by the current
+    /// engine: a hook set for one engine is not seen by the texts of another.
+    /// </summary>
+    public static Func<GameObject, Component?>? FindRichText
+    {
+        get => EngineLoop.CurrentOrNull?.FindService<Hooks>()?.findRichText;
+        set => EngineLoop.Current.GetService<Hooks>().findRichText = value;
+    }
 
     private TextAnchor _authoredAlignment;
     private bool _localized;

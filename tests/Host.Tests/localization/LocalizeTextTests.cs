@@ -120,6 +120,29 @@ public sealed class LocalizeTextTests
     }
 
     [Fact]
+    public void A_rich_text_finder_set_in_one_engine_leaves_the_texts_of_another_engine_re_ordered()
+    {
+        // Tests run their engines side by side in one process: a finder set for one must not reach the other.
+        using var rich = new LocalizationFixture();
+        LocalizeText.FindRichText = static go => go.transform;
+        using var f = new LocalizationFixture();
+        f.Switch("Arabic");
+        f.Fonts._fonts = new LocalizationFonts(["Default"], [LocalizationFixture.LoadFont("DejaVuSans.ttf")]);
+        f.Script.State.DoString("function OnLocalizeText(text, key) text.text = key end");
+        var (go, text) = f.Label("Wrap", width: 80);
+        var l = go.AddComponent<LocalizeText>();
+        l._key = "AAAA BBBB";
+        go.SetActive(true);
+        f.Script.Host.RunFrame();
+        Assert.Null(l.richText);
+        Assert.Equal("BBBB\nAAAA ", text.text);
+
+        rich.Script.Host.Loop.Enter();
+        Assert.NotNull(LocalizeText.FindRichText);
+        LocalizeText.FindRichText = null;
+    }
+
+    [Fact]
     public void A_single_line_and_an_empty_text_are_kept()
     {
         using var f = new LocalizationFixture();

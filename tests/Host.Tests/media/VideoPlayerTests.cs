@@ -138,6 +138,11 @@ public sealed class VideoPlayerTests
         player.clip = clip;
         player.audioOutput = source;
         player.Play();
+        // Frames run faster than real time while both decoders work in real time: once the picture has
+        // shown a second without its sound, it holds there, or it could end before a slow decoder's
+        // sound arrives (a sound after the end is not played).
+        RunUntil(t.Host, () => source.clip is not null || player.time >= 1, "a second of the picture");
+        player.playbackSpeed = 0;
         RunUntil(t.Host, () => source.clip is not null, "the sound is decoded and started");
         Assert.True(source.isPlaying);
         Assert.InRange(source.clip!.length, 2.4f, 2.6f);

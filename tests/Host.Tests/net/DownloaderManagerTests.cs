@@ -102,7 +102,11 @@ public sealed class DownloaderManagerTests : IAsyncLifetime
     public void The_timeout_is_the_requests_time_limit()
     {
         _rig.Host.Loop.Enter();
-        _server.Fault = new ContentFault { Delay = TimeSpan.FromSeconds(5) };
+        // The server answers only after twice the default limit, so a request without the 1 s limit
+        // could not end before it; the wall-clock bound sits below the default limit and leaves a
+        // loaded machine, whose timers and completions run seconds late, room above the 1 s.
+        Assert.Equal(15f, FileDownloader.s_defaultTimeout);
+        _server.Fault = new ContentFault { Delay = TimeSpan.FromSeconds(30) };
         bool? result = null;
         var d = new FileDownloader(Url("f3.txt"), "");
         d.SetTimeout(1f);
@@ -110,7 +114,7 @@ public sealed class DownloaderManagerTests : IAsyncLifetime
         d.Download(ok => result = ok, null);
         _rig.Until(() => result is not null, "the timeout");
         Assert.False(result);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(4), "the request outlived its timeout: " + watch.Elapsed);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the request outlived its timeout: " + watch.Elapsed);
         Assert.Equal(1, _rig.CountLog("Request timeout"));
     }
 

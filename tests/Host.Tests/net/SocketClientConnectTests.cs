@@ -84,6 +84,9 @@ public class SocketClientConnectTests
         Assert.True(rig.HasLog("ConnectServer -<color=#FF0000>【localhost:" + server.Port + "】</color>"));
         rig.UntilStatus("Connected");
         Assert.Equal(["Connecting", "Connected"], rig.Statuses);
+        // The client is connected once the handshake is done; the server counts the connection when its
+        // accept loop next runs, which a loaded machine may put off past the frames below.
+        rig.Until(() => server.AcceptedCount >= 1, "the server's accept");
 
         // A look-up overtaken by a Close is dropped when it answers.
         rig.Client.SendConnect("localhost", server.Port);

@@ -37,6 +37,8 @@ internal sealed class ScriptFixture : IDisposable
 
     public void Dispose()
     {
+        // A test with two engines disposes each under its own.
+        Host.Loop.Enter();
         Log.Dispose();
         Lua.Close();
         // Cleared while this engine is still the current one: once it is gone, "the current engine"
