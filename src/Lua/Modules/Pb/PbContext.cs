@@ -156,8 +156,7 @@ internal sealed unsafe class PbContext
             case FieldDescriptorProto.Types.Type.Enum:
                 PbEnumType? e = Db.FindEnum(f.TypeName!);
                 if (text is not null && e is not null && e.ByName.TryGetValue(text, out int v)) PushEnum(L, e, v);
-                else if (e is not null) PushEnum(L, e, e.FirstValue);
-                else lua_pushinteger(L, 0);
+                else PushEnum(L, e, 0);
                 return;
             default:
                 long n = 0;
@@ -216,6 +215,17 @@ internal sealed unsafe class PbContext
             }
         }
         return [.. bytes];
+    }
+
+    /// <summary>The message types a decode is filling in from nothing (decode_default_message), outermost first.</summary>
+    public List<string> DefaultPath { get; } = [];
+
+    /// <summary>A decoded enum varint: its name (enum_as_name) when it is a known value, else the number, as int64 would show it.</summary>
+    public void PushEnumValue(IntPtr L, PbEnumType? e, ulong raw)
+    {
+        bool int32 = raw <= int.MaxValue || raw >= unchecked((ulong)int.MinValue);
+        if (Options.EnumAsName && e is not null && int32 && e.ByNumber.TryGetValue((int)raw, out string? name)) PushString(L, name);
+        else PushInt64(L, (long)raw, unsigned: true);
     }
 
     public void PushEnum(IntPtr L, PbEnumType? e, int v)

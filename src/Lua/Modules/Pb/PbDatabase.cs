@@ -22,6 +22,7 @@ internal sealed class PbDatabase
         (_types, other._types) = (other._types, _types);
         (_order, other._order) = (other._order, _order);
         (Options, other.Options) = (other.Options, Options);
+        (_cleared, other._cleared) = (other._cleared, _cleared);
     }
 
     public IReadOnlyList<string> Names => _order;
@@ -34,6 +35,21 @@ internal sealed class PbDatabase
     }
 
     public PbMessageType? FindMessage(string name) => Find(name) as PbMessageType;
+
+    // Message types named by a loaded field but not loaded themselves act as types without fields; one that pb.clear
+    // removed is left out of encoding and skipped in decoding until it is loaded again.
+    private HashSet<string> _cleared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbMessageType> _empty = new(StringComparer.Ordinal);
+
+    public bool IsCleared(string fullName) => _cleared.Count > 0 && _cleared.Contains(fullName) && !_types.ContainsKey(fullName);
+
+    /// <summary>The message type of that full name, or a type without fields standing for one not loaded.</summary>
+    public PbMessageType FindMessageOrEmpty(string fullName)
+    {
+        if (FindMessage(fullName) is { } t) return t;
+        if (!_empty.TryGetValue(fullName, out PbMessageType? e)) _empty[fullName] = e = new PbMessageType(fullName, false, false, []);
+        return e;
+    }
 
     public PbEnumType? FindEnum(string name) => Find(name) as PbEnumType;
 
@@ -71,10 +87,22 @@ internal sealed class PbDatabase
         {
             _types.Clear();
             _order.Clear();
+            _cleared.Clear();
             return;
         }
         string key = name.StartsWith('.') ? name : "." + name;
-        if (_types.Remove(key)) _order.Remove(key);
+        if (_types.Remove(key))
+        {
+            _order.Remove(key);
+            _cleared.Add(key);
+        }
+    }
+
+    /// <summary>pb.clear(type, field): the type loses that field (nothing when it has none of that name).</summary>
+    public void RemoveField(string typeName, string field)
+    {
+        if (FindMessage(typeName) is not { } t || !t.ByName.ContainsKey(field)) return;
+        _types[t.FullName] = t.WithFields(t.Fields.Where(f => f.Name != field).ToList());
     }
 
     private static (string, object) MakeEnum(string prefix, EnumDescriptorProto e)
@@ -121,6 +149,7 @@ internal sealed class PbDatabase
                 OneofName = oneof,
                 OneofNameBytes = oneof is null ? null : Encoding.UTF8.GetBytes(oneof),
                 OneofIndex = f.HasOneofIndex ? f.OneofIndex : -1,
+                Proto3 = proto3,
                 HasPresence = !repeated && (!proto3 || oneof is not null || f.Proto3Optional || f.Type == FieldDescriptorProto.Types.Type.Message),
             });
         }

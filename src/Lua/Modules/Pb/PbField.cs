@@ -24,6 +24,9 @@ internal sealed class PbField
     public byte[]? OneofNameBytes { get; init; }
     public int OneofIndex { get; init; } = -1;
 
+    /// <summary>Declared in a proto3 file.</summary>
+    public bool Proto3 { get; init; }
+
     /// <summary>Presence is tracked: proto2 singular fields, proto3 optional fields and oneof members.</summary>
     public bool HasPresence { get; init; }
 

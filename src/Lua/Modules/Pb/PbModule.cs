@@ -37,9 +37,16 @@ internal static unsafe class PbModule
             }
             return LoadSet(db, L, data);
         });
-        s.SetFunction(l, -1, "encode", (_, L) =>
+        s.SetFunction(l, -1, "encode", (st, L) =>
         {
             PbMessageType t = Message(db, L, 1, "encode");
+            // pb.encode(type, table, buffer) appends to the buffer and returns it.
+            if (lua_type(L, 3) == LUA_TUSERDATA && st.ToObjectAt(L, 3) is PbBuffer into)
+            {
+                PbEncoder.Encode(ctx, L, t, 2, into.Writer, 1);
+                lua_settop(L, 3);
+                return 1;
+            }
             writer.Clear();
             try
             {
@@ -71,6 +78,12 @@ internal static unsafe class PbModule
                 _ => null,
             };
             if (name is not null && full is null) return 0;
+            if (full is not null && lua_type(L, 2) > LUA_TNIL)
+            {
+                // pb.clear(type, field): the type without that field.
+                db.RemoveField(full, LuaApi.ToString(L, 2) ?? throw Bad(L, 2, "clear", "string"));
+                return 0;
+            }
             db.Clear(full);
             ctx.Forget(L, full);
             return 0;
@@ -120,8 +133,9 @@ internal static unsafe class PbModule
         });
         s.PushCallback(l, (_, L) =>
         {
-            PbMessageType? t = db.FindMessage(LuaApi.ToString(L, 1) ?? "");
-            if (t is null) return 0;
+            object? found = db.Find(LuaApi.ToString(L, 1) ?? "");
+            if (found is PbEnumType e) return NextEnumValue(L, e);
+            if (found is not PbMessageType t) return 0;
             int i = 0;
             if (lua_type(L, 2) > LUA_TNIL)
             {
@@ -134,9 +148,9 @@ internal static unsafe class PbModule
         int fieldsNext = LuaState.KeepRef(l);
         s.SetFunction(l, -1, "fields", (_, L) =>
         {
-            PbMessageType t = Message(db, L, 1, "fields");
+            string full = db.Find(LuaApi.ToString(L, 1) ?? "") is PbEnumType e ? e.FullName : Message(db, L, 1, "fields").FullName;
             LuaState.PushRef(L, fieldsNext);
-            PushString(L, t.FullName);
+            PushString(L, full);
             lua_pushnil(L);
             return 3;
         });
@@ -157,7 +171,7 @@ internal static unsafe class PbModule
         }, 1);
         s.SetFunction(l, -1, "defaults", (_, L) =>
         {
-            PbMessageType t = Message(db, L, 1, "defaults");
+            PbMessageType t = db.FindMessage(LuaApi.ToString(L, 1) ?? "") ?? throw new LuaArgumentException("bad argument #1 to 'defaults' (type not found)");
             if (lua_gettop(L) < 2)
             {
                 ctx.PushDefaults(L, t);
@@ -220,7 +234,7 @@ internal static unsafe class PbModule
             PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes));
             return 1;
         }, 1);
-        PbLowLevel.Open(s, l);
+        PbLowLevel.Open(s, l, ctx);
         BitModule.Register(l, "pb");
     }
 
@@ -260,17 +274,38 @@ internal static unsafe class PbModule
         return i > j ? (0, 0) : ((int)i - 1, (int)j);
     }
 
+    /// <summary>pb.hook / pb.encode_hook on a message or enum type: returns the hook it had, setting the new one when given.</summary>
     private static int SwapHook(PbContext ctx, PbDatabase db, IntPtr L, string kind, string fn)
     {
-        PbMessageType t = Message(db, L, 1, fn);
-        ctx.PushStoreEntry(L, kind, t.FullName);
+        string full = db.Find(LuaApi.ToString(L, 1) ?? "") switch
+        {
+            PbMessageType m => m.FullName,
+            PbEnumType e => e.FullName,
+            _ => throw new LuaArgumentException($"bad argument #1 to '{fn}' (type not found)"),
+        };
+        ctx.PushStoreEntry(L, kind, full);
         if (lua_gettop(L) >= 3)
         {
-            if (lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL)) throw Bad(L, 2, fn, "function or nil");
+            if (lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL)) throw Bad(L, 2, fn, "function");
             lua_pushvalue(L, 2);
-            ctx.SetStoreEntry(L, kind, t.FullName);
+            ctx.SetStoreEntry(L, kind, full);
         }
         return 1;
+    }
+
+    private static int NextEnumValue(IntPtr L, PbEnumType e)
+    {
+        int i = 0;
+        if (lua_type(L, 2) > LUA_TNIL)
+        {
+            i = IndexOf(e.Names, LuaApi.ToString(L, 2));
+            if (i < 0) return 0;
+            i++;
+        }
+        if (i >= e.Names.Count) return 0;
+        PushString(L, e.Names[i]);
+        lua_pushinteger(L, e.ByName[e.Names[i]]);
+        return 2;
     }
 
     /// <summary>The pack letter of each field type, then of the wire types (bytes shares its letter with the type).</summary>
@@ -286,7 +321,7 @@ internal static unsafe class PbModule
     {
         // Type names repeat on every call: read through the state's short string cache.
         string name = (lua_type(L, idx) == LUA_TSTRING ? LuaMarshal.ToStr(L, idx) : LuaApi.ToString(L, idx)) ?? throw Bad(L, idx, fn, "string");
-        return db.FindMessage(name) ?? throw new LuaException($"bad argument #{idx} to '{fn}' (type '{name}' does not exist)");
+        return db.FindMessage(name) ?? throw new LuaException($"bad argument #{idx} to '{fn}' (type '{name}' does not exists)");
     }
 
     private static int PushType(IntPtr L, object? type)

@@ -12,11 +12,8 @@ internal static class PbSubmodules
         local function objects(kind)
           local pb = require("pb")
           local ctor = pb[kind].new
-          local m = { new = ctor }
-          local methods = getmetatable(ctor()).__index
-          if type(methods) == "table" then
-            for k, v in pairs(methods) do if m[k] == nil then m[k] = v end end
-          end
+          local m = {}
+          for k, v in pairs(pb[kind]) do m[k] = v end
           m.len = function(o) return #o end
           return setmetatable(m, { __call = function(_, ...) return ctor(...) end })
         end

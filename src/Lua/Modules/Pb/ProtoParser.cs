@@ -504,7 +504,7 @@ internal sealed class ProtoParser
                     if (isPublic) file.PublicDependency.Add(file.Dependency.Count);
                     if (weak) file.WeakDependency.Add(file.Dependency.Count);
                     file.Dependency.Add(dep);
-                    Expect(";");
+                    Accept(";"); // scripts' .proto files often leave it out after an import
                     break;
                 case "option":
                     Next();
@@ -672,7 +672,7 @@ internal sealed class ProtoParser
         Expect("=");
         f.Number = FieldNumber();
         FieldOptions(f);
-        Expect(";");
+        if (!Is("}")) Expect(";"); // the last field of a message may leave its ';' out
         if (f.Label == Label.Repeated && f.HasDefaultValue) throw ErrorAt(line, col, $"repeated field '{f.Name}' cannot have a default");
         return f;
     }
@@ -725,7 +725,8 @@ internal sealed class ProtoParser
             case FieldType.Bytes:
                 return c.Kind == ConstKind.Str ? CEscape(c.Text) : throw Bad();
             case FieldType.Bool:
-                return c.Kind == ConstKind.Ident && c.Text is "true" or "false" ? c.Text : throw Bad();
+                // Any name is kept as written; only true and false give the field a default (pb's defaults leave others out).
+                return c.Kind == ConstKind.Ident && !c.Negative ? c.Text : throw Bad();
             case FieldType.Float or FieldType.Double:
                 if (c.Kind == ConstKind.Ident) return c.Text is "inf" or "nan" ? (c.Negative ? "-" : "") + c.Text : throw Bad();
                 return c.Kind is ConstKind.Int or ConstKind.Float ? (c.Negative ? "-" : "") + c.Text : throw Bad();
@@ -904,7 +905,6 @@ internal sealed class ProtoParser
             e.Value.Add(v);
         }
         if (e.Value.Count == 0) throw Error($"enum '{e.Name}' has no values");
-        if (_proto3 && e.Value[0].Number != 0) throw Error($"the first value of proto3 enum '{e.Name}' must be zero");
         if (e.Options?.AllowAlias != true
             && e.Value.Where((v, i) => e.Value.Take(i).Any(x => x.Number == v.Number)).FirstOrDefault() is { } again)
         {
