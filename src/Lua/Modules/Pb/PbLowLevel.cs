@@ -183,6 +183,7 @@ internal static unsafe class PbLowLevel
         }, 1);
         foreach (var (name, fn) in sliceMethods) s.SetFunction(l, -1, name, fn);
         lua_setfield(l, -2, Name("slice"));
+        OpenConv(s, l, ctx);
         // pb.pack(type, [buffer,] field values...) writes a message from its fields' values in number order; given a
         // format instead of a loaded message type's name, it packs wire values as buffer.pack does.
         s.SetFunction(l, -1, "pack", (st, L) =>
@@ -202,6 +203,51 @@ internal static unsafe class PbLowLevel
             sl.Reset(data, 0, data.Length);
             return Unpack(ctx, L, sl, 2);
         });
+    }
+
+    /// <summary>pb.conv: integers between their Lua values and their wire forms (32-bit, zigzag, float and double bits).</summary>
+    private static void OpenConv(LuaState s, IntPtr l, PbContext ctx)
+    {
+        lua_newtable(l);
+        void Int(string name, Func<long, long> f) => s.SetFunction(l, -1, name, (_, L) =>
+        {
+            lua_pushinteger(L, f(CheckInteger(L, 1)));
+            return 1;
+        }, 1);
+        void Wide(string name, Func<long, long> f, bool unsigned) => s.SetFunction(l, -1, name, (_, L) =>
+        {
+            ctx.PushInt64(L, f(CheckInteger(L, 1)), unsigned);
+            return 1;
+        }, 1);
+        Int("encode_uint32", n => (uint)n);
+        Int("decode_uint32", n => (uint)n);
+        Wide("encode_int32", n => (int)n, unsigned: true); // the varint an int32 is written as: sign-extended to 64 bits
+        Int("decode_int32", n => (int)n);
+        Int("encode_sint32", n => (uint)(((int)n << 1) ^ ((int)n >> 31)));
+        Int("decode_sint32", n => ((int)((uint)n >> 1)) ^ -(int)(n & 1));
+        Wide("encode_sint64", n => (n << 1) ^ (n >> 63), unsigned: true);
+        Wide("decode_sint64", n => (long)((ulong)n >> 1) ^ -(n & 1), unsigned: false);
+        s.SetFunction(l, -1, "encode_float", (_, L) =>
+        {
+            lua_pushinteger(L, BitConverter.SingleToUInt32Bits((float)Num(L, 1, 'f')));
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "decode_float", (_, L) =>
+        {
+            lua_pushnumber(L, BitConverter.UInt32BitsToSingle((uint)CheckInteger(L, 1)));
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "encode_double", (_, L) =>
+        {
+            lua_pushinteger(L, BitConverter.DoubleToInt64Bits(Num(L, 1, 'F')));
+            return 1;
+        }, 1);
+        s.SetFunction(l, -1, "decode_double", (_, L) =>
+        {
+            lua_pushnumber(L, BitConverter.Int64BitsToDouble(CheckInteger(L, 1)));
+            return 1;
+        }, 1);
+        lua_setfield(l, -2, Name("conv"));
     }
 
     private static int PackMessage(LuaState s, PbContext ctx, IntPtr L, PbMessageType t)
