@@ -165,6 +165,7 @@ internal static unsafe class PbDecoder
                 {
                     lua_pop(L, 1);
                     lua_newtable(L);
+                    if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
                     PushBytes(L, f.NameBytes);
                     lua_pushvalue(L, -2);
                     lua_rawset(L, table);
@@ -228,7 +229,11 @@ internal static unsafe class PbDecoder
             lua_pop(L, 1);
             if (!missing) continue;
             PushBytes(L, f.NameBytes);
-            if (f.Repeated) lua_newtable(L);
+            if (f.Repeated)
+            {
+                lua_newtable(L);
+                if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
+            }
             else
             {
                 PbMessageType sub = ctx.Db.FindMessageOrEmpty(f.TypeName!);
@@ -267,6 +272,7 @@ internal static unsafe class PbDecoder
         {
             lua_pop(L, 1);
             lua_newtable(L);
+            if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
             PushBytes(L, f.NameBytes);
             lua_pushvalue(L, -2);
             lua_rawset(L, table);
@@ -285,7 +291,8 @@ internal static unsafe class PbDecoder
             PbField? which = number == 1 ? key : number == 2 ? value : null;
             if (which is null)
             {
-                r.Skip(wt, number);
+                // Group markers of other fields inside an entry hold nothing of it: passed over alone.
+                if (wt is not (3 or 4)) r.Skip(wt, number);
                 continue;
             }
             if (wt != which.WireType) throw Mismatch(r, which, wt);

@@ -171,7 +171,9 @@ internal static unsafe class PbModule
         }, 1);
         s.SetFunction(l, -1, "defaults", (_, L) =>
         {
-            PbMessageType t = db.FindMessage(LuaApi.ToString(L, 1) ?? "") ?? throw new LuaArgumentException("bad argument #1 to 'defaults' (type not found)");
+            string what = LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "defaults", "string");
+            if (what.StartsWith('*')) return ctx.SwapListMetatable(L, what[1..], lua_gettop(L) >= 2);
+            PbMessageType t = db.FindMessage(what) ?? throw new LuaArgumentException("bad argument #1 to 'defaults' (type not found)");
             if (lua_gettop(L) < 2)
             {
                 ctx.PushDefaults(L, t);
