@@ -95,6 +95,6 @@ public class PublishedSuiteTests(ITestOutputHelper output)
         output.WriteLine(string.Join("\n", r));
         Assert.Equal(true, r[0]);
         // The suite runs to its summary; the cases that fail are listed with their reasons in src/Lua/COMPAT.md.
-        Assert.Equal("test_extend,test_io.test,test_load,test_unsafe", r[3]);
+        Assert.Equal("test_io.test,test_load,test_unsafe", r[3]);
     }
 }
