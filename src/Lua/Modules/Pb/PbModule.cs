@@ -59,11 +59,18 @@ internal static unsafe class PbModule
             }
             return 1;
         }, 1);
-        s.SetFunction(l, -1, "decode", (_, L) =>
+        s.SetFunction(l, -1, "decode", (st, L) =>
         {
             PbMessageType t = Message(db, L, 1, "decode");
             int dt = lua_type(L, 2);
-            byte[] data = dt is LUA_TSTRING ? ToBytes(L, 2)! : dt <= LUA_TNIL ? [] : throw Bad(L, 2, "decode", "string");
+            byte[] data = dt is LUA_TSTRING ? ToBytes(L, 2)! : dt <= LUA_TNIL ? []
+                : dt == LUA_TUSERDATA ? st.ToObjectAt(L, 2) switch
+                {
+                    PbSlice sl => sl.Data[sl.Pos..sl.End], // the rest of the slice's current view
+                    PbBuffer b => b.Writer.Span.ToArray(),
+                    _ => throw Bad(L, 2, "decode", "string/buffer/slice"),
+                }
+                : throw Bad(L, 2, "decode", "string/buffer/slice");
             int target = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
             PbDecoder.Decode(ctx, L, t, data, target);
             return 1;
@@ -237,10 +244,11 @@ internal static unsafe class PbModule
             return 1;
         }, 1);
         PbLowLevel.Open(s, l, ctx);
+        PbUnsafe.Open(s, l, ctx, (L, data) => LoadSet(db, L, data));
         BitModule.Register(l, "pb");
     }
 
-    /// <summary>true and the byte count, or false and why the set was refused.</summary>
+    /// <summary>true and the position after the set, or false and why the set was refused.</summary>
     private static int LoadSet(PbDatabase db, IntPtr L, byte[] data)
     {
         try
@@ -254,7 +262,7 @@ internal static unsafe class PbModule
             return 2;
         }
         lua_pushboolean(L, 1);
-        lua_pushinteger(L, data.Length);
+        lua_pushinteger(L, data.Length + 1); // where reading stopped, 1-based: past the end
         return 2;
     }
 
