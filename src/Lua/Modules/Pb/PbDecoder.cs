@@ -219,42 +219,52 @@ internal static unsafe class PbDecoder
         PbOptions o = ctx.Options;
         bool arrays = o.DecodeDefaultArray || o.DefaultValues is PbOptions.Defaults.Copy or PbOptions.Defaults.Metatable
             || (o.DefaultValues == PbOptions.Defaults.Auto && t.Proto3);
-        if (!arrays && !o.DecodeDefaultMessage) return;
+        if (!o.DecodeDefaultMessage)
+        {
+            // Only lists to fill in: their positions are all it takes to look at.
+            if (arrays) foreach (int i in t.RepeatedPositions) EmptyList(ctx, L, t.Fields[i], table);
+            return;
+        }
         foreach (PbField f in t.Fields)
         {
-            bool want = f.Repeated ? arrays : f.IsMessage && f.OneofName is null && o.DecodeDefaultMessage;
-            if (!want) continue;
+            if (f.Repeated)
+            {
+                if (arrays) EmptyList(ctx, L, f, table);
+                continue;
+            }
+            if (!f.IsMessage || f.OneofName is not null) continue;
             PushField(L, table, f);
             bool missing = lua_type(L, -1) == LUA_TNIL;
             lua_pop(L, 1);
             if (!missing) continue;
+            PbMessageType sub = ctx.Db.FindMessageOrEmpty(f.TypeName!);
+            if (ctx.DefaultPath.Contains(sub.FullName) || ctx.DefaultPath.Count >= PbContext.MaxDepth) continue;
             PushBytes(L, f.NameBytes);
-            if (f.Repeated)
+            ctx.DefaultPath.Add(sub.FullName);
+            try
             {
-                lua_newtable(L);
-                if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
+                bool fill = NewMessage(ctx, L, sub);
+                DecodeInto(ctx, L, sub, new PbReader([], 0, 0), 1, 0, fill);
             }
-            else
+            finally
             {
-                PbMessageType sub = ctx.Db.FindMessageOrEmpty(f.TypeName!);
-                if (ctx.DefaultPath.Contains(sub.FullName) || ctx.DefaultPath.Count >= PbContext.MaxDepth)
-                {
-                    lua_pop(L, 1);
-                    continue;
-                }
-                ctx.DefaultPath.Add(sub.FullName);
-                try
-                {
-                    bool fill = NewMessage(ctx, L, sub);
-                    DecodeInto(ctx, L, sub, new PbReader([], 0, 0), 1, 0, fill);
-                }
-                finally
-                {
-                    ctx.DefaultPath.RemoveAt(ctx.DefaultPath.Count - 1);
-                }
+                ctx.DefaultPath.RemoveAt(ctx.DefaultPath.Count - 1);
             }
             lua_rawset(L, table);
         }
+    }
+
+    /// <summary>An empty table for a list or map field the wire left out.</summary>
+    private static void EmptyList(PbContext ctx, IntPtr L, PbField f, int table)
+    {
+        PushField(L, table, f);
+        bool missing = lua_type(L, -1) == LUA_TNIL;
+        lua_pop(L, 1);
+        if (!missing) return;
+        PushBytes(L, f.NameBytes);
+        lua_newtable(L);
+        if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
+        lua_rawset(L, table);
     }
 
     private static void PushField(IntPtr L, int table, PbField f)
