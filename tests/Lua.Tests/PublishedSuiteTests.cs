@@ -96,8 +96,8 @@ public class PublishedSuiteTests(ITestOutputHelper output)
         Assert.Equal(true, r[0]);
         // The suite runs to its summary. The cases that fail, each for a reason of this host (src/Lua/COMPAT.md):
         // test_io starts the standalone interpreter through io.popen(arg[-1] ...), which scripts here do not have;
-        // test_load asserts pb.State's setdefault, which shares one set of types with every state in the process;
-        // test_unsafe ends with unsafe.use("global"), the same sharing (its other asserts pass, over bounds-checked handles).
-        Assert.Equal("test_io.test,test_load,test_unsafe", r[3]);
+        // test_unsafe ends with unsafe.use("global"), one set of types shared by every state in the process, which is
+        // refused (its other asserts pass, over bounds-checked handles).
+        Assert.Equal("test_io.test,test_unsafe", r[3]);
     }
 }

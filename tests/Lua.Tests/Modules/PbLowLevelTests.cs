@@ -102,7 +102,7 @@ public class PbLowLevelTests
                 local bad, why = pb.loadfile("bad.pb")
                 local out, where = pb.loadfile("../../etc/passwd")
                 local none, missing = pb.loadfile("nope.pb")
-                return ok, n > 0, pb.type("t.All") ~= nil, bad, why:find("bad descriptor set") ~= nil, out, none, missing:find("nope.pb", 1, true) ~= nil
+                return ok, n > 0, pb.type("t.All") ~= nil, bad, why == 1, out, none, missing:find("nope.pb", 1, true) ~= nil
                 """);
             Assert.Equal(new object?[] { true, true, true, false, true, false, false, true }, r);
         }

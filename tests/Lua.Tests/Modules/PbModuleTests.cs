@@ -233,7 +233,8 @@ public class PbModuleTests
     [InlineData("pb.decode('t.All', '\\114\\5ab')", "runs past the end")]
     [InlineData("pb.decode('t.All', '\\159\\6')", "invalid wire type 7")]
     [InlineData("pb.decode('t.All', '\\0')", "invalid field number")]
-    [InlineData("pb.decode('t.All', '\\12')", "unexpected end-group")]
+    [InlineData("pb.decode('t.All', '\\244\\1')", "unexpected end-group")]
+    [InlineData("pb.decode('t.All', '\\12')", "type mismatch for field 'i32' at offset 2, varint expected for type int32, got gend")]
     [InlineData("pb.decode('t.All', '\\203\\6\\8\\1')", "invalid varint value at offset")]
     [InlineData("pb.decode('t.All', '\\65\\1\\2')", "invalid fixed64 value at offset 2")]
     [InlineData("pb.decode('t.Nope', '')", "does not exist")]
@@ -269,9 +270,10 @@ public class PbModuleTests
             local m = pb.decode("t.Node", unknown)
             local loaded, why = pb.load("\10\5garbage")
             local still = pb.type("t.Node")
-            return ok, err:find("nested too deep") ~= nil, m.v, loaded, type(why), still
+            return ok, err:find("nested too deep") ~= nil, m.v, loaded, why, still
             """);
-        Assert.Equal(new object?[] { false, true, 9L, false, "string", ".t.Node" }, r);
+        // A set that does not parse: false and where (1-based) its bytes stop being readable, the bad tag at 3.
+        Assert.Equal(new object?[] { false, true, 9L, false, 3L, ".t.Node" }, r);
     }
 
     [Fact]

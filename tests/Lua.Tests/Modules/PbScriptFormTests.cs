@@ -252,6 +252,26 @@ public class PbScriptFormTests
     }
 
     [Theory]
+    // bytes that are no descriptor set: false and where (1-based) they stop being readable; a set refused for its
+    // content: false and why; a good one: true and the position after it
+    [InlineData("pb.load('\\16\\255\\255\\1\\10\\2\\18\\3')", "false|8")]
+    [InlineData("pb.load(buffer.pack('v(v(v(vx)))', 10, 34, 50, 24, -1))", "false|8")]
+    [InlineData("pb.load('\\255\\255')", "false|1")]
+    [InlineData("pb.load('\\10\\5garbage')", "false|3")]
+    [InlineData("select(2, pb.load('')), (function() local ok, why = pb.load(buffer.pack('v(v(vsv(vv)))', 10, 34, 10, 'm', 18, 24, 1)) return ok, why:find('no name') ~= nil end)()", "1|false|true")]
+    // a field whose descriptor gives no type takes no value
+    [InlineData("(function() assert(pb.load(buffer.pack('v(v(vsv(vsvv)))', 10, 34, 10, 'u', 18, 10, 'f', 24, 1))) " +
+        "return select(2, pcall(pb.encode, 'u', { f = 1 })):find('unknown type <unknown>', 1, true) ~= nil, " +
+        "select(2, pcall(pb.decode, 'u', '\\8\\1')):find('type mismatch for field \\'f\\' at offset 2, <unknown> expected for type <unknown>, got varint', 1, true) ~= nil, " +
+        "select(2, pcall(pb.decode, 'u', '\\14\\1')):find('unknown type <unknown> (0)', 1, true) ~= nil end)()", "true|true|true")]
+    // sharing one set of types with every state is refused with its reason
+    [InlineData("(function() local s = pb.state(nil) local a, b = s:setdefault() pb.state(s) return a, type(b) end)()", "nil|string")]
+    public void DescriptorSetsLoadAsScriptsExpect(string expression, string expected)
+    {
+        Assert.Equal(expected, Joined(expression));
+    }
+
+    [Theory]
     [InlineData("unsafe.slice(unsafe.touserdata('abc'), 4)", "length 4 outside the 3 bytes")]
     [InlineData("unsafe.slice(unsafe.touserdata({}), 0)", "userdata expected, got userdata holding no bytes")]
     [InlineData("unsafe.decode('c.Item', 'x', 1)", "userdata expected, got string")]

@@ -64,7 +64,7 @@ internal sealed class PbDatabase
         }
         catch (InvalidProtocolBufferException e)
         {
-            throw new LuaException("bad descriptor set: " + e.Message);
+            throw new PbLoadException("bad descriptor set: " + e.Message, BadOffset(data));
         }
         var found = new List<(string, object)>();
         var extensions = new List<(string Extendee, PbField Field)>();
@@ -108,6 +108,44 @@ internal sealed class PbDatabase
     {
         string? extendee = Resolve(scope, f.Extendee) ?? throw new LuaException($"bad descriptor set: extension '{f.Name}' names no extended type");
         return (extendee, MakeField(scope, f, null, proto3));
+    }
+
+    /// <summary>
+    /// Where bytes that do not parse as a descriptor set go wrong (1-based): a walk over them by the descriptor types,
+    /// messages entered and every other value skipped by its wire type, up to the first value that cannot be read.
+    /// </summary>
+    private static int BadOffset(byte[] data)
+    {
+        var r = new PbReader(data, 0, data.Length) { What = "pb.load" };
+        try
+        {
+            Walk(r, FileDescriptorSet.Descriptor, 0);
+            return data.Length + 1;
+        }
+        catch (LuaException)
+        {
+            return r.BadAt ?? r.Pos + 1;
+        }
+    }
+
+    private static void Walk(PbReader r, MessageDescriptor d, int depth)
+    {
+        if (depth > PbContext.MaxDepth) throw r.Fail("messages nested too deep");
+        while (r.Pos < r.End)
+        {
+            int start = r.Pos;
+            ulong tag = r.ReadVarint();
+            int wt = (int)(tag & 7), number = (int)(tag >> 3);
+            if (number == 0 || wt > 5) throw r.BadValue("tag", start);
+            if (wt == 2 && d.FindFieldByNumber(number) is { FieldType: Google.Protobuf.Reflection.FieldType.Message } f)
+            {
+                int end = r.ReadLengthEnd(), saved = r.End;
+                r.End = end;
+                Walk(r, f.MessageType, depth + 1);
+                r.End = saved;
+            }
+            else r.Skip(wt, number);
+        }
     }
 
     /// <summary>Removes one type, or every type when <paramref name="name"/> is null.</summary>
@@ -181,7 +219,7 @@ internal sealed class PbDatabase
             Name = Checked(f.Name),
             NameBytes = Encoding.UTF8.GetBytes(f.Name),
             Number = f.Number,
-            Type = f.Type,
+            Type = f.HasType || f.HasTypeName ? f.Type : 0, // no type at all: a field that takes no value
             Repeated = repeated,
             Required = f.Label == FieldDescriptorProto.Types.Label.Required,
             Packed = packed,

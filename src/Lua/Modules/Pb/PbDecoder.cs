@@ -139,6 +139,7 @@ internal static unsafe class PbDecoder
                     lua_settop(L, table);
                     return;
                 }
+                if (t.PositionByNumber.TryGetValue((int)number, out int ended)) throw Mismatch(r, t.Fields[ended], wt);
                 throw r.Fail("unexpected end-group tag");
             }
             if (!t.PositionByNumber.TryGetValue((int)number, out int position))
@@ -408,11 +409,11 @@ internal static unsafe class PbDecoder
                 PushBytes(L, r.Data.AsSpan(r.Pos, end - r.Pos));
                 r.Pos = end;
                 break;
-            default: throw r.Fail($"field '{f.Name}' has an unsupported type");
+            default: throw r.Fail($"unknown type {PbField.ScalarName(f.Type)} ({(int)f.Type}) of field '{f.Name}'");
         }
     }
 
-    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit", "wire type 6", "wire type 7"];
+    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit", "<unknown>", "<unknown>"];
 
     private static LuaException Mismatch(PbReader r, PbField f, int wt) =>
         new($"type mismatch for {(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {r.Pos + 1}, " +

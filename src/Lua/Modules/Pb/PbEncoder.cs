@@ -215,7 +215,7 @@ internal static unsafe class PbEncoder
                 w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
                 return;
             default:
-                throw new LuaException($"pb.encode: field '{f.Name}' has an unsupported type");
+                throw new LuaException($"pb.encode: unknown type {PbField.ScalarName(f.Type)} ({(int)f.Type}) of field '{f.Name}'");
         }
     }
 

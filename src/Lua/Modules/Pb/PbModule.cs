@@ -97,7 +97,16 @@ internal static unsafe class PbModule
         }, 0);
         // pb.state(nil) puts the current types and options aside (returned) and starts empty; pb.state(saved) makes a
         // saved set current again, returning the one it replaces. Defaults tables and hooks start over either way.
-        s.RegisterRawMethods(typeof(PbState), "pb.State", new Dictionary<string, LuaCallback>());
+        s.RegisterRawMethods(typeof(PbState), "pb.State", new Dictionary<string, LuaCallback>
+        {
+            // One set of types as the default of every Lua state in the process: types stay per state here.
+            ["setdefault"] = (_, L) =>
+            {
+                lua_pushnil(L);
+                PushString(L, "types are kept per Lua state; one set shared by every state is not offered");
+                return 2;
+            },
+        });
         s.SetFunction(l, -1, "state", (st, L) =>
         {
             PbState? restore = lua_type(L, 1) <= LUA_TNIL ? null
@@ -248,12 +257,21 @@ internal static unsafe class PbModule
         BitModule.Register(l, "pb");
     }
 
-    /// <summary>true and the position after the set, or false and why the set was refused.</summary>
+    /// <summary>
+    /// true and the position after the set; false and where the bytes stop being readable (1-based) for bytes that are
+    /// no descriptor set, or false and why for a set whose content is refused.
+    /// </summary>
     private static int LoadSet(PbDatabase db, IntPtr L, byte[] data)
     {
         try
         {
             db.Load(data);
+        }
+        catch (PbLoadException e)
+        {
+            lua_pushboolean(L, 0);
+            lua_pushinteger(L, e.Offset);
+            return 2;
         }
         catch (LuaException e)
         {

@@ -44,8 +44,13 @@ internal sealed class PbReader(byte[] data, int start, int end)
     /// <summary>Reads a length prefix and returns where those bytes end.</summary>
     public int ReadLengthEnd()
     {
+        int start = Pos;
         ulong len = ReadVarint();
-        if (len > (ulong)(End - Pos)) throw Fail("length-delimited value runs past the end");
+        if (len > (ulong)(End - Pos))
+        {
+            BadAt = start + 1;
+            throw Fail("length-delimited value runs past the end");
+        }
         return Pos + (int)len;
     }
 
@@ -80,5 +85,12 @@ internal sealed class PbReader(byte[] data, int start, int end)
     public LuaException Fail(string what) => new($"{What}: {what} at offset {Pos}");
 
     /// <summary>A value that the bytes cut short or that runs too long, by where it starts (1-based, as scripts count).</summary>
-    public LuaException BadValue(string kind, int start) => new($"{What}: invalid {kind} value at offset {start + 1}");
+    public LuaException BadValue(string kind, int start)
+    {
+        BadAt = start + 1;
+        return new($"{What}: invalid {kind} value at offset {start + 1}");
+    }
+
+    /// <summary>Where the last value found bad starts (1-based), once one is.</summary>
+    public int? BadAt { get; private set; }
 }
