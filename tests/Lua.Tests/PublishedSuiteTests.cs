@@ -94,10 +94,10 @@ public class PublishedSuiteTests(ITestOutputHelper output)
         Directory.Delete(data, true);
         output.WriteLine(string.Join("\n", r));
         Assert.Equal(true, r[0]);
-        // The suite runs to its summary; the cases that fail are listed with their reasons in src/Lua/COMPAT.md
-        // (pb.unsafe, extensions, buffer/slice module functions, lenient .proto forms, the module's error texts).
-        Assert.Equal("test_buffer,test_conv,test_default,test_depend.test,test_encode_hook,test_enum,test_extend,test_extend_pack," +
-            "test_hook,test_io.test,test_load,test_map,test_oneof,test_order,test_pack_unpack,test_packed,test_slice,test_type," +
-            "test_unsafe", r[3]);
+        // The suite runs to its summary. The cases that fail, each for a reason of this host (src/Lua/COMPAT.md):
+        // test_io starts the standalone interpreter through io.popen(arg[-1] ...), which scripts here do not have;
+        // test_unsafe ends with unsafe.use("global"), one set of types shared by every state in the process, which is
+        // refused (its other asserts pass, over bounds-checked handles).
+        Assert.Equal("test_io.test,test_unsafe", r[3]);
     }
 }

@@ -35,7 +35,7 @@ public class PbLowLevelTests
           return tag, lv, inner, pos, b, e, opos, after, back, s:unpack('v'), #s
         end)()
         """, "8|2|16,7|5|3|4|5|0|1|99|0")]
-    [InlineData("(function() local s = pb.slice.new('abcdef', 2, 5) s:enter(2, 3) return s:result(), #s, s:tohex(), s:leave(5) == s, s:result() end)()", "cd|2|63 64|true|bcde")]
+    [InlineData("(function() local s = pb.slice.new('abcdef', 2, 5) s:enter(2, 3) return s:result(), #s, s:tohex(), s:leave(1) == s, s:result() end)()", "cd|2|63 64|true|bcde")]
     [InlineData("(function() local b = pb.buffer.new() b:pack('v', 5) local s = pb.slice.new(b) return s:unpack('v'), s:reset('\\7'):unpack('v') end)()", "5|7")]
     public void PacksAndUnpacksWireValues(string expression, string expected)
     {
@@ -43,14 +43,14 @@ public class PbLowLevelTests
     }
 
     [Theory]
-    [InlineData("pb.unpack('\\255', 'v')", "pb.slice: truncated varint at offset 1")]
-    [InlineData("pb.unpack('\\5ab', 's')", "runs past the end")]
-    [InlineData("pb.unpack('ab', 'c', 3)", "3 bytes asked, 2 left")]
-    [InlineData("pb.slice.new('\\9'):enter()", "runs past the end")]
+    [InlineData("pb.unpack('\\255', 'v')", "pb.slice: invalid varint value at offset 1")]
+    [InlineData("pb.unpack('\\5ab', 's')", "invalid bytes value at offset 1")]
+    [InlineData("pb.unpack('ab', 'c', 3)", "invalid sub string at offset 1")]
+    [InlineData("pb.slice.new('\\9'):enter()", "bytes wireformat expected at offset 1")]
     [InlineData("pb.unpack('ab', '*', 9)", "position out of the view")]
-    [InlineData("pb.pack('v', 'x')", "number expected, got string")]
+    [InlineData("pb.pack('v', 'x')", "integer format error: 'x'")]
     [InlineData("pb.pack('v')", "value expected for 'v'")]
-    [InlineData("pb.pack('w', 1)", "invalid format 'w'")]
+    [InlineData("pb.pack('w', 1)", "invalid formater: 'w'")]
     [InlineData("pb.buffer.new(1)", "string expected, got number")]
     public void BadValuesAndBytesRaise(string code, string message)
     {
@@ -102,7 +102,7 @@ public class PbLowLevelTests
                 local bad, why = pb.loadfile("bad.pb")
                 local out, where = pb.loadfile("../../etc/passwd")
                 local none, missing = pb.loadfile("nope.pb")
-                return ok, n > 0, pb.type("t.All") ~= nil, bad, why:find("bad descriptor set") ~= nil, out, none, missing:find("nope.pb", 1, true) ~= nil
+                return ok, n > 0, pb.type("t.All") ~= nil, bad, why == 1, out, none, missing:find("nope.pb", 1, true) ~= nil
                 """);
             Assert.Equal(new object?[] { true, true, true, false, true, false, false, true }, r);
         }

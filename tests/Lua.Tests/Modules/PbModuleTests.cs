@@ -125,8 +125,9 @@ public class PbModuleTests
             local m = pb.decode("t.All", "")
             pb.option("encode_default_values")
             local forced = pb.encode("t.All", { i32 = 0 })
-            return #plain, m.i32, m.s, m.b, m.c, m.fl, m.opt, m.name, m.inner, m.ri, pb.tohex(forced)
+            return #plain, m.i32, m.s, m.b, m.c, m.fl, m.opt, m.name, m.inner, type(m.ri) == "table" and next(m.ri), pb.tohex(forced)
             """);
+        // Repeated fields and maps come back as empty tables, as the other defaults do.
         Assert.Equal(new object?[] { 0L, 0L, "", false, "RED", 0.0, null, null, null, null, "08 00" }, r);
     }
 
@@ -145,7 +146,8 @@ public class PbModuleTests
             local bytes = pb.encode("p.Conf", { n = 0, req = 1, pk = { 1, 2 }, up = { 3 } })
             return auto.n, d.n, d.s, d.c, d.by, d.plain, copied.n, copied.s, rawget(meta, "s"), meta.s, pb.tohex(bytes)
             """);
-        Assert.Equal(new object?[] { null, 7L, "hi", "GREEN", "a\u0001\n", 0L, 3L, "hi", null, "hi", "08 00 20 01 32 02 01 02 38 03" }, r);
+        // Only declared defaults are in a proto2 defaults table: d.plain has none.
+        Assert.Equal(new object?[] { null, 7L, "hi", "GREEN", "a\u0001\n", null, 3L, "hi", null, "hi", "08 00 20 01 32 02 01 02 38 03" }, r);
     }
 
     [Fact]
@@ -192,6 +194,7 @@ public class PbModuleTests
             local mapName, _, mapKind = pb.type(".t.All.CountsEntry")
             pb.clear("t.Inner")
             local gone = pb.type("t.Inner")
+            -- a cleared type's fields are left out of encoding until it is loaded again
             local ok = pcall(pb.encode, "t.All", { inner = { v = 1 } })
             pb.clear()
             local none = 0
@@ -199,7 +202,7 @@ public class PbModuleTests
             return table.concat(kinds, " "), #fields, fields[1], fields[24], n1, n2, n3, n5, n6, n7, p[1], p[3], p[5], mapKind, gone, ok, none
             """);
         Assert.Equal(new object?[] { ".t.Color=Color:enum .t.Inner=Inner:message .t.Node=Node:message .t.All.CountsEntry=CountsEntry:map .t.All=All:message",
-            24L, "1i32", "24opt", "name", 22L, "string", "optional", "choice", 0L, "ri", "int32", "packed", "map", null, false, 0L }, r);
+            24L, "1i32", "24opt", "name", 22L, "string", "optional", "choice", 0L, "ri", "int32", "packed", "map", null, true, 0L }, r);
     }
 
     [Fact]
@@ -224,21 +227,22 @@ public class PbModuleTests
     }
 
     [Theory]
-    [InlineData("pb.decode('t.All', '\\8')", "truncated varint")]
-    [InlineData("pb.decode('t.All', '\\8\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255\\1')", "longer than 10 bytes")]
-    [InlineData("pb.decode('t.All', '\\13\\1\\2\\3\\4')", "wire type 5 does not fit field 'i32'")]
+    [InlineData("pb.decode('t.All', '\\8')", "pb.decode: invalid varint value at offset 2")]
+    [InlineData("pb.decode('t.All', '\\8\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255\\1')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('t.All', '\\13\\1\\2\\3\\4')", "type mismatch for field 'i32' at offset 2, varint expected for type int32, got 32bit")]
     [InlineData("pb.decode('t.All', '\\114\\5ab')", "runs past the end")]
     [InlineData("pb.decode('t.All', '\\159\\6')", "invalid wire type 7")]
     [InlineData("pb.decode('t.All', '\\0')", "invalid field number")]
-    [InlineData("pb.decode('t.All', '\\12')", "unexpected end-group")]
-    [InlineData("pb.decode('t.All', '\\203\\6\\8\\1')", "truncated varint")]
-    [InlineData("pb.decode('t.All', '\\65\\1\\2')", "truncated fixed64")]
+    [InlineData("pb.decode('t.All', '\\244\\1')", "unexpected end-group")]
+    [InlineData("pb.decode('t.All', '\\12')", "type mismatch for field 'i32' at offset 2, varint expected for type int32, got gend")]
+    [InlineData("pb.decode('t.All', '\\203\\6\\8\\1')", "invalid varint value at offset")]
+    [InlineData("pb.decode('t.All', '\\65\\1\\2')", "invalid fixed64 value at offset 2")]
     [InlineData("pb.decode('t.Nope', '')", "does not exist")]
-    [InlineData("pb.encode('t.All', { i32 = 'x' })", "integer expected for field 'i32'")]
+    [InlineData("pb.encode('t.All', { i32 = 'x' })", "number/'#number' expected for field 'i32', got string")]
     [InlineData("pb.encode('t.All', { i32 = 1.5 })", "no integer representation")]
-    [InlineData("pb.encode('t.All', { c = 'PURPLE' })", "'PURPLE' is not a value of enum '.t.Color'")]
+    [InlineData("pb.encode('t.All', { c = 'PURPLE' })", "can not encode unknown enum 'PURPLE' at field 'c'")]
     [InlineData("pb.encode('t.All', { inner = 5 })", "table expected for message '.t.Inner', got number")]
-    [InlineData("pb.encode('t.All', { ri = 5 })", "table expected for field 'ri'")]
+    [InlineData("pb.encode('t.All', { ri = 5 })", "table expected at field 'ri', got number")]
     [InlineData("pb.encode('t.All', { s = {} })", "string expected for field 's'")]
     [InlineData("local n = {}; n.child = n; pb.encode('t.Node', n)", "nested too deep")]
     [InlineData("pb.option('no_such_option')", "invalid option 'no_such_option'")]
@@ -266,9 +270,10 @@ public class PbModuleTests
             local m = pb.decode("t.Node", unknown)
             local loaded, why = pb.load("\10\5garbage")
             local still = pb.type("t.Node")
-            return ok, err:find("nested too deep") ~= nil, m.v, loaded, type(why), still
+            return ok, err:find("nested too deep") ~= nil, m.v, loaded, why, still
             """);
-        Assert.Equal(new object?[] { false, true, 9L, false, "string", ".t.Node" }, r);
+        // A set that does not parse: false and where (1-based) its bytes stop being readable, the bad tag at 3.
+        Assert.Equal(new object?[] { false, true, 9L, false, 3L, ".t.Node" }, r);
     }
 
     [Fact]

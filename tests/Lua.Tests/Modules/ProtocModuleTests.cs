@@ -93,7 +93,7 @@ public class ProtocModuleTests
     }
 
     [Fact]
-    public void ImportsComeFromThePathsAndLoadBringsThemAlong()
+    public void ImportsComeFromThePathsAndLoadBringsThemAlongWithIncludeImports()
     {
         string dir = Directory.CreateTempSubdirectory("protoc").FullName;
         try
@@ -107,16 +107,20 @@ public class ProtocModuleTests
                 local p = protoc.new()
                 p:addpath("defs")
                 assert(p:loadfile("p.proto"))
+                -- only the file itself unless include_imports (its imported types stand as types without fields)
+                local alone = pb.type("t.All") == nil
+                p.include_imports = true
+                assert(p:loadfile("p.proto"))
                 local conf = pb.decode("p.Conf", pb.encode("p.Conf", { req = 1, c = "BLUE" }))
                 local q = protoc.new()
                 q.paths = { "defs" }
                 q.include_imports = true
                 local set = q:compilefile("p.proto")
                 local parsed = q:parse(P, "p.proto")
-                return conf.c, pb.type("t.All") ~= nil, #set > #q.loaded["p.proto"], parsed.message_type[1].name,
+                return alone, conf.c, pb.type("t.All") ~= nil, #set > #q.loaded["p.proto"], parsed.message_type[1].name,
                   parsed.message_type[1].field[3].type, parsed.message_type[1].field[3].type_name, parsed.dependency[1]
                 """);
-            Assert.Equal(new object?[] { "BLUE", true, true, "Conf", "TYPE_ENUM", ".t.Color", "t.proto" }, r);
+            Assert.Equal(new object?[] { true, "BLUE", true, true, "Conf", "TYPE_ENUM", ".t.Color", "t.proto" }, r);
         }
         finally
         {
@@ -177,14 +181,13 @@ public class ProtocModuleTests
     }
 
     [Theory]
-    [InlineData("syntax = \"proto3\";\nmessage M {\n  int32 a = 1\n}", "m.proto:4:1: ';' expected, got '}'")]
+    [InlineData("syntax = \"proto3\";\nmessage M {\n  int32 a = 1\n  int32 b = 2;\n}", "m.proto:4:3: ';' expected, got 'int32'")]
     [InlineData("syntax = \"proto3\";\nmessage M { Missing a = 1; }", "m.proto:2:13: unknown type 'Missing'")]
     [InlineData("syntax = \"proto3\";\nmessage M { int32 a = 1; int32 b = 1; }", "m.proto:2:26: field number 1 used twice in message 'M'")]
     [InlineData("syntax = \"proto3\";\nmessage M { required int32 a = 1; }", "m.proto:2:13: required fields are not allowed in proto3")]
     [InlineData("message M { int32 a = 1; }", "m.proto:1:13: field label (required, optional or repeated) expected, got 'int32'")]
     [InlineData("syntax = \"proto3\";\nmessage M { int32 a = 0; }", "m.proto:2:23: field number 0 out of range 1-536870911")]
     [InlineData("syntax = \"proto3\";\nmessage M { string a = 1 [default = \"x\"]; }", "m.proto:2:37: default values are not allowed in proto3")]
-    [InlineData("syntax = \"proto3\";\nenum E { A = 1; }", "m.proto:2:18: the first value of proto3 enum 'E' must be zero")]
     [InlineData("syntax = \"proto3\";\nenum E { A = 0; B = 0; }", "m.proto:2:17: enum 'E' repeats number 0 (set option allow_alias = true)")]
     [InlineData("syntax = \"proto3\";\noption java_pakage = \"x\";", "m.proto:2:22: unknown option 'java_pakage'")]
     [InlineData("syntax = \"proto3\";\nmessage M { string a = 1; }\n\"open", "m.proto:3:1: unfinished string")]
@@ -213,12 +216,13 @@ public class ProtocModuleTests
             local emptyNow = pb.type("t.All") == nil
             protoc.reload()
             local hasDescriptors = pb.type("google.protobuf.FileDescriptorSet") ~= nil
+            assert(protoc:load("message Mid { optional int32 a = 1; }", "mid.proto"))
             -- A file importing descriptor.proto compiles without it on the paths.
             local f = protoc.new():parse('syntax = "proto2"; import "google/protobuf/descriptor.proto"; ' ..
               'message O { optional google.protobuf.FieldOptions o = 1; }', "o.proto")
             local mine = pb.state(old)
             return emptyNow, hasDescriptors, f.message_type[1].field[1].type_name, pb.type("t.All") ~= nil,
-              pb.type("google.protobuf.FileDescriptorSet") == nil, pb.state(mine) ~= nil, pb.type("t.All") == nil
+              pb.type("Mid") == nil, pb.state(mine) ~= nil, pb.type("t.All") == nil
             """);
         Assert.Equal(new object?[] { true, true, ".google.protobuf.FieldOptions", true, true, true, true }, r);
     }

@@ -18,7 +18,7 @@ internal sealed unsafe class PbContext
         State = state;
         IntPtr l = state.L;
         lua_newtable(l);
-        foreach (string k in (string[])["defaults", "custom", "hooks", "enchooks", "names"])
+        foreach (string k in (string[])["defaults", "custom", "hooks", "enchooks", "names", "lists"])
         {
             lua_newtable(l);
             lua_setfield(l, -2, Name(k));
@@ -89,6 +89,14 @@ internal sealed unsafe class PbContext
     /// <summary>Forgets the settings of one type, or of all types.</summary>
     public void Forget(IntPtr L, string? fullName)
     {
+        if (fullName is null)
+        {
+            LuaState.PushRef(L, _storeRef);
+            lua_newtable(L);
+            lua_setfield(L, -2, Name("lists"));
+            lua_pop(L, 1);
+            ListMetatables = 0;
+        }
         foreach (string kind in (string[])["defaults", "custom", "hooks", "enchooks"])
         {
             if (fullName is null)
@@ -156,8 +164,7 @@ internal sealed unsafe class PbContext
             case FieldDescriptorProto.Types.Type.Enum:
                 PbEnumType? e = Db.FindEnum(f.TypeName!);
                 if (text is not null && e is not null && e.ByName.TryGetValue(text, out int v)) PushEnum(L, e, v);
-                else if (e is not null) PushEnum(L, e, e.FirstValue);
-                else lua_pushinteger(L, 0);
+                else PushEnum(L, e, 0);
                 return;
             default:
                 long n = 0;
@@ -216,6 +223,50 @@ internal sealed unsafe class PbContext
             }
         }
         return [.. bytes];
+    }
+
+    /// <summary>How many field names have a metatable for their decoded lists and maps (pb.defaults("*name")).</summary>
+    public int ListMetatables { get; private set; }
+
+    /// <summary>Gives the new list or map table on top the metatable set for fields of <paramref name="f"/>'s name, if any.</summary>
+    public void SetListMetatable(IntPtr L, PbField f)
+    {
+        if (PushStoreEntry(L, "lists", f.Name) == LUA_TTABLE) lua_setmetatable(L, -2);
+        else lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// pb.defaults("*name"[, mt]): the metatable lists and maps of fields of that name are decoded with. Asked for, it
+    /// is made when missing; given (nil removes it), the previous one is returned.
+    /// </summary>
+    public int SwapListMetatable(IntPtr L, string field, bool set)
+    {
+        int had = PushStoreEntry(L, "lists", field);
+        if (!set)
+        {
+            if (had == LUA_TTABLE) return 1;
+            lua_pop(L, 1);
+            lua_newtable(L);
+            lua_pushvalue(L, -1);
+            SetStoreEntry(L, "lists", field);
+            ListMetatables++;
+            return 1;
+        }
+        lua_pushvalue(L, 2);
+        SetStoreEntry(L, "lists", field);
+        ListMetatables += (lua_type(L, 2) == LUA_TTABLE ? 1 : 0) - (had == LUA_TTABLE ? 1 : 0);
+        return 1;
+    }
+
+    /// <summary>The message types a decode is filling in from nothing (decode_default_message), outermost first.</summary>
+    public List<string> DefaultPath { get; } = [];
+
+    /// <summary>A decoded enum varint: its name (enum_as_name) when it is a known value, else the number, as int64 would show it.</summary>
+    public void PushEnumValue(IntPtr L, PbEnumType? e, ulong raw)
+    {
+        bool int32 = raw <= int.MaxValue || raw >= unchecked((ulong)int.MinValue);
+        if (Options.EnumAsName && e is not null && int32 && e.ByNumber.TryGetValue((int)raw, out string? name)) PushString(L, name);
+        else PushInt64(L, (long)raw, unsigned: true);
     }
 
     public void PushEnum(IntPtr L, PbEnumType? e, int v)

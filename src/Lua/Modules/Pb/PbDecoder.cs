@@ -20,6 +20,13 @@ internal static unsafe class PbDecoder
         ApplyHook(ctx, L, t);
     }
 
+    /// <summary>Decodes bytes <paramref name="start"/> to <paramref name="end"/> into a new table on top, without the type's own decode hook (pb.unpack).</summary>
+    internal static void DecodeWithoutHook(PbContext ctx, IntPtr L, PbMessageType t, byte[] data, int start, int end)
+    {
+        bool fill = NewMessage(ctx, L, t);
+        DecodeInto(ctx, L, t, new PbReader(data, start, end), 1, 0, fill);
+    }
+
     /// <summary>Pushes a new message table; true when its defaults are to be copied in once decoded (<see cref="FillDefaults"/>).</summary>
     private static bool NewMessage(PbContext ctx, IntPtr L, PbMessageType t)
     {
@@ -91,8 +98,13 @@ internal static unsafe class PbDecoder
 
     private static void ApplyHook(PbContext ctx, IntPtr L, PbMessageType t)
     {
-        if (!ctx.Options.DecodeHooks) return;
-        if (ctx.PushStoreEntry(L, "hooks", t.FullName) != LUA_TFUNCTION)
+        if (ctx.Options.DecodeHooks) ApplyHook(ctx, L, t.FullName);
+    }
+
+    /// <summary>Passes the value on top to the type's decode hook; a value it returns takes the place of the decoded one.</summary>
+    internal static void ApplyHook(PbContext ctx, IntPtr L, string fullName)
+    {
+        if (ctx.PushStoreEntry(L, "hooks", fullName) != LUA_TFUNCTION)
         {
             lua_pop(L, 1);
             return;
@@ -127,6 +139,7 @@ internal static unsafe class PbDecoder
                     lua_settop(L, table);
                     return;
                 }
+                if (t.PositionByNumber.TryGetValue((int)number, out int ended)) throw Mismatch(r, t.Fields[ended], wt);
                 throw r.Fail("unexpected end-group tag");
             }
             if (!t.PositionByNumber.TryGetValue((int)number, out int position))
@@ -135,6 +148,11 @@ internal static unsafe class PbDecoder
                 continue;
             }
             PbField f = t.Fields[position];
+            if (f.IsMessage && ctx.Db.IsCleared(f.TypeName!))
+            {
+                r.Skip(wt, (int)number);
+                continue;
+            }
             if (f.Repeated && f.IsMessage && ctx.Db.FindMessage(f.TypeName!) is { IsMap: true } entry)
             {
                 if (wt != 2) throw Mismatch(r, f, wt);
@@ -148,6 +166,7 @@ internal static unsafe class PbDecoder
                 {
                     lua_pop(L, 1);
                     lua_newtable(L);
+                    if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
                     PushBytes(L, f.NameBytes);
                     lua_pushvalue(L, -2);
                     lua_rawset(L, table);
@@ -191,21 +210,62 @@ internal static unsafe class PbDecoder
         ApplyEmptyDefaults(ctx, L, t, table);
     }
 
+    /// <summary>
+    /// Gives repeated fields the wire left out an empty table (decode_default_array, or whenever default values are
+    /// used), and, with decode_default_message, singular message fields a message of their type decoded from nothing
+    /// (a type already being filled in that way is left out, so a type that holds itself ends).
+    /// </summary>
     private static void ApplyEmptyDefaults(PbContext ctx, IntPtr L, PbMessageType t, int table)
     {
-        if (!ctx.Options.DecodeDefaultArray && !ctx.Options.DecodeDefaultMessage) return;
+        PbOptions o = ctx.Options;
+        bool arrays = o.DecodeDefaultArray || o.DefaultValues is PbOptions.Defaults.Copy or PbOptions.Defaults.Metatable
+            || (o.DefaultValues == PbOptions.Defaults.Auto && t.Proto3);
+        if (!o.DecodeDefaultMessage)
+        {
+            // Only lists to fill in: their positions are all it takes to look at.
+            if (arrays) foreach (int i in t.RepeatedPositions) EmptyList(ctx, L, t.Fields[i], table);
+            return;
+        }
         foreach (PbField f in t.Fields)
         {
-            bool want = f.Repeated ? ctx.Options.DecodeDefaultArray : f.IsMessage && f.OneofName is null && ctx.Options.DecodeDefaultMessage;
-            if (!want) continue;
+            if (f.Repeated)
+            {
+                if (arrays) EmptyList(ctx, L, f, table);
+                continue;
+            }
+            if (!f.IsMessage || f.OneofName is not null) continue;
             PushField(L, table, f);
             bool missing = lua_type(L, -1) == LUA_TNIL;
             lua_pop(L, 1);
             if (!missing) continue;
+            PbMessageType sub = ctx.Db.FindMessageOrEmpty(f.TypeName!);
+            if (ctx.DefaultPath.Contains(sub.FullName) || ctx.DefaultPath.Count >= PbContext.MaxDepth) continue;
             PushBytes(L, f.NameBytes);
-            lua_newtable(L);
+            ctx.DefaultPath.Add(sub.FullName);
+            try
+            {
+                bool fill = NewMessage(ctx, L, sub);
+                DecodeInto(ctx, L, sub, new PbReader([], 0, 0), 1, 0, fill);
+            }
+            finally
+            {
+                ctx.DefaultPath.RemoveAt(ctx.DefaultPath.Count - 1);
+            }
             lua_rawset(L, table);
         }
+    }
+
+    /// <summary>An empty table for a list or map field the wire left out.</summary>
+    private static void EmptyList(PbContext ctx, IntPtr L, PbField f, int table)
+    {
+        PushField(L, table, f);
+        bool missing = lua_type(L, -1) == LUA_TNIL;
+        lua_pop(L, 1);
+        if (!missing) return;
+        PushBytes(L, f.NameBytes);
+        lua_newtable(L);
+        if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
+        lua_rawset(L, table);
     }
 
     private static void PushField(IntPtr L, int table, PbField f)
@@ -223,6 +283,7 @@ internal static unsafe class PbDecoder
         {
             lua_pop(L, 1);
             lua_newtable(L);
+            if (ctx.ListMetatables > 0) ctx.SetListMetatable(L, f);
             PushBytes(L, f.NameBytes);
             lua_pushvalue(L, -2);
             lua_rawset(L, table);
@@ -241,7 +302,8 @@ internal static unsafe class PbDecoder
             PbField? which = number == 1 ? key : number == 2 ? value : null;
             if (which is null)
             {
-                r.Skip(wt, number);
+                // Group markers of other fields inside an entry hold nothing of it: passed over alone.
+                if (wt is not (3 or 4)) r.Skip(wt, number);
                 continue;
             }
             if (wt != which.WireType) throw Mismatch(r, which, wt);
@@ -291,7 +353,7 @@ internal static unsafe class PbDecoder
             PushScalar(ctx, L, f, r);
             return;
         }
-        PbMessageType sub = ctx.Db.FindMessage(f.TypeName!) ?? throw r.Fail($"type '{f.TypeName}' of field '{f.Name}' is not loaded");
+        PbMessageType sub = ctx.Db.FindMessageOrEmpty(f.TypeName!);
         // A singular message seen again merges into the first, as the wire format says.
         bool merged = false;
         if (existing)
@@ -332,7 +394,10 @@ internal static unsafe class PbDecoder
                 ctx.PushInt64(L, (long)(z64 >> 1) ^ -(long)(z64 & 1), false);
                 break;
             case FieldType.Bool: lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); break;
-            case FieldType.Enum: ctx.PushEnum(L, ctx.Db.FindEnum(f.TypeName!), (int)r.ReadVarint()); break;
+            case FieldType.Enum:
+                ctx.PushEnumValue(L, ctx.Db.FindEnum(f.TypeName!), r.ReadVarint());
+                if (ctx.Options.DecodeHooks) ApplyHook(ctx, L, f.TypeName!);
+                break;
             case FieldType.Fixed32: lua_pushinteger(L, r.ReadFixed32()); break;
             case FieldType.Sfixed32: lua_pushinteger(L, (int)r.ReadFixed32()); break;
             case FieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
@@ -344,10 +409,13 @@ internal static unsafe class PbDecoder
                 PushBytes(L, r.Data.AsSpan(r.Pos, end - r.Pos));
                 r.Pos = end;
                 break;
-            default: throw r.Fail($"field '{f.Name}' has an unsupported type");
+            default: throw r.Fail($"unknown type {PbField.ScalarName(f.Type)} ({(int)f.Type}) of field '{f.Name}'");
         }
     }
 
+    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit", "<unknown>", "<unknown>"];
+
     private static LuaException Mismatch(PbReader r, PbField f, int wt) =>
-        r.Fail($"wire type {wt} does not fit field '{f.Name}' ({f.TypeLabel})");
+        new($"type mismatch for {(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {r.Pos + 1}, " +
+            $"{WireNames[f.WireType]} expected for type {PbField.ScalarName(f.Type)}, got {WireNames[wt & 7]}");
 }

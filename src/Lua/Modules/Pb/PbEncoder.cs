@@ -23,7 +23,8 @@ internal static unsafe class PbEncoder
             {
                 lua_pushvalue(L, idx);
                 ctx.State.CallProtected(L, 1, 1);
-                idx = lua_gettop(L);
+                if (lua_type(L, -1) == LUA_TNIL) lua_pop(L, 1); // a hook returning nothing keeps the value
+                else idx = lua_gettop(L);
             }
             else lua_pop(L, 1);
         }
@@ -34,7 +35,7 @@ internal static unsafe class PbEncoder
         {
             PbField f = t.Fields[i];
             lua_rawgeti(L, names, i + 1);
-            if (lua_rawget(L, idx) == LUA_TNIL)
+            if (lua_rawget(L, idx) == LUA_TNIL || (f.IsMessage && ctx.Db.IsCleared(f.TypeName!)))
             {
                 lua_pop(L, 1);
                 continue;
@@ -48,8 +49,20 @@ internal static unsafe class PbEncoder
         lua_settop(L, top);
     }
 
+    /// <summary>Writes one field's value (pb.pack): what <see cref="Encode"/> writes for that field of a table.</summary>
+    internal static void EncodeField(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, int depth)
+    {
+        v = lua_absindex(L, v);
+        int top = lua_gettop(L);
+        if (f.IsMessage && ctx.Db.IsCleared(f.TypeName!)) return;
+        if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
+        else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
+        else WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !ctx.Options.EncodeDefaultValues);
+        lua_settop(L, top);
+    }
+
     private static PbMessageType SubType(PbContext ctx, PbField f) =>
-        ctx.Db.FindMessage(f.TypeName!) ?? throw new LuaException($"pb.encode: type '{f.TypeName}' of field '{f.Name}' is not loaded");
+        ctx.Db.FindMessageOrEmpty(f.TypeName!);
 
     private static void EncodeMessageField(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, int depth)
     {
@@ -69,7 +82,7 @@ internal static unsafe class PbEncoder
 
     private static void EncodeRepeated(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, int depth)
     {
-        if (lua_type(L, v) != LUA_TTABLE) throw Mismatch(L, f, v, "table");
+        if (lua_type(L, v) != LUA_TTABLE) throw new LuaException($"table expected at field '{f.Name}', got {TypeName(lua_type(L, v))}");
         if (f.IsMessage && SubType(ctx, f) is { IsMap: true } entry)
         {
             EncodeMap(ctx, L, f, entry, v, w, depth);
@@ -78,7 +91,9 @@ internal static unsafe class PbEncoder
         long n = (long)lua_rawlen(L, v);
         if (f.Packed)
         {
-            if (n == 0) return;
+            // proto2 writes an empty list too (an empty packed value), so it decodes as an empty table; proto3 decodes
+            // every list that is not there as an empty one anyway.
+            if (n == 0 && f.Proto3) return;
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
             for (long i = 1; i <= n; i++)
@@ -192,7 +207,7 @@ internal static unsafe class PbEncoder
                 return;
             case FieldType.String or FieldType.Bytes:
                 int t = lua_type(L, v);
-                if (t != LUA_TSTRING && t != LUA_TNUMBER) throw Mismatch(L, f, v, "string");
+                if (t != LUA_TSTRING) throw Mismatch(L, f, v, "string");
                 nuint len;
                 byte* p = lua_tolstring(L, v, &len);
                 if (skipZero && len == 0) return;
@@ -200,7 +215,7 @@ internal static unsafe class PbEncoder
                 w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
                 return;
             default:
-                throw new LuaException($"pb.encode: field '{f.Name}' has an unsupported type");
+                throw new LuaException($"pb.encode: unknown type {PbField.ScalarName(f.Type)} ({(int)f.Type}) of field '{f.Name}'");
         }
     }
 
@@ -223,15 +238,16 @@ internal static unsafe class PbEncoder
             throw new LuaException($"pb.encode: number has no integer representation for field '{f.Name}' ({lua_tonumberx(L, v, null).ToString(CultureInfo.InvariantCulture)})");
         }
         if (t == LUA_TSTRING && ParseInteger(LuaApi.ToString(L, v)!) is long parsed) return parsed;
-        throw Mismatch(L, f, v, "integer");
+        throw Mismatch(L, f, v, "number/'#number'");
     }
 
     internal static long? ParseInteger(string s)
     {
         s = s.Trim();
         if (s.StartsWith('#')) s = s[1..];
-        bool negative = s.StartsWith('-');
-        if (negative || s.StartsWith('+')) s = s[1..];
+        bool negative = false;
+        if (s.StartsWith('+')) s = s[1..];
+        for (; s.StartsWith('-'); s = s[1..]) negative = !negative;
         ulong u;
         bool ok = s.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
             ? ulong.TryParse(s.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u)
@@ -240,19 +256,43 @@ internal static unsafe class PbEncoder
         return negative ? -(long)u : (long)u;
     }
 
+    /// <summary>An enum value by name or number, after the enum type's encode hook (enable_enchooks) when it has one.</summary>
     private static long EnumValue(PbContext ctx, IntPtr L, PbField f, int v)
     {
-        if (lua_type(L, v) == LUA_TSTRING)
+        if (ctx.Options.EncodeHooks)
+        {
+            if (ctx.PushStoreEntry(L, "enchooks", f.TypeName!) == LUA_TFUNCTION)
+            {
+                lua_pushvalue(L, v);
+                ctx.State.CallProtected(L, 1, 1);
+                try
+                {
+                    return EnumValueAt(ctx, L, f, lua_type(L, -1) == LUA_TNIL ? v : lua_gettop(L));
+                }
+                finally
+                {
+                    lua_pop(L, 1);
+                }
+            }
+            lua_pop(L, 1);
+        }
+        return EnumValueAt(ctx, L, f, v);
+    }
+
+    private static long EnumValueAt(PbContext ctx, IntPtr L, PbField f, int v)
+    {
+        int t = lua_type(L, v);
+        if (t == LUA_TSTRING)
         {
             string name = LuaApi.ToString(L, v)!;
-            PbEnumType e = ctx.Db.FindEnum(f.TypeName!) ?? throw new LuaException($"pb.encode: enum type '{f.TypeName}' of field '{f.Name}' is not loaded");
-            if (e.ByName.TryGetValue(name, out int n)) return n;
+            if (ctx.Db.FindEnum(f.TypeName!) is { } e && e.ByName.TryGetValue(name, out int n)) return n;
             if (ParseInteger(name) is long number) return number;
-            throw new LuaException($"pb.encode: '{name}' is not a value of enum '{f.TypeName}' (field '{f.Name}')");
+            throw new LuaException($"can not encode unknown enum '{name}' at field '{f.Name}'");
         }
+        if (t != LUA_TNUMBER) throw new LuaException($"number/string expected at enum field '{f.Name}', got {TypeName(t)}");
         return Integer(L, f, v);
     }
 
     private static LuaException Mismatch(IntPtr L, PbField f, int v, string expected) =>
-        new($"pb.encode: {expected} expected for field '{f.Name}' ({f.TypeLabel}), got {TypeName(lua_type(L, v))}");
+        new($"{expected} expected for field '{f.Name}', got {TypeName(lua_type(L, v))}");
 }

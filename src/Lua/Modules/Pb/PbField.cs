@@ -24,6 +24,9 @@ internal sealed class PbField
     public byte[]? OneofNameBytes { get; init; }
     public int OneofIndex { get; init; } = -1;
 
+    /// <summary>Declared in a proto3 file.</summary>
+    public bool Proto3 { get; init; }
+
     /// <summary>Presence is tracked: proto2 singular fields, proto3 optional fields and oneof members.</summary>
     public bool HasPresence { get; init; }
 
@@ -32,9 +35,10 @@ internal sealed class PbField
     public bool IsPackable => Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
         or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
 
-    /// <summary>The wire type of one value of this field.</summary>
+    /// <summary>The wire type of one value of this field; 6 (no wire type) for a field whose descriptor gives no type.</summary>
     public int WireType => Type switch
     {
+        0 => 6,
         FieldDescriptorProto.Types.Type.Double or FieldDescriptorProto.Types.Type.Fixed64 or FieldDescriptorProto.Types.Type.Sfixed64 => 1,
         FieldDescriptorProto.Types.Type.Float or FieldDescriptorProto.Types.Type.Fixed32 or FieldDescriptorProto.Types.Type.Sfixed32 => 5,
         FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes or FieldDescriptorProto.Types.Type.Message => 2,
@@ -67,6 +71,6 @@ internal sealed class PbField
         FieldDescriptorProto.Types.Type.Sfixed64 => "sfixed64",
         FieldDescriptorProto.Types.Type.Sint32 => "sint32",
         FieldDescriptorProto.Types.Type.Sint64 => "sint64",
-        _ => "unknown",
+        _ => "<unknown>",
     };
 }

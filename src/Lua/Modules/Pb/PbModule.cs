@@ -37,9 +37,16 @@ internal static unsafe class PbModule
             }
             return LoadSet(db, L, data);
         });
-        s.SetFunction(l, -1, "encode", (_, L) =>
+        s.SetFunction(l, -1, "encode", (st, L) =>
         {
             PbMessageType t = Message(db, L, 1, "encode");
+            // pb.encode(type, table, buffer) appends to the buffer and returns it.
+            if (lua_type(L, 3) == LUA_TUSERDATA && st.ToObjectAt(L, 3) is PbBuffer into)
+            {
+                PbEncoder.Encode(ctx, L, t, 2, into.Writer, 1);
+                lua_settop(L, 3);
+                return 1;
+            }
             writer.Clear();
             try
             {
@@ -52,11 +59,18 @@ internal static unsafe class PbModule
             }
             return 1;
         }, 1);
-        s.SetFunction(l, -1, "decode", (_, L) =>
+        s.SetFunction(l, -1, "decode", (st, L) =>
         {
             PbMessageType t = Message(db, L, 1, "decode");
             int dt = lua_type(L, 2);
-            byte[] data = dt is LUA_TSTRING ? ToBytes(L, 2)! : dt <= LUA_TNIL ? [] : throw Bad(L, 2, "decode", "string");
+            byte[] data = dt is LUA_TSTRING ? ToBytes(L, 2)! : dt <= LUA_TNIL ? []
+                : dt == LUA_TUSERDATA ? st.ToObjectAt(L, 2) switch
+                {
+                    PbSlice sl => sl.Data[sl.Pos..sl.End], // the rest of the slice's current view
+                    PbBuffer b => b.Writer.Span.ToArray(),
+                    _ => throw Bad(L, 2, "decode", "string/buffer/slice"),
+                }
+                : throw Bad(L, 2, "decode", "string/buffer/slice");
             int target = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
             PbDecoder.Decode(ctx, L, t, data, target);
             return 1;
@@ -71,13 +85,28 @@ internal static unsafe class PbModule
                 _ => null,
             };
             if (name is not null && full is null) return 0;
+            if (full is not null && lua_type(L, 2) > LUA_TNIL)
+            {
+                // pb.clear(type, field): the type without that field.
+                db.RemoveField(full, LuaApi.ToString(L, 2) ?? throw Bad(L, 2, "clear", "string"));
+                return 0;
+            }
             db.Clear(full);
             ctx.Forget(L, full);
             return 0;
         }, 0);
         // pb.state(nil) puts the current types and options aside (returned) and starts empty; pb.state(saved) makes a
         // saved set current again, returning the one it replaces. Defaults tables and hooks start over either way.
-        s.RegisterRawMethods(typeof(PbState), "pb.State", new Dictionary<string, LuaCallback>());
+        s.RegisterRawMethods(typeof(PbState), "pb.State", new Dictionary<string, LuaCallback>
+        {
+            // One set of types as the default of every Lua state in the process: types stay per state here.
+            ["setdefault"] = (_, L) =>
+            {
+                lua_pushnil(L);
+                PushString(L, "types are kept per Lua state; one set shared by every state is not offered");
+                return 2;
+            },
+        });
         s.SetFunction(l, -1, "state", (st, L) =>
         {
             PbState? restore = lua_type(L, 1) <= LUA_TNIL ? null
@@ -120,8 +149,9 @@ internal static unsafe class PbModule
         });
         s.PushCallback(l, (_, L) =>
         {
-            PbMessageType? t = db.FindMessage(LuaApi.ToString(L, 1) ?? "");
-            if (t is null) return 0;
+            object? found = db.Find(LuaApi.ToString(L, 1) ?? "");
+            if (found is PbEnumType e) return NextEnumValue(L, e);
+            if (found is not PbMessageType t) return 0;
             int i = 0;
             if (lua_type(L, 2) > LUA_TNIL)
             {
@@ -134,9 +164,9 @@ internal static unsafe class PbModule
         int fieldsNext = LuaState.KeepRef(l);
         s.SetFunction(l, -1, "fields", (_, L) =>
         {
-            PbMessageType t = Message(db, L, 1, "fields");
+            string full = db.Find(LuaApi.ToString(L, 1) ?? "") is PbEnumType e ? e.FullName : Message(db, L, 1, "fields").FullName;
             LuaState.PushRef(L, fieldsNext);
-            PushString(L, t.FullName);
+            PushString(L, full);
             lua_pushnil(L);
             return 3;
         });
@@ -157,7 +187,9 @@ internal static unsafe class PbModule
         }, 1);
         s.SetFunction(l, -1, "defaults", (_, L) =>
         {
-            PbMessageType t = Message(db, L, 1, "defaults");
+            string what = LuaApi.ToString(L, 1) ?? throw Bad(L, 1, "defaults", "string");
+            if (what.StartsWith('*')) return ctx.SwapListMetatable(L, what[1..], lua_gettop(L) >= 2);
+            PbMessageType t = db.FindMessage(what) ?? throw new LuaArgumentException("bad argument #1 to 'defaults' (type not found)");
             if (lua_gettop(L) < 2)
             {
                 ctx.PushDefaults(L, t);
@@ -220,16 +252,26 @@ internal static unsafe class PbModule
             PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes));
             return 1;
         }, 1);
-        PbLowLevel.Open(s, l);
+        PbLowLevel.Open(s, l, ctx);
+        PbUnsafe.Open(s, l, ctx, (L, data) => LoadSet(db, L, data));
         BitModule.Register(l, "pb");
     }
 
-    /// <summary>true and the byte count, or false and why the set was refused.</summary>
+    /// <summary>
+    /// true and the position after the set; false and where the bytes stop being readable (1-based) for bytes that are
+    /// no descriptor set, or false and why for a set whose content is refused.
+    /// </summary>
     private static int LoadSet(PbDatabase db, IntPtr L, byte[] data)
     {
         try
         {
             db.Load(data);
+        }
+        catch (PbLoadException e)
+        {
+            lua_pushboolean(L, 0);
+            lua_pushinteger(L, e.Offset);
+            return 2;
         }
         catch (LuaException e)
         {
@@ -238,7 +280,7 @@ internal static unsafe class PbModule
             return 2;
         }
         lua_pushboolean(L, 1);
-        lua_pushinteger(L, data.Length);
+        lua_pushinteger(L, data.Length + 1); // where reading stopped, 1-based: past the end
         return 2;
     }
 
@@ -260,17 +302,38 @@ internal static unsafe class PbModule
         return i > j ? (0, 0) : ((int)i - 1, (int)j);
     }
 
+    /// <summary>pb.hook / pb.encode_hook on a message or enum type: returns the hook it had, setting the new one when given.</summary>
     private static int SwapHook(PbContext ctx, PbDatabase db, IntPtr L, string kind, string fn)
     {
-        PbMessageType t = Message(db, L, 1, fn);
-        ctx.PushStoreEntry(L, kind, t.FullName);
+        string full = db.Find(LuaApi.ToString(L, 1) ?? "") switch
+        {
+            PbMessageType m => m.FullName,
+            PbEnumType e => e.FullName,
+            _ => throw new LuaArgumentException($"bad argument #1 to '{fn}' (type not found)"),
+        };
+        ctx.PushStoreEntry(L, kind, full);
         if (lua_gettop(L) >= 3)
         {
-            if (lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL)) throw Bad(L, 2, fn, "function or nil");
+            if (lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL)) throw Bad(L, 2, fn, "function");
             lua_pushvalue(L, 2);
-            ctx.SetStoreEntry(L, kind, t.FullName);
+            ctx.SetStoreEntry(L, kind, full);
         }
         return 1;
+    }
+
+    private static int NextEnumValue(IntPtr L, PbEnumType e)
+    {
+        int i = 0;
+        if (lua_type(L, 2) > LUA_TNIL)
+        {
+            i = IndexOf(e.Names, LuaApi.ToString(L, 2));
+            if (i < 0) return 0;
+            i++;
+        }
+        if (i >= e.Names.Count) return 0;
+        PushString(L, e.Names[i]);
+        lua_pushinteger(L, e.ByName[e.Names[i]]);
+        return 2;
     }
 
     /// <summary>The pack letter of each field type, then of the wire types (bytes shares its letter with the type).</summary>
@@ -286,7 +349,7 @@ internal static unsafe class PbModule
     {
         // Type names repeat on every call: read through the state's short string cache.
         string name = (lua_type(L, idx) == LUA_TSTRING ? LuaMarshal.ToStr(L, idx) : LuaApi.ToString(L, idx)) ?? throw Bad(L, idx, fn, "string");
-        return db.FindMessage(name) ?? throw new LuaException($"bad argument #{idx} to '{fn}' (type '{name}' does not exist)");
+        return db.FindMessage(name) ?? throw new LuaException($"bad argument #{idx} to '{fn}' (type '{name}' does not exists)");
     }
 
     private static int PushType(IntPtr L, object? type)

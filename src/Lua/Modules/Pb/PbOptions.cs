@@ -39,6 +39,8 @@ internal sealed class PbOptions
             case "decode_default_array": DecodeDefaultArray = true; break;
             case "no_decode_default_array": DecodeDefaultArray = false; break;
             case "decode_default_message": DecodeDefaultMessage = true; break;
+            // Fields are always written in number order and map entries in table order, so one table encodes the same every time.
+            case "encode_order" or "no_encode_order": break;
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
             default: return false;
         }

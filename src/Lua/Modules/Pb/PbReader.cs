@@ -17,17 +17,17 @@ internal sealed class PbReader(byte[] data, int start, int end)
         ulong v = 0;
         for (int shift = 0; shift < 70; shift += 7)
         {
-            if (Pos >= End) throw Fail("truncated varint");
+            if (Pos >= End) throw BadValue("varint", Pos - shift / 7);
             byte b = Data[Pos++];
             v |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) return v;
         }
-        throw Fail("varint longer than 10 bytes");
+        throw BadValue("varint", Pos - 10);
     }
 
     public uint ReadFixed32()
     {
-        if (End - Pos < 4) throw Fail("truncated fixed32");
+        if (End - Pos < 4) throw BadValue("fixed32", Pos);
         uint v = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(Data.AsSpan(Pos, 4));
         Pos += 4;
         return v;
@@ -35,7 +35,7 @@ internal sealed class PbReader(byte[] data, int start, int end)
 
     public ulong ReadFixed64()
     {
-        if (End - Pos < 8) throw Fail("truncated fixed64");
+        if (End - Pos < 8) throw BadValue("fixed64", Pos);
         ulong v = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(Data.AsSpan(Pos, 8));
         Pos += 8;
         return v;
@@ -44,8 +44,13 @@ internal sealed class PbReader(byte[] data, int start, int end)
     /// <summary>Reads a length prefix and returns where those bytes end.</summary>
     public int ReadLengthEnd()
     {
+        int start = Pos;
         ulong len = ReadVarint();
-        if (len > (ulong)(End - Pos)) throw Fail("length-delimited value runs past the end");
+        if (len > (ulong)(End - Pos))
+        {
+            BadAt = start + 1;
+            throw Fail("length-delimited value runs past the end");
+        }
         return Pos + (int)len;
     }
 
@@ -78,4 +83,14 @@ internal sealed class PbReader(byte[] data, int start, int end)
     }
 
     public LuaException Fail(string what) => new($"{What}: {what} at offset {Pos}");
+
+    /// <summary>A value that the bytes cut short or that runs too long, by where it starts (1-based, as scripts count).</summary>
+    public LuaException BadValue(string kind, int start)
+    {
+        BadAt = start + 1;
+        return new($"{What}: invalid {kind} value at offset {start + 1}");
+    }
+
+    /// <summary>Where the last value found bad starts (1-based), once one is.</summary>
+    public int? BadAt { get; private set; }
 }

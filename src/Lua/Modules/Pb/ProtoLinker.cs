@@ -15,6 +15,7 @@ internal sealed class ProtoLinker
     private readonly Dictionary<string, Kind> _symbols = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EnumDescriptorProto> _enums = new(StringComparer.Ordinal);
     private readonly PbDatabase _db;
+    private readonly List<(string Full, FieldDescriptorProto Field)> _extensions = [];
 
     public ProtoLinker(PbDatabase db, FileDescriptorProto file, IEnumerable<FileDescriptorProto> imports)
     {
@@ -73,7 +74,22 @@ internal sealed class ProtoLinker
                 }
             }
         }
+        // Custom options once every extendee is a full name: each is written as the extension it names, or dropped
+        // when no file in sight declares one of that name for its options type.
+        foreach (var (target, scope, _, _) in parser.Pending)
+            if (target is ProtoParser.PendingOption o && FindExtension(o.OptionsType, o.Name, scope) is { } ext) parser.ApplyOption(o, ext);
         return null;
+    }
+
+    private FieldDescriptorProto? FindExtension(string extendee, string name, string scope)
+    {
+        var candidates = _extensions.Where(x => x.Field.Extendee == extendee).ToList();
+        if (name.StartsWith('.')) return candidates.FirstOrDefault(x => x.Full == name).Field;
+        for (string s = scope; ; s = s.LastIndexOf('.') is > 0 and int dot ? s[..dot] : "")
+        {
+            if (candidates.FirstOrDefault(x => x.Full == s + "." + name).Field is { } found) return found;
+            if (s.Length == 0) return null;
+        }
     }
 
     private static string Absolute(string name) => name.StartsWith('.') ? name : "." + name;
@@ -122,6 +138,7 @@ internal sealed class ProtoLinker
         }
         foreach (EnumDescriptorProto e in f.EnumType) AddEnum(prefix, e);
         foreach (DescriptorProto m in f.MessageType) AddMessage(prefix, m);
+        foreach (FieldDescriptorProto x in f.Extension) _extensions.Add((prefix + "." + x.Name, x));
         foreach (ServiceDescriptorProto s in f.Service) _symbols[prefix + "." + s.Name] = Kind.Service;
     }
 
@@ -136,6 +153,7 @@ internal sealed class ProtoLinker
     {
         string full = scope + "." + m.Name;
         _symbols[full] = Kind.Message;
+        foreach (FieldDescriptorProto x in m.Extension) _extensions.Add((full + "." + x.Name, x));
         foreach (EnumDescriptorProto e in m.EnumType) AddEnum(full, e);
         foreach (DescriptorProto n in m.NestedType) AddMessage(full, n);
     }

@@ -28,6 +28,7 @@ internal sealed class ProtoParser
     private int _tokLine;
     private int _tokCol;
     private bool _proto3;
+    private string _package = "";
     private readonly Dictionary<object, (int Line, int Col)> _where = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Fields and methods whose type names the linker resolves: the object, the scope it was written in, where.</summary>
@@ -385,22 +386,91 @@ internal sealed class ProtoParser
         } while (depth > 0);
     }
 
-    /// <summary>An option name: "name", "(custom.name)" or "(custom).field"; custom names come back null.</summary>
+    /// <summary>
+    /// An option name: "name", "(custom.name)" or "(custom).field". A whole custom name comes back in its parentheses
+    /// (<see cref="CustomOption"/> keeps it); one naming a field inside a custom option comes back null (not kept).
+    /// </summary>
     private string? OptionName()
     {
         bool custom = false;
+        string? ext = null;
         var sb = new StringBuilder();
         do
         {
             if (Accept("("))
             {
                 custom = true;
-                FullIdent("option name", true);
+                ext = FullIdent("option name", true);
                 Expect(")");
             }
             else sb.Append(sb.Length > 0 ? "." : "").Append(Ident("option name"));
         } while (Accept("."));
-        return custom ? null : sb.ToString();
+        if (!custom) return sb.ToString();
+        return sb.Length == 0 ? "(" + ext + ")" : null;
+    }
+
+    /// <summary>A custom option set in the text, for the linker to write once it finds the extension it names.</summary>
+    internal sealed record PendingOption(string OptionsType, Func<IMessage> Options, string Name, object Value);
+
+    /// <summary>Options are set either way: a "(name)" is left for the linker, a built-in one set now.</summary>
+    private void Option<T>(Func<T> options, string? name, Const value) where T : IMessage, new()
+    {
+        if (name is ['(', .., ')'])
+            Pending.Add((new PendingOption("." + new T().Descriptor.FullName, () => options(), name[1..^1], value), _package, value.Line, value.Col));
+        else if (name is not null) SetOption(options(), name, value);
+    }
+
+    /// <summary>
+    /// Writes a custom option's value into its options message as the extension field <paramref name="ext"/> (kept
+    /// there as an unknown field, so it goes out with the descriptor); a value that does not fit the field is an error.
+    /// </summary>
+    internal void ApplyOption(PendingOption o, FieldDescriptorProto ext)
+    {
+        var c = (Const)o.Value;
+        var ms = new MemoryStream();
+        var w = new CodedOutputStream(ms);
+        LuaException Bad() => ErrorAt(c.Line, c.Col, $"bad value for option '({o.Name})'");
+        switch (ext.Type)
+        {
+            case FieldType.String or FieldType.Bytes when c.Kind == ConstKind.Str:
+                w.WriteTag(ext.Number, WireFormat.WireType.LengthDelimited);
+                w.WriteBytes(ByteString.CopyFrom(ext.Type == FieldType.String ? Encoding.UTF8.GetBytes(Utf8(c.Text)) : Encoding.Latin1.GetBytes(c.Text)));
+                break;
+            case FieldType.Bool when c.Kind == ConstKind.Ident && c.Text is "true" or "false":
+                w.WriteTag(ext.Number, WireFormat.WireType.Varint);
+                w.WriteBool(c.Text == "true");
+                break;
+            case FieldType.Int32 or FieldType.Int64 or FieldType.Uint32 or FieldType.Uint64 or FieldType.Enum when c.Kind == ConstKind.Int:
+                w.WriteTag(ext.Number, WireFormat.WireType.Varint);
+                w.WriteUInt64(c.Negative ? (ulong)SignedValue(c) : ulong.Parse(c.Text, CultureInfo.InvariantCulture));
+                break;
+            case FieldType.Sint32 or FieldType.Sint64 when c.Kind == ConstKind.Int:
+                w.WriteTag(ext.Number, WireFormat.WireType.Varint);
+                w.WriteSInt64(SignedValue(c));
+                break;
+            case FieldType.Fixed32 or FieldType.Sfixed32 when c.Kind == ConstKind.Int:
+                w.WriteTag(ext.Number, WireFormat.WireType.Fixed32);
+                w.WriteFixed32((uint)SignedValue(c));
+                break;
+            case FieldType.Fixed64 or FieldType.Sfixed64 when c.Kind == ConstKind.Int:
+                w.WriteTag(ext.Number, WireFormat.WireType.Fixed64);
+                w.WriteFixed64((ulong)SignedValue(c));
+                break;
+            case FieldType.Float when c.Kind is ConstKind.Int or ConstKind.Float or ConstKind.Ident:
+                w.WriteTag(ext.Number, WireFormat.WireType.Fixed32);
+                w.WriteFloat((float)FloatValue(c));
+                break;
+            case FieldType.Double when c.Kind is ConstKind.Int or ConstKind.Float or ConstKind.Ident:
+                w.WriteTag(ext.Number, WireFormat.WireType.Fixed64);
+                w.WriteDouble(FloatValue(c));
+                break;
+            case FieldType.Enum or FieldType.Message or FieldType.Group:
+                return; // enum names and message values need their types: not kept, as before
+            default:
+                throw Bad();
+        }
+        w.Flush();
+        o.Options().MergeFrom(ms.ToArray());
     }
 
     /// <summary>Sets a built-in option on the options message; custom options are accepted and not kept.</summary>
@@ -455,13 +525,13 @@ internal sealed class ProtoParser
     }
 
     /// <summary>"option name = value;" inside a block, into the options the getter makes on first use.</summary>
-    private void OptionStatement(Func<IMessage> options)
+    private void OptionStatement<T>(Func<T> options) where T : IMessage, new()
     {
         string? name = OptionName();
         Expect("=");
         Const value = Constant();
         Expect(";");
-        if (name is not null) SetOption(options(), name, value);
+        Option(options, name, value);
     }
 
     // ---- file ----
@@ -494,6 +564,7 @@ internal sealed class ProtoParser
                     if (file.HasPackage) throw ErrorAt(line, col, "a file has one 'package'");
                     package = FullIdent("package name");
                     file.Package = package;
+                    _package = Prefix(package);
                     Expect(";");
                     break;
                 case "import":
@@ -504,7 +575,7 @@ internal sealed class ProtoParser
                     if (isPublic) file.PublicDependency.Add(file.Dependency.Count);
                     if (weak) file.WeakDependency.Add(file.Dependency.Count);
                     file.Dependency.Add(dep);
-                    Expect(";");
+                    Accept(";"); // scripts' .proto files often leave it out after an import
                     break;
                 case "option":
                     Next();
@@ -672,7 +743,7 @@ internal sealed class ProtoParser
         Expect("=");
         f.Number = FieldNumber();
         FieldOptions(f);
-        Expect(";");
+        if (!Is("}")) Expect(";"); // the last field of a message may leave its ';' out
         if (f.Label == Label.Repeated && f.HasDefaultValue) throw ErrorAt(line, col, $"repeated field '{f.Name}' cannot have a default");
         return f;
     }
@@ -695,7 +766,7 @@ internal sealed class ProtoParser
                 if (value.Kind != ConstKind.Str) throw ErrorAt(value.Line, value.Col, "json_name expects a string");
                 f.JsonName = Utf8(value.Text);
             }
-            else if (name is not null) SetOption(f.Options ??= new FieldOptions(), name, value);
+            else Option(() => f.Options ??= new FieldOptions(), name, value);
         } while (Accept(","));
         Expect("]");
     }
@@ -725,7 +796,8 @@ internal sealed class ProtoParser
             case FieldType.Bytes:
                 return c.Kind == ConstKind.Str ? CEscape(c.Text) : throw Bad();
             case FieldType.Bool:
-                return c.Kind == ConstKind.Ident && c.Text is "true" or "false" ? c.Text : throw Bad();
+                // Any name is kept as written; only true and false give the field a default (pb's defaults leave others out).
+                return c.Kind == ConstKind.Ident && !c.Negative ? c.Text : throw Bad();
             case FieldType.Float or FieldType.Double:
                 if (c.Kind == ConstKind.Ident) return c.Text is "inf" or "nan" ? (c.Negative ? "-" : "") + c.Text : throw Bad();
                 return c.Kind is ConstKind.Int or ConstKind.Float ? (c.Negative ? "-" : "") + c.Text : throw Bad();
@@ -895,7 +967,7 @@ internal sealed class ProtoParser
                     string? name = OptionName();
                     Expect("=");
                     Const c = Constant();
-                    if (name is not null) SetOption(v.Options ??= new EnumValueOptions(), name, c);
+                    Option(() => v.Options ??= new EnumValueOptions(), name, c);
                 } while (Accept(","));
                 Expect("]");
             }
@@ -904,7 +976,6 @@ internal sealed class ProtoParser
             e.Value.Add(v);
         }
         if (e.Value.Count == 0) throw Error($"enum '{e.Name}' has no values");
-        if (_proto3 && e.Value[0].Number != 0) throw Error($"the first value of proto3 enum '{e.Name}' must be zero");
         if (e.Options?.AllowAlias != true
             && e.Value.Where((v, i) => e.Value.Take(i).Any(x => x.Number == v.Number)).FirstOrDefault() is { } again)
         {

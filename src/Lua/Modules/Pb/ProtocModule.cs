@@ -118,8 +118,16 @@ internal static unsafe class ProtocModule
             return core.set(files), files
           end
 
+          -- The compiler's own types: pb gets descriptor.proto's types when it has none yet, as the compiled sets are theirs.
+          local function descriptors()
+            if not pb.type(".google.protobuf.FileDescriptorSet") then
+              pb.load(core.set({ core.descriptor("google/protobuf/descriptor.proto") }))
+            end
+          end
+
           function Parser:compile(text, name)
             name = name or "<input>"
+            descriptors()
             compileFile(self, text, name)
             return (set(self, name))
           end
@@ -129,12 +137,14 @@ internal static unsafe class ProtocModule
             return core.decode(compileFile(self, text, name))
           end
 
-          -- Compiles and loads into pb, with the imports this compiler has not loaded yet.
+          -- Compiles and loads into pb: the file itself, and with include_imports the imports this compiler has not
+          -- loaded yet (an imported type not loaded otherwise stands in pb as a message without fields).
           function Parser:load(text, name)
             name = name or "<input>"
+            descriptors()
             compileFile(self, text, name)
             local names = {}
-            closure(self, name, names, {})
+            if self.include_imports then closure(self, name, names, {}) else names[1] = name end
             local files = {}
             for _, n in ipairs(names) do
               if not self.pbloaded[n] or n == name then files[#files + 1] = self.loaded[n] end
