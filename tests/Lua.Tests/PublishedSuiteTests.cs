@@ -54,7 +54,6 @@ public class PublishedSuiteTests(ITestOutputHelper output)
     {
         object?[] r = Run("lpeg", "test.lua",
         [
-            (611, 657, "tail calls and deterministic choices: our compiler keeps a backtrack entry per choice level (no first-character test optimization), so these deep recursions reach the 400-entry limit"),
             (1121, 1138, "failed match-time captures stay reachable until the match ends: our capture list keeps their values as handles, so the weak table still holds them under collectgarbage"),
         ]);
         Assert.Equal(true, r[2]);

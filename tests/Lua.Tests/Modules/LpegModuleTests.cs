@@ -49,6 +49,37 @@ public class LpegModuleTests
         Assert.Equal(expected, ModuleEval.Joined("""local m = require("lpeg")""", expression));
     }
 
+    /// <summary>
+    /// A choice decided by its next character keeps no backtrack entry, and a call right before a return is a jump:
+    /// grammars like these run in a stack far smaller than their recursion (limit, pattern, subject, result).
+    /// </summary>
+    [Theory]
+    [InlineData(400, "m.P{ 'S', S = 'a' * m.V'S' + 'b' }", "string.rep('a', 5000) .. 'b'", "5002")]
+    [InlineData(10, "m.P{ 'a' * m.V(1) + '' }", "string.rep('a', 5000)", "5001")]
+    [InlineData(10, "m.P{ '0' * m.V(2) + '1' * m.V(3) + -1, '0' * m.V(1) + '1' * m.V(4), '0' * m.V(4) + '1' * m.V(1), '0' * m.V(3) + '1' * m.V(2) }", "string.rep('0110', 5000)", "20001")]
+    [InlineData(10, "m.P{ 'L', L = m.R'az' * (',' * m.V'L' + -1) }", "string.rep('a,', 4999) .. 'a'", "10000")]
+    [InlineData(210, "m.P{ (m.P'a' * m.V(1))^0 * 'b' + 'c' }", "string.rep('a', 200) .. 'c' .. string.rep('b', 200)", "402")]
+    public void CharacterDecidedChoicesAndTailCallsNeedNoStack(int limit, string pattern, string subject, string expected)
+    {
+        Assert.Equal(expected, ModuleEval.Joined("local m = require('lpeg')", $"(function() m.setmaxstack({limit}) return m.match({pattern}, {subject}) end)()"));
+    }
+
+    /// <summary>
+    /// A failure inside an alternative that still has its backtrack entry comes back to that entry, not to where the
+    /// rest of the match fails: a choice inside it may not skip its entry by what follows the enclosing choice.
+    /// </summary>
+    [Theory]
+    [InlineData("(('aa' * m.P'bc'^-1 + 'aab') * 'e')", "aabe", "nil")]
+    [InlineData("(m.P'xy' * (m.P'ab' + ''))^0 * 'xya'", "xya", "nil")]
+    [InlineData("(m.P'xy' * (m.P'ab' + ''))^-1 * 'xya'", "xya", "nil")]
+    [InlineData("(m.P'xy' * (m.P'ab' + ''))^-1 * 'xya'", "xyxya", "6")]
+    [InlineData("m.P'a'^-1 * 'a'", "a", "nil")]
+    [InlineData("(m.S'ab' * 'c' + 'a') * 'd'", "ad", "3")]
+    public void ShortcutsKeepEveryChoiceResult(string pattern, string subject, string expected)
+    {
+        Assert.Equal(expected, ModuleEval.Joined("local m = require('lpeg')", $"m.match({pattern}, '{subject}')"));
+    }
+
     [Theory]
     [InlineData("m.P{ 'S', S = m.V'S' * 'a' + 'b' }", "rule 'S' may be left recursive")]
     [InlineData("m.P{ 'A', A = m.V'B', B = m.P'x'^-1 * m.V'A' }", "may be left recursive")]
@@ -64,7 +95,8 @@ public class LpegModuleTests
     [InlineData("m.match(m.Cs(m.C'a' / function() return {} end), 'a')", "invalid replacement value (a table)")]
     [InlineData("m.match(m.Cmt(1, function() return 99 end), 'a')", "invalid position")]
     [InlineData("m.match(m.Cmt(1, function() error('from script') end), 'a')", "from script")]
-    [InlineData("m.match(m.P{ 'S', S = 'a' * m.V'S' + 'b' }, string.rep('a', 1000) .. 'b')", "backtrack stack overflow (current limit is 400)")]
+    // a call that is not the rule's last step keeps its return on the stack (a tail call would not)
+    [InlineData("m.match(m.P{ 'S', S = 'a' * m.V'S' * 'a' + 'b' }, string.rep('a', 1000) .. 'b')", "backtrack stack overflow (current limit is 400)")]
     [InlineData("m.match((m.P'a' + 'b')^0, {})", "string expected")]
     [InlineData("m.R('abc')", "range must have two characters")]
     [InlineData("m.P({})", "grammar has no initial rule")]

@@ -64,6 +64,20 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                         continue;
                     }
                     goto fail;
+                case Op.TestChar:
+                    pc = pos < s.Length && s[pos] == i.Ch ? pc + 1 : i.A;
+                    continue;
+                case Op.TestSet:
+                    pc = pos < s.Length && i.Set![s[pos]] ? pc + 1 : i.A;
+                    continue;
+                case Op.TestAny:
+                    pc = s.Length - pos >= i.N ? pc + 1 : i.A;
+                    continue;
+                case Op.Span:
+                    bool[] span = i.Set!;
+                    while (pos < s.Length && span[s[pos]]) pos++;
+                    pc++;
+                    continue;
                 case Op.Choice:
                     Push(ref sp, maxStack, new Entry { Pc = i.A, Pos = pos, CapLevel = caps.Count });
                     pc++;

@@ -119,4 +119,9 @@ internal sealed class LpegNode
     public bool HasOpenRefs => _hasOpen ??= Kind == K.OpenRef || (Kind != K.Grammar && Kids.Any(k => k.HasOpenRefs));
 
     private bool? _hasOpen;
+
+    /// <summary>True when a match-time capture is somewhere below (its function must run wherever it is reached).</summary>
+    public bool HasRunTime => _hasRunTime ??= (Kind == K.Capture && CapKind == Cap.RunTime) || Kids.Any(k => k.HasRunTime);
+
+    private bool? _hasRunTime;
 }
