@@ -53,9 +53,7 @@ public class PublishedSuiteTests(ITestOutputHelper output)
     public void PegModuleSuite()
     {
         object?[] r = Run("lpeg", "test.lua",
-        [
-            (1121, 1138, "failed match-time captures stay reachable until the match ends: our capture list keeps their values as handles, so the weak table still holds them under collectgarbage"),
-        ]);
+        []);
         Assert.Equal(true, r[2]);
         // Failing asserts (line, and the line that called the checking helper), each a known difference:
         // 422/423/1163 "too many": no limit on captures per pattern, pattern size or match-time results;

@@ -130,6 +130,23 @@ public class LpegModuleTests
     }
 
     [Fact]
+    public void MatchTimeResultsAreReleasedWhenDroppedOrHandedOver()
+    {
+        using var state = new LuaState();
+        object?[] r = state.Eval("""
+            local m = require("lpeg")
+            local weak = setmetatable({}, { __mode = "k" })
+            local function keep(s, i) local x = {} weak[x] = true return i, x end
+            local failed = m.match(m.Cmt(0, keep) * false + 1, "a")
+            local stopped = pcall(m.match, m.Cmt(0, keep) * m.Cmt(0, function() error("stop") end), "a")
+            local handed = type(m.match(m.Ct(m.Cmt(0, keep) * m.Cmt(m.Cmt(0, keep), function(s, i, x) return i, x end)), "a")[2])
+            collectgarbage() collectgarbage()
+            return failed, stopped, handed, next(weak) == nil
+            """);
+        Assert.Equal(new object?[] { 2L, false, "table", true }, r);
+    }
+
+    [Fact]
     public void ACsvGrammarWithNestedCapturesAndFolds()
     {
         using var state = new LuaState();

@@ -22,6 +22,33 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         _s = subject;
     }
 
+    /// <summary>Match-time results in the list that hold Lua references.</summary>
+    private int _held;
+
+    /// <summary>
+    /// Drops the marks from <paramref name="level"/> on. Values a dropped match-time capture returned are released
+    /// now: a failed alternative must not keep its tables alive until the match ends.
+    /// </summary>
+    public void CutTo(int level)
+    {
+        if (_held > 0)
+        {
+            for (int i = level; i < List.Count; i++)
+                if (List[i].Results is { } values) Release(values);
+        }
+        List.RemoveRange(level, List.Count - level);
+    }
+
+    private void Release(object?[] values)
+    {
+        foreach (object? v in values)
+        {
+            if (v is not LuaRef r) continue;
+            r.Dispose();
+            _held--;
+        }
+    }
+
     /// <summary>Pushes the values of every capture of the match; returns how many.</summary>
     public int PushAll()
     {
@@ -73,10 +100,14 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         }
         else if (lua_type(L, first) == LUA_TBOOLEAN) from++;
         var values = new object?[top + results - from + 1];
-        for (int k = 0; k < values.Length; k++) values[k] = LpegValues.Read(state, L, from + k);
+        for (int k = 0; k < values.Length; k++)
+        {
+            values[k] = LpegValues.Read(state, L, from + k);
+            if (values[k] is LuaRef) _held++;
+        }
         lua_settop(L, top);
         int start = List[open].Pos;
-        List.RemoveRange(open, List.Count - open);
+        CutTo(open);
         List.Add(new LpegCapture { Kind = Cap.RunTime, Pos = start, Value = next, Results = values });
         return next;
     }

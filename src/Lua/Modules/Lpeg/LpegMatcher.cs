@@ -30,7 +30,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
     {
         LpegInstr[] code = program.Code;
         List<LpegCapture> caps = captures.List;
-        caps.Clear();
+        captures.CutTo(0);
         int pc = 0, pos = init, sp = 0;
         long backtracks = 0;
         while (true)
@@ -95,7 +95,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     // An and predicate keeps no captures of what it looked at.
                     Entry and = _stack[--sp];
                     pos = and.Pos;
-                    if (caps.Count > and.CapLevel) caps.RemoveRange(and.CapLevel, caps.Count - and.CapLevel);
+                    if (caps.Count > and.CapLevel) captures.CutTo(and.CapLevel);
                     pc = i.A;
                     continue;
                 case Op.Fail:
@@ -140,7 +140,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
             Entry e = _stack[--sp];
             pos = e.Pos;
             pc = e.Pc;
-            if (caps.Count > e.CapLevel) caps.RemoveRange(e.CapLevel, caps.Count - e.CapLevel);
+            if (caps.Count > e.CapLevel) captures.CutTo(e.CapLevel);
         }
     }
 

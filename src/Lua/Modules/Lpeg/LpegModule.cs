@@ -32,16 +32,23 @@ internal static unsafe class LpegModule
             var captures = new LpegCaptures(st, L, 2, 4, top - 3);
             LpegProgram program = p.Program;
             captures.Begin(program, subject);
-            int end = new LpegMatcher(captures).Run(program, subject, (int)init - 1, maxStack);
-            if (end < 0)
+            try
             {
-                lua_pushnil(L);
+                int end = new LpegMatcher(captures).Run(program, subject, (int)init - 1, maxStack);
+                if (end < 0)
+                {
+                    lua_pushnil(L);
+                    return 1;
+                }
+                int n = captures.PushAll();
+                if (n > 0) return n;
+                lua_pushinteger(L, end + 1);
                 return 1;
             }
-            int n = captures.PushAll();
-            if (n > 0) return n;
-            lua_pushinteger(L, end + 1);
-            return 1;
+            finally
+            {
+                captures.CutTo(0);
+            }
         };
         s.RegisterRawMethods(typeof(LpegPattern), "pattern", new Dictionary<string, LuaCallback> { ["match"] = match });
         LuaState.PushRef(l, s.Binder.MetatableFor(l, typeof(LpegPattern)));
