@@ -75,6 +75,8 @@ public class LpegModuleTests
     [InlineData("(m.P'xy' * (m.P'ab' + ''))^-1 * 'xya'", "xyxya", "6")]
     [InlineData("m.P'a'^-1 * 'a'", "a", "nil")]
     [InlineData("(m.S'ab' * 'c' + 'a') * 'd'", "ad", "3")]
+    // an alternative too big to work out its first characters in full is tested as "any character": it keeps its entry
+    [InlineData("(function() local p = m.P'a' for i = 1, 500 do p = p + 'a' end return p + 'b' end)()", "b", "2")]
     public void ShortcutsKeepEveryChoiceResult(string pattern, string subject, string expected)
     {
         Assert.Equal(expected, ModuleEval.Joined("local m = require('lpeg')", $"m.match({pattern}, '{subject}')"));
@@ -101,6 +103,15 @@ public class LpegModuleTests
     [InlineData("m.R('abc')", "range must have two characters")]
     [InlineData("m.P({})", "grammar has no initial rule")]
     [InlineData("m.B(m.P(256))", "pattern too long to look behind")]
+    // the limits and texts scripts meet in the reference module: values per pattern (a pattern joined with itself
+    // counts once), results of one match-time capture, capture nesting, a format index with no capture
+    [InlineData("(function() local t = {} for i = 1, 40000 do t[i] = i end local p = m.Cc(table.unpack(t)) local twice = p * p return twice * m.Cc(table.unpack(t)) end)()", "too many values in one pattern (limit is 65535)")]
+    [InlineData("m.match(m.Cmt(1, function() return true, table.unpack({}, 1, 9000) end), 'a')", "too many results from a match-time capture (limit is 8000)")]
+    [InlineData("(function() local p = m.C(1) for i = 1, 300 do p = m.Ct(p) end return m.match(p, 'x') end)()", "captures nested too deep")]
+    [InlineData("m.match(m.P(1) / '%1', 'abc')", "invalid capture index %1")]
+    [InlineData("(#m.V'x')^0", "loop body may accept empty string")]
+    [InlineData("m.P{ 'S', S = 'a' * m.V'E'^0, E = m.P'' }", "loop body may accept empty string in rule 'S'")]
+    [InlineData("m.P{ m.V{} }", "rule '(a table)' undefined in given grammar")]
     [InlineData("require('re').compile('{%a' .. string.rep('+', 60) .. '}')", "pattern too big")]
     // A grammar whose alternatives share a prefix under repetition backtracks exponentially: an error, not hours.
     [InlineData("require('re').compile([[S <- '(' S* ')' / [^()] S* ')' / [^()] ]]):match(string.rep('x(', 20) .. string.rep('a', 40))", "pattern backtracked more than 10000000 times")]

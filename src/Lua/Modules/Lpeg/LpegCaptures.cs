@@ -11,6 +11,9 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
 {
     private const int MaxNesting = 200;
 
+    /// <summary>Values one match-time capture may return (about what a C function could take on the stack in 5.1).</summary>
+    public const int MaxRunTimeResults = 8000;
+
     public List<LpegCapture> List { get; } = [];
 
     private byte[] _s = [];
@@ -85,6 +88,11 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         state.CallProtected(L, 2 + n, LUA_MULTRET);
         int results = lua_gettop(L) - top;
         int first = top + 1;
+        if (results > MaxRunTimeResults)
+        {
+            lua_settop(L, top);
+            throw new LuaException($"too many results from a match-time capture (limit is {MaxRunTimeResults})");
+        }
         if (results == 0 || lua_type(L, first) == LUA_TNIL || (lua_type(L, first) == LUA_TBOOLEAN && lua_toboolean(L, first) == 0))
         {
             lua_settop(L, top);
@@ -164,7 +172,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
 
     private int Push(ref int i, int depth)
     {
-        if (depth > MaxNesting) throw new LuaException("too many nested captures");
+        if (depth > MaxNesting) throw new LuaException($"captures nested too deep (more than {MaxNesting} levels)");
         Check(4);
         LpegCapture c = List[i];
         if (c.Results is not null)
@@ -323,7 +331,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
                         continue;
                     }
                     int idx = d - '0';
-                    if (idx == 0 || (idx == 1 && count == 0))
+                    if (idx == 0)
                     {
                         sb.AddRange(_s.AsSpan(start, List[close].Pos - start));
                         continue;

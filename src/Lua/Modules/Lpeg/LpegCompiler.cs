@@ -110,8 +110,10 @@ internal sealed class LpegCompiler
     /// character could not start the alternative either (so failing right through is what the alternative would do).
     /// </summary>
     /// A test skips p at the end of the subject, so p must hold no match-time capture (which could run there).
-    private bool Decided(LpegNode p, LpegCharSet first, LpegCharSet other) =>
-        !_plain && !p.HasRunTime && !IsNullable(p) && (HeadFail(p) || first.Disjoint(other));
+    /// A pattern that fails only at its head is settled by the test only when the test is its head exactly
+    /// (<paramref name="exact"/>: the first set was worked out in full, not cut short as "any character").
+    private bool Decided(LpegNode p, LpegCharSet first, bool exact, LpegCharSet other) =>
+        !_plain && !p.HasRunTime && !IsNullable(p) && ((exact && HeadFail(p)) || first.Disjoint(other));
 
     /// <summary>Whether a test of <paramref name="first"/> may skip an entry for <paramref name="p"/> (the same reason as above).</summary>
     private bool Guarded(LpegNode p, LpegCharSet first, bool nullable) => !_plain && !nullable && !first.IsFull && !p.HasRunTime;
@@ -154,8 +156,9 @@ internal sealed class LpegCompiler
                 {
                     LpegNode p = n.Kids[i];
                     bool nullable = IsNullable(p);
-                    LpegCharSet first = nullable ? LpegCharSet.Full : First(p, LpegCharSet.Full);
-                    if (Decided(p, first, rest[i + 1]))
+                    bool exact = false;
+                    LpegCharSet first = nullable ? LpegCharSet.Full : First(p, LpegCharSet.Full, out exact);
+                    if (Decided(p, first, exact, rest[i + 1]))
                     {
                         int test = Test(first);
                         Emit(p, follow);
@@ -178,7 +181,7 @@ internal sealed class LpegCompiler
             case K.Star:
             {
                 LpegNode p = n.Kids[0];
-                LpegCharSet first = First(p, LpegCharSet.Full);
+                LpegCharSet first = First(p, LpegCharSet.Full, out bool exact);
                 for (int i = 0; i < n.N; i++) Emit(p, i < n.N - 1 ? first : first.Union(follow));
                 if (!_plain && (p.Kind == K.Set || (p.Kind == K.Str && p.Bytes!.Length == 1) || (p.Kind == K.Any && p.N == 1)))
                 {
@@ -186,7 +189,7 @@ internal sealed class LpegCompiler
                     return;
                 }
                 LpegCharSet inner = first.Union(follow);
-                if (Decided(p, first, follow))
+                if (Decided(p, first, exact, follow))
                 {
                     int top = Test(first);
                     Emit(p, inner);
@@ -206,8 +209,9 @@ internal sealed class LpegCompiler
             {
                 LpegNode p = n.Kids[0];
                 bool nullable = IsNullable(p);
-                LpegCharSet first = nullable ? LpegCharSet.Full : First(p, LpegCharSet.Full);
-                bool decided = Decided(p, first, follow);
+                bool exact = false;
+                LpegCharSet first = nullable ? LpegCharSet.Full : First(p, LpegCharSet.Full, out exact);
+                bool decided = Decided(p, first, exact, follow);
                 LpegCharSet inner = first.Union(follow);
                 var exits = new List<int>();
                 for (int i = 0; i < n.N; i++)
@@ -343,10 +347,15 @@ internal sealed class LpegCompiler
         _ => false,
     };
 
-    private LpegCharSet First(LpegNode n, LpegCharSet follow)
+    private LpegCharSet First(LpegNode n, LpegCharSet follow) => First(n, follow, out _);
+
+    /// <summary>The first set, and whether it was worked out in full (within the budget).</summary>
+    private LpegCharSet First(LpegNode n, LpegCharSet follow, out bool exact)
     {
         int budget = FirstBudget;
-        return First(n, follow, ref budget);
+        LpegCharSet first = First(n, follow, ref budget);
+        exact = budget >= 0;
+        return first;
     }
 
     /// <summary>
@@ -443,16 +452,18 @@ internal sealed class LpegCompiler
         K.AtMost or K.And or K.Not or K.Behind => true,
         K.Capture => Nullable(n.Kids[0], rule),
         K.RuleRef => rule is not null && rule(n),
+        // An open reference is not known yet: a loop over it is checked again when its grammar closes.
+        K.OpenRef => false,
         K.Grammar => ((bool[])n.Aux!)[0],
         _ => true,
     };
 
     /// <summary>Refuses loops whose body may match the empty string (they would never end).</summary>
-    public static void CheckLoops(LpegNode n, Func<LpegNode, bool> rule)
+    public static void CheckLoops(LpegNode n, Func<LpegNode, bool> rule, object? ruleName)
     {
         if (n.Kind == K.Grammar) return;
-        if (n.Kind == K.Star && Nullable(n.Kids[0], rule)) throw new LuaException("loop body may accept empty string");
-        foreach (LpegNode k in n.Kids) CheckLoops(k, rule);
+        if (n.Kind == K.Star && Nullable(n.Kids[0], rule)) throw new LuaException($"loop body may accept empty string in rule '{ruleName}'");
+        foreach (LpegNode k in n.Kids) CheckLoops(k, rule, ruleName);
     }
 
     /// <summary>Binds a grammar's rule references, checks it and returns its node.</summary>
@@ -505,7 +516,7 @@ internal sealed class LpegCompiler
             int culprit = alive.Where(i => first[i].Contains(i)).DefaultIfEmpty(alive.Min()).First();
             throw new LuaException($"rule '{names[culprit]}' may be left recursive");
         }
-        foreach (LpegNode r in rules) CheckLoops(r, ruleNullable);
+        for (int i = 0; i < rules.Length; i++) CheckLoops(rules[i], ruleNullable, names[i]);
         return MakeGrammarNode(names, rules, id, nullable);
     }
 

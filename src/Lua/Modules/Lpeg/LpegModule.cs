@@ -261,7 +261,7 @@ internal static unsafe class LpegModule
     {
         if (n < -100_000 || n > 100_000) throw new LuaArgumentException("repetition count out of range");
         if (n < 0) return LpegNode.AtMost(p, (int)-n);
-        if (!p.HasOpenRefs && LpegCompiler.Nullable(p)) throw new LuaException("loop body may accept empty string");
+        if (LpegCompiler.Nullable(p)) throw new LuaException("loop body may accept empty string");
         return LpegNode.Star(p, (int)n);
     }
 
