@@ -309,7 +309,7 @@ internal sealed class LpegCompiler
             changed = 0;
             for (int i = 0; i < r.Bodies.Length; i++)
             {
-                if (r.NoFail[i] || !NoFail(r.Bodies[i])) continue;
+                if (r.NoFail[i] || !NoFail(r.Bodies[i], settled: false)) continue;
                 r.NoFail[i] = true;
                 changed++;
             }
@@ -319,29 +319,50 @@ internal sealed class LpegCompiler
 
     private Rules? RulesOf(LpegNode reference) => _grammars.GetValueOrDefault((int)reference.Aux!);
 
-    private bool IsNullable(LpegNode n) => Nullable(n, r => RulesOf(r)?.Nullable[r.N] ?? true);
+    // What the compiler asks again of the same subtrees (a choice asks of each alternative, which may be a choice itself).
+    private readonly Dictionary<LpegNode, bool> _nullable = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<LpegNode, bool> _noFail = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<LpegNode, bool> _headFail = new(ReferenceEqualityComparer.Instance);
+    private Func<LpegNode, bool>? _ruleNullable;
+
+    private bool IsNullable(LpegNode n) => Nullable(n, _ruleNullable ??= r => RulesOf(r)?.Nullable[r.N] ?? true, _nullable);
 
     /// <summary>Whether the pattern always succeeds (match-time captures and rule references that may fail say no).</summary>
-    private bool NoFail(LpegNode n) => n.Kind switch
+    /// <remarks>While a grammar's own marks grow (<paramref name="settled"/> false), answers are not kept.</remarks>
+    private bool NoFail(LpegNode n, bool settled = true)
     {
-        K.True or K.AtMost => true,
-        K.Star => n.N == 0 || NoFail(n.Kids[0]),
-        K.Seq => n.Kids.All(NoFail),
-        K.Choice => n.Kids.Any(NoFail),
-        K.And => NoFail(n.Kids[0]),
-        K.Capture => n.CapKind != Cap.RunTime && NoFail(n.Kids[0]),
-        K.RuleRef => RulesOf(n)?.NoFail[n.N] ?? false,
-        K.Grammar => Register(n).NoFail[0],
-        _ => false,
-    };
+        bool keep = settled && n.Kids.Length > 0;
+        if (keep && _noFail.TryGetValue(n, out bool known)) return known;
+        bool result = n.Kind switch
+        {
+            K.True or K.AtMost => true,
+            K.Star => n.N == 0 || NoFail(n.Kids[0], settled),
+            K.Seq => n.Kids.All(k => NoFail(k, settled)),
+            K.Choice => n.Kids.Any(k => NoFail(k, settled)),
+            K.And => NoFail(n.Kids[0], settled),
+            K.Capture => n.CapKind != Cap.RunTime && NoFail(n.Kids[0], settled),
+            K.RuleRef => RulesOf(n)?.NoFail[n.N] ?? false,
+            K.Grammar => Register(n).NoFail[0],
+            _ => false,
+        };
+        if (keep) _noFail[n] = result;
+        return result;
+    }
 
     /// <summary>Whether the pattern can fail only at the test of its first character.</summary>
-    private bool HeadFail(LpegNode n) => n.Kind switch
+    private bool HeadFail(LpegNode n)
+    {
+        if (n.Kids.Length == 0) return HeadFailOf(n);
+        if (_headFail.TryGetValue(n, out bool known)) return known;
+        return _headFail[n] = HeadFailOf(n);
+    }
+
+    private bool HeadFailOf(LpegNode n) => n.Kind switch
     {
         K.Set => true,
         K.Str => n.Bytes!.Length == 1,
         K.Any => n.N == 1,
-        K.Seq => HeadFail(n.Kids[0]) && n.Kids.Skip(1).All(NoFail),
+        K.Seq => HeadFail(n.Kids[0]) && n.Kids.Skip(1).All(k => NoFail(k)),
         K.Choice => n.Kids.All(HeadFail),
         K.Capture => n.CapKind != Cap.RunTime && HeadFail(n.Kids[0]),
         _ => false,
@@ -376,14 +397,15 @@ internal sealed class LpegCompiler
             case K.Str:
                 return LpegCharSet.Of(n.Bytes![0]);
             case K.Set:
-                return LpegCharSet.Of(n.Set!);
+                return n.Bits;
             case K.Seq:
-                for (int i = n.Kids.Length - 1; i >= 0; i--) follow = First(n.Kids[i], follow, ref budget);
-                return follow;
+                for (int i = n.Kids.Length - 1; i >= 0 && budget >= 0; i--) follow = First(n.Kids[i], follow, ref budget);
+                return budget >= 0 ? follow : LpegCharSet.Full;
             case K.Choice:
+                // Once the budget is spent (or every character is in) the rest cannot change the answer.
                 LpegCharSet all = LpegCharSet.Empty;
-                foreach (LpegNode k in n.Kids) all = all.Union(First(k, follow, ref budget));
-                return all;
+                for (int i = 0; i < n.Kids.Length && budget >= 0 && !all.IsFull; i++) all = all.Union(First(n.Kids[i], follow, ref budget));
+                return budget >= 0 ? all : LpegCharSet.Full;
             case K.Star:
                 LpegCharSet body = First(n.Kids[0], LpegCharSet.Full, ref budget);
                 return n.N == 0 ? body.Union(follow) : body;
@@ -442,21 +464,29 @@ internal sealed class LpegCompiler
     // ---- analysis ------------------------------------------------------------------------
 
     /// <summary>Whether the pattern can succeed without consuming input; rule references ask <paramref name="rule"/>.</summary>
-    public static bool Nullable(LpegNode n, Func<LpegNode, bool>? rule = null) => n.Kind switch
+    /// <remarks><paramref name="memo"/> keeps answers by node, for a caller that asks of the same subtrees again and again.</remarks>
+    public static bool Nullable(LpegNode n, Func<LpegNode, bool>? rule = null, Dictionary<LpegNode, bool>? memo = null)
     {
-        K.True => true,
-        K.Star => n.N == 0 || Nullable(n.Kids[0], rule),
-        K.False or K.Any or K.Str or K.Set => false,
-        K.Seq => n.Kids.All(k => Nullable(k, rule)),
-        K.Choice => n.Kids.Any(k => Nullable(k, rule)),
-        K.AtMost or K.And or K.Not or K.Behind => true,
-        K.Capture => Nullable(n.Kids[0], rule),
-        K.RuleRef => rule is not null && rule(n),
-        // An open reference is not known yet: a loop over it is checked again when its grammar closes.
-        K.OpenRef => false,
-        K.Grammar => ((bool[])n.Aux!)[0],
-        _ => true,
-    };
+        bool keep = memo is not null && n.Kids.Length > 0;
+        if (keep && memo!.TryGetValue(n, out bool known)) return known;
+        bool result = n.Kind switch
+        {
+            K.True => true,
+            K.Star => n.N == 0 || Nullable(n.Kids[0], rule, memo),
+            K.False or K.Any or K.Str or K.Set => false,
+            K.Seq => n.Kids.All(k => Nullable(k, rule, memo)),
+            K.Choice => n.Kids.Any(k => Nullable(k, rule, memo)),
+            K.AtMost or K.And or K.Not or K.Behind => true,
+            K.Capture => Nullable(n.Kids[0], rule, memo),
+            K.RuleRef => rule is not null && rule(n),
+            // An open reference is not known yet: a loop over it is checked again when its grammar closes.
+            K.OpenRef => false,
+            K.Grammar => ((bool[])n.Aux!)[0],
+            _ => true,
+        };
+        if (keep) memo![n] = result;
+        return result;
+    }
 
     /// <summary>Refuses loops whose body may match the empty string (they would never end).</summary>
     public static void CheckLoops(LpegNode n, Func<LpegNode, bool> rule, object? ruleName)

@@ -146,4 +146,9 @@ internal sealed class LpegNode
     public bool HasRunTime => _hasRunTime ??= (Kind == K.Capture && CapKind == Cap.RunTime) || Kids.Any(k => k.HasRunTime);
 
     private bool? _hasRunTime;
+
+    /// <summary>A set node's members as bits (worked out once).</summary>
+    public LpegCharSet Bits => _bits ??= LpegCharSet.Of(Set!);
+
+    private LpegCharSet? _bits;
 }
