@@ -7,14 +7,15 @@ namespace DiceHost.Lua.Modules.Lpeg;
 /// The capture list of one match and its evaluation into Lua values on the stack. Nesting is
 /// bounded (<see cref="MaxNesting"/>) and every push checks the Lua stack.
 /// </summary>
-internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectIdx, int argBase, int argCount)
+internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectIdx, int argBase, int argCount, List<LpegCapture>? list = null)
 {
     private const int MaxNesting = 200;
 
     /// <summary>Values one match-time capture may return (about what a C function could take on the stack in 5.1).</summary>
     public const int MaxRunTimeResults = 8000;
 
-    public List<LpegCapture> List { get; } = [];
+    /// <summary>The marks; a caller may lend a list kept from an earlier match (its capacity is what it keeps).</summary>
+    public List<LpegCapture> List { get; } = list ?? [];
 
     private byte[] _s = [];
     private LpegProgram? _p;

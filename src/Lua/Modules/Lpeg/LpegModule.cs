@@ -18,6 +18,9 @@ internal static unsafe class LpegModule
     {
         IntPtr l = s.L;
         int maxStack = DefaultMaxStack;
+        // The capture list of the last match, lent to the next: a long subject's list would otherwise be a large
+        // allocation on every match. A match inside a match-time capture finds none and makes its own.
+        List<LpegCapture>? spare = null;
         LuaCallback match = (st, L) =>
         {
             LpegPattern p = ToPattern(st, L, 1);
@@ -29,7 +32,8 @@ internal static unsafe class LpegModule
             if (init > subject.Length + 1) init = subject.Length + 1;
             int top = System.Math.Max(lua_gettop(L), 3);
             lua_settop(L, top);
-            var captures = new LpegCaptures(st, L, 2, 4, top - 3);
+            var captures = new LpegCaptures(st, L, 2, 4, top - 3, spare);
+            spare = null;
             LpegProgram program = p.Program;
             captures.Begin(program, subject);
             try
@@ -48,6 +52,7 @@ internal static unsafe class LpegModule
             finally
             {
                 captures.CutTo(0);
+                if (captures.List.Capacity <= 1 << 16) spare = captures.List;
             }
         };
         s.RegisterRawMethods(typeof(LpegPattern), "pattern", new Dictionary<string, LuaCallback> { ["match"] = match });
