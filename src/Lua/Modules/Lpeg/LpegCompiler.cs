@@ -108,10 +108,10 @@ internal sealed class LpegCompiler
     /// Whether <paramref name="p"/>, tried before an alternative that starts with <paramref name="other"/>, needs no
     /// backtrack entry: it consumes, and once its first character passed the test either it cannot fail or that
     /// character could not start the alternative either (so failing right through is what the alternative would do).
+    /// A test skips p at the end of the subject, so p must hold no match-time capture (which could run there); and
+    /// "cannot fail after its head" counts only when the test is that head exactly (<paramref name="exact"/>: the
+    /// first set was worked out in full, not cut short as "any character").
     /// </summary>
-    /// A test skips p at the end of the subject, so p must hold no match-time capture (which could run there).
-    /// A pattern that fails only at its head is settled by the test only when the test is its head exactly
-    /// (<paramref name="exact"/>: the first set was worked out in full, not cut short as "any character").
     private bool Decided(LpegNode p, LpegCharSet first, bool exact, LpegCharSet other) =>
         !_plain && !p.HasRunTime && !IsNullable(p) && ((exact && HeadFail(p)) || first.Disjoint(other));
 
