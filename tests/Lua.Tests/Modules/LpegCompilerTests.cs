@@ -43,7 +43,10 @@ public class LpegCompilerTests
                 case 14: return LpegNode.Not(Node(depth - 1));
                 case 15: return LpegNode.And(Node(depth - 1));
                 case 16: return LpegNode.Capture(Cap.Simple, Node(depth - 1));
-                case 17: return LpegNode.Choice(Node(depth - 1), LpegNode.TrueNode);
+                case 17:
+                    LpegNode alt = Node(depth - 1);
+                    if (_r.Next(2) == 0 || alt.HasOpenRefs || LpegCompiler.Nullable(alt)) return LpegNode.Choice(alt, LpegNode.TrueNode);
+                    return LpegNode.Star(LpegNode.Choice(alt, LpegNode.Any(1)), 0);
                 default: return LpegNode.Seq(Node(depth - 1), LpegNode.Seq(Node(depth - 1), Node(depth - 1)));
             }
         }

@@ -75,6 +75,10 @@ public class LpegModuleTests
     [InlineData("(m.P'xy' * (m.P'ab' + ''))^-1 * 'xya'", "xyxya", "6")]
     [InlineData("m.P'a'^-1 * 'a'", "a", "nil")]
     [InlineData("(m.S'ab' * 'c' + 'a') * 'd'", "ad", "3")]
+    // the search idiom skips characters no alternative can start, and a later failure still ends the loop after them
+    [InlineData("m.Cs((m.P'ab' / 'X' + 1)^0)", "xxabyaab a", "xxXyaX a")]
+    [InlineData("m.P'x' * (m.P'ab' * 'c' + 1)^0 * m.Cp()", "xyyab", "6")]
+    [InlineData("(m.P'ab' * 'c' + m.P'b' * 'x' + 1)^0 * -1", "yyabcbab", "9")]
     // an alternative too big to work out its first characters in full is tested as "any character": it keeps its entry
     [InlineData("(function() local p = m.P'a' for i = 1, 500 do p = p + 'a' end return p + 'b' end)()", "b", "2")]
     public void ShortcutsKeepEveryChoiceResult(string pattern, string subject, string expected)

@@ -199,6 +199,13 @@ internal sealed class LpegCompiler
                 }
                 int guard = Guarded(p, first, IsNullable(p)) ? Test(first) : -1;
                 int loop = Jump(Op.Choice);
+                if (SkipSet(p) is { } skip)
+                {
+                    // (p1 + ... + 1)^0, the search idiom: a character none of p1... can start is one iteration of the
+                    // last alternative, so a run of them is skipped at once (and the entry moved past the run).
+                    Add(new LpegInstr { Code = Op.Span, Set = skip.ToBools() });
+                    Patch(Jump(Op.PartialCommit), Here);
+                }
                 Emit(p, LpegCharSet.Full);
                 Patch(Jump(Op.PartialCommit), loop + 1);
                 Patch(loop, Here);
@@ -289,6 +296,23 @@ internal sealed class LpegCompiler
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// For a loop body that is a choice ending in "any one character": the characters none of the other alternatives
+    /// can start with (so they fail there with nothing to undo), when there are any; else null.
+    /// </summary>
+    private LpegCharSet? SkipSet(LpegNode p)
+    {
+        if (_plain || p.Kind != K.Choice || p.Kids[^1] is not { Kind: K.Any, N: 1 }) return null;
+        LpegCharSet start = LpegCharSet.Empty;
+        for (int i = 0; i < p.Kids.Length - 1; i++)
+        {
+            LpegNode k = p.Kids[i];
+            if (k.HasRunTime || IsNullable(k)) return null;
+            start = start.Union(First(k, LpegCharSet.Full));
+        }
+        return start.IsFull ? null : start.Complement;
     }
 
     /// <summary>The one-character (or n-of-any) pattern a predicate tests, when it is that simple.</summary>
