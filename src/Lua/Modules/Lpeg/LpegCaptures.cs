@@ -17,14 +17,17 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
     /// <summary>The marks; a caller may lend a list kept from an earlier match (its capacity is what it keeps).</summary>
     public List<LpegCapture> List { get; } = list ?? [];
 
-    private byte[] _s = [];
+    private byte* _s;
     private LpegProgram? _p;
 
-    public void Begin(LpegProgram p, byte[] subject)
+    /// <summary>Starts a match over <paramref name="subject"/>, which stays where it is until the match ends.</summary>
+    public void Begin(LpegProgram p, byte* subject)
     {
         _p = p;
         _s = subject;
     }
+
+    private ReadOnlySpan<byte> Sub(int start, int count) => new(_s + start, count);
 
     /// <summary>Match-time results in the list that hold Lua references.</summary>
     private int _held;
@@ -62,7 +65,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
     }
 
     /// <summary>At the close of a match-time capture: calls its function; the new position, or -1 to fail.</summary>
-    public int RunTime(LpegProgram p, byte[] s, int pos)
+    public int RunTime(LpegProgram p, byte* s, int length, int pos)
     {
         int open = List.Count - 1;
         for (int level = 0; ; open--)
@@ -83,7 +86,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         if (open + 1 == List.Count)
         {
             // No captures inside: the function gets the whole match, as a simple capture would give.
-            PushBytes(L, s.AsSpan(List[open].Pos, pos - List[open].Pos));
+            PushBytes(L, new ReadOnlySpan<byte>(s + List[open].Pos, pos - List[open].Pos));
             n = 1;
         }
         state.CallProtected(L, 2 + n, LUA_MULTRET);
@@ -103,7 +106,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         if (lua_type(L, first) == LUA_TNUMBER)
         {
             long np = LuaMarshal.ToInt64(L, first) - 1;
-            if (np < pos || np > s.Length) throw new LuaException("invalid position returned by match-time capture");
+            if (np < pos || np > length) throw new LuaException("invalid position returned by match-time capture");
             next = (int)np;
             from++;
         }
@@ -151,7 +154,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
 
     private (int Start, int End) Span(int i) => List[i].Results is not null ? (List[i].Pos, List[i].Value) : (List[i].Pos, List[CloseOf(i)].Pos);
 
-    private void PushSub(int start, int end) => PushBytes(L, _s.AsSpan(start, end - start));
+    private void PushSub(int start, int end) => PushBytes(L, Sub(start, end - start));
 
     /// <summary>Pushes the values of the captures nested in the one at <paramref name="i"/> (the whole match when none and <paramref name="whole"/>), leaving i past its close.</summary>
     private int Nested(ref int i, int depth, bool whole)
@@ -269,18 +272,18 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
                 while (!List[i].Close || List[i].Results is not null)
                 {
                     var (start, end) = Span(i);
-                    buf.AddRange(_s.AsSpan(cur, start - cur));
+                    buf.AddRange(Sub(cur, start - cur));
                     int before = lua_gettop(L);
                     int n = Push(ref i, depth + 1);
                     int vt = n == 0 ? LUA_TNIL : lua_type(L, before + 1);
                     if (vt is LUA_TSTRING or LUA_TNUMBER) buf.AddRange(ToBytes(L, before + 1)!);
-                    else if (vt == LUA_TNIL || (vt == LUA_TBOOLEAN && lua_toboolean(L, before + 1) == 0)) buf.AddRange(_s.AsSpan(start, end - start));
+                    else if (vt == LUA_TNIL || (vt == LUA_TBOOLEAN && lua_toboolean(L, before + 1) == 0)) buf.AddRange(Sub(start, end - start));
                     else throw new LuaException($"invalid replacement value (a {TypeName(vt)})");
                     lua_settop(L, before);
                     cur = end;
                 }
                 int last = List[i].Pos;
-                buf.AddRange(_s.AsSpan(cur, last - cur));
+                buf.AddRange(Sub(cur, last - cur));
                 i++;
                 PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(buf));
                 return 1;
@@ -334,7 +337,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
                     int idx = d - '0';
                     if (idx == 0)
                     {
-                        sb.AddRange(_s.AsSpan(start, List[close].Pos - start));
+                        sb.AddRange(Sub(start, List[close].Pos - start));
                         continue;
                     }
                     if (idx > count) throw new LuaException($"invalid capture index %{idx} in replacement string");

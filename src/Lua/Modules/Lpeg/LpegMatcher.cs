@@ -7,7 +7,7 @@ namespace DiceHost.Lua.Modules.Lpeg;
 /// and call returns bounded by the state's maximum, and a flat list of capture marks that a
 /// failure cuts back. Match-time captures are evaluated when their pattern closes.
 /// </summary>
-internal sealed class LpegMatcher(LpegCaptures captures)
+internal sealed unsafe class LpegMatcher(LpegCaptures captures)
 {
     /// <summary>
     /// Backtracks one match may take. A grammar that backtracks exponentially (nested repetitions of alternatives
@@ -28,6 +28,12 @@ internal sealed class LpegMatcher(LpegCaptures captures)
     /// <summary>The end position (0-based, exclusive) of the match at <paramref name="init"/>, or -1.</summary>
     public int Run(LpegProgram program, byte[] s, int init, int maxStack)
     {
+        fixed (byte* p = s) return Run(program, p, s.Length, init, maxStack);
+    }
+
+    /// <summary>The same over a subject in place (a Lua string held on the stack for the whole match).</summary>
+    public int Run(LpegProgram program, byte* s, int length, int init, int maxStack)
+    {
         LpegInstr[] code = program.Code;
         List<LpegCapture> caps = captures.List;
         captures.CutTo(0);
@@ -41,7 +47,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                 case Op.End:
                     return pos;
                 case Op.Char:
-                    if (pos < s.Length && s[pos] == i.Ch)
+                    if (pos < length && s[pos] == i.Ch)
                     {
                         pos++;
                         pc++;
@@ -49,7 +55,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     }
                     goto fail;
                 case Op.Set:
-                    if (pos < s.Length && i.Set![s[pos]])
+                    if (pos < length && i.Set![s[pos]])
                     {
                         pos++;
                         pc++;
@@ -57,7 +63,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     }
                     goto fail;
                 case Op.Any:
-                    if (s.Length - pos >= i.A)
+                    if (length - pos >= i.A)
                     {
                         pos += i.A;
                         pc++;
@@ -65,17 +71,17 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     }
                     goto fail;
                 case Op.TestChar:
-                    pc = pos < s.Length && s[pos] == i.Ch ? pc + 1 : i.A;
+                    pc = pos < length && s[pos] == i.Ch ? pc + 1 : i.A;
                     continue;
                 case Op.TestSet:
-                    pc = pos < s.Length && i.Set![s[pos]] ? pc + 1 : i.A;
+                    pc = pos < length && i.Set![s[pos]] ? pc + 1 : i.A;
                     continue;
                 case Op.TestAny:
-                    pc = s.Length - pos >= i.N ? pc + 1 : i.A;
+                    pc = length - pos >= i.N ? pc + 1 : i.A;
                     continue;
                 case Op.Span:
                     bool[] span = i.Set!;
-                    while (pos < s.Length && span[s[pos]]) pos++;
+                    while (pos < length && span[s[pos]]) pos++;
                     pc++;
                     continue;
                 case Op.Choice:
@@ -127,7 +133,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     pc++;
                     continue;
                 case Op.CloseRunTime:
-                    int next = captures.RunTime(program, s, pos);
+                    int next = captures.RunTime(program, s, length, pos);
                     if (next < 0) goto fail;
                     pos = next;
                     pc++;

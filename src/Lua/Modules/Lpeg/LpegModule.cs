@@ -25,11 +25,14 @@ internal static unsafe class LpegModule
         {
             LpegPattern p = ToPattern(st, L, 1);
             if (lua_type(L, 2) != LUA_TSTRING && lua_type(L, 2) != LUA_TNUMBER) throw Bad(L, 2, "match", "string");
-            byte[] subject = ToBytes(L, 2)!;
+            // The subject is read where Lua keeps it (argument 2 holds it for the whole match), not copied.
+            nuint size;
+            byte* subject = lua_tolstring(L, 2, &size);
+            int length = (int)size;
             long init = lua_type(L, 3) <= LUA_TNIL ? 1 : LuaMarshal.ToInt64(L, 3);
-            if (init < 0) init = System.Math.Max(1, subject.Length + init + 1);
+            if (init < 0) init = System.Math.Max(1, length + init + 1);
             else if (init == 0) init = 1;
-            if (init > subject.Length + 1) init = subject.Length + 1;
+            if (init > length + 1) init = length + 1;
             int top = System.Math.Max(lua_gettop(L), 3);
             lua_settop(L, top);
             var captures = new LpegCaptures(st, L, 2, 4, top - 3, spare);
@@ -38,7 +41,7 @@ internal static unsafe class LpegModule
             captures.Begin(program, subject);
             try
             {
-                int end = new LpegMatcher(captures).Run(program, subject, (int)init - 1, maxStack);
+                int end = new LpegMatcher(captures).Run(program, subject, length, (int)init - 1, maxStack);
                 if (end < 0)
                 {
                     lua_pushnil(L);
