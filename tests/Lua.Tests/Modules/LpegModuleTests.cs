@@ -107,7 +107,7 @@ public class LpegModuleTests
     [InlineData("m.R('abc')", "range must have two characters")]
     [InlineData("m.P({})", "grammar has no initial rule")]
     [InlineData("m.B(m.P(256))", "pattern too long to look behind")]
-    // the limits and texts scripts meet in the reference module: values per pattern (a pattern joined with itself
+    // the limits and texts scripts written for the module expect: values per pattern (a pattern joined with itself
     // counts once), results of one match-time capture, capture nesting, a format index with no capture
     [InlineData("(function() local t = {} for i = 1, 40000 do t[i] = i end local p = m.Cc(table.unpack(t)) local twice = p * p return twice * m.Cc(table.unpack(t)) end)()", "too many values in one pattern (limit is 65535)")]
     [InlineData("m.match(m.Cmt(1, function() return true, table.unpack({}, 1, 9000) end), 'a')", "too many results from a match-time capture (limit is 8000)")]
