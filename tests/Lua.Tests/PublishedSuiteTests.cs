@@ -53,18 +53,10 @@ public class PublishedSuiteTests(ITestOutputHelper output)
     public void PegModuleSuite()
     {
         object?[] r = Run("lpeg", "test.lua",
-        [
-            (611, 657, "tail calls and deterministic choices: our compiler keeps a backtrack entry per choice level (no first-character test optimization), so these deep recursions reach the 400-entry limit"),
-            (1121, 1138, "failed match-time captures stay reachable until the match ends: our capture list keeps their values as handles, so the weak table still holds them under collectgarbage"),
-        ]);
+        []);
         Assert.Equal(true, r[2]);
-        // Failing asserts (line, and the line that called the checking helper), each a known difference:
-        // 422/423/1163 "too many": no limit on captures per pattern, pattern size or match-time results;
-        // 433 "too deep": ours says "too many nested captures"; 831 "%1" without captures is the whole match, not an error;
-        // 891 (twice) a loop over a pattern with open rule references is checked for empty bodies only once its grammar closes;
-        // 927/933/934/935/939 bad grammars are refused, but the message names another rule (or a table as its type name);
-        // 1511 (twice) two "re" compile errors word their reason differently.
-        Assert.Equal("376<422,376<423,376<433,376<831,376<891,376<891,921<927,921<933,921<934,921<935,921<939,376<1163,376<1511,376<1511", r[1]);
+        // Every assert passes (the failing ones would be listed here as line, or line<calling line).
+        Assert.Equal("", r[1]);
     }
 
     [Fact]

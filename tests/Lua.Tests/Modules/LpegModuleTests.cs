@@ -49,6 +49,43 @@ public class LpegModuleTests
         Assert.Equal(expected, ModuleEval.Joined("""local m = require("lpeg")""", expression));
     }
 
+    /// <summary>
+    /// A choice decided by its next character keeps no backtrack entry, and a call right before a return is a jump:
+    /// grammars like these run in a stack far smaller than their recursion (limit, pattern, subject, result).
+    /// </summary>
+    [Theory]
+    [InlineData(400, "m.P{ 'S', S = 'a' * m.V'S' + 'b' }", "string.rep('a', 5000) .. 'b'", "5002")]
+    [InlineData(10, "m.P{ 'a' * m.V(1) + '' }", "string.rep('a', 5000)", "5001")]
+    [InlineData(10, "m.P{ '0' * m.V(2) + '1' * m.V(3) + -1, '0' * m.V(1) + '1' * m.V(4), '0' * m.V(4) + '1' * m.V(1), '0' * m.V(3) + '1' * m.V(2) }", "string.rep('0110', 5000)", "20001")]
+    [InlineData(10, "m.P{ 'L', L = m.R'az' * (',' * m.V'L' + -1) }", "string.rep('a,', 4999) .. 'a'", "10000")]
+    [InlineData(210, "m.P{ (m.P'a' * m.V(1))^0 * 'b' + 'c' }", "string.rep('a', 200) .. 'c' .. string.rep('b', 200)", "402")]
+    public void CharacterDecidedChoicesAndTailCallsNeedNoStack(int limit, string pattern, string subject, string expected)
+    {
+        Assert.Equal(expected, ModuleEval.Joined("local m = require('lpeg')", $"(function() m.setmaxstack({limit}) return m.match({pattern}, {subject}) end)()"));
+    }
+
+    /// <summary>
+    /// A failure inside an alternative that still has its backtrack entry comes back to that entry, not to where the
+    /// rest of the match fails: a choice inside it may not skip its entry by what follows the enclosing choice.
+    /// </summary>
+    [Theory]
+    [InlineData("(('aa' * m.P'bc'^-1 + 'aab') * 'e')", "aabe", "nil")]
+    [InlineData("(m.P'xy' * (m.P'ab' + ''))^0 * 'xya'", "xya", "nil")]
+    [InlineData("(m.P'xy' * (m.P'ab' + ''))^-1 * 'xya'", "xya", "nil")]
+    [InlineData("(m.P'xy' * (m.P'ab' + ''))^-1 * 'xya'", "xyxya", "6")]
+    [InlineData("m.P'a'^-1 * 'a'", "a", "nil")]
+    [InlineData("(m.S'ab' * 'c' + 'a') * 'd'", "ad", "3")]
+    // the search idiom skips characters no alternative can start, and a later failure still ends the loop after them
+    [InlineData("m.Cs((m.P'ab' / 'X' + 1)^0)", "xxabyaab a", "xxXyaX a")]
+    [InlineData("m.P'x' * (m.P'ab' * 'c' + 1)^0 * m.Cp()", "xyyab", "6")]
+    [InlineData("(m.P'ab' * 'c' + m.P'b' * 'x' + 1)^0 * -1", "yyabcbab", "9")]
+    // an alternative too big to work out its first characters in full is tested as "any character": it keeps its entry
+    [InlineData("(function() local p = m.P'a' for i = 1, 500 do p = p + 'a' end return p + 'b' end)()", "b", "2")]
+    public void ShortcutsKeepEveryChoiceResult(string pattern, string subject, string expected)
+    {
+        Assert.Equal(expected, ModuleEval.Joined("local m = require('lpeg')", $"m.match({pattern}, '{subject}')"));
+    }
+
     [Theory]
     [InlineData("m.P{ 'S', S = m.V'S' * 'a' + 'b' }", "rule 'S' may be left recursive")]
     [InlineData("m.P{ 'A', A = m.V'B', B = m.P'x'^-1 * m.V'A' }", "may be left recursive")]
@@ -64,11 +101,21 @@ public class LpegModuleTests
     [InlineData("m.match(m.Cs(m.C'a' / function() return {} end), 'a')", "invalid replacement value (a table)")]
     [InlineData("m.match(m.Cmt(1, function() return 99 end), 'a')", "invalid position")]
     [InlineData("m.match(m.Cmt(1, function() error('from script') end), 'a')", "from script")]
-    [InlineData("m.match(m.P{ 'S', S = 'a' * m.V'S' + 'b' }, string.rep('a', 1000) .. 'b')", "backtrack stack overflow (current limit is 400)")]
+    // a call that is not the rule's last step keeps its return on the stack (a tail call would not)
+    [InlineData("m.match(m.P{ 'S', S = 'a' * m.V'S' * 'a' + 'b' }, string.rep('a', 1000) .. 'b')", "backtrack stack overflow (current limit is 400)")]
     [InlineData("m.match((m.P'a' + 'b')^0, {})", "string expected")]
     [InlineData("m.R('abc')", "range must have two characters")]
     [InlineData("m.P({})", "grammar has no initial rule")]
     [InlineData("m.B(m.P(256))", "pattern too long to look behind")]
+    // the limits and texts scripts written for the module expect: values per pattern (a pattern joined with itself
+    // counts once), results of one match-time capture, capture nesting, a format index with no capture
+    [InlineData("(function() local t = {} for i = 1, 40000 do t[i] = i end local p = m.Cc(table.unpack(t)) local twice = p * p return twice * m.Cc(table.unpack(t)) end)()", "too many values in one pattern (limit is 65535)")]
+    [InlineData("m.match(m.Cmt(1, function() return true, table.unpack({}, 1, 9000) end), 'a')", "too many results from a match-time capture (limit is 8000)")]
+    [InlineData("(function() local p = m.C(1) for i = 1, 300 do p = m.Ct(p) end return m.match(p, 'x') end)()", "captures nested too deep")]
+    [InlineData("m.match(m.P(1) / '%1', 'abc')", "invalid capture index %1")]
+    [InlineData("(#m.V'x')^0", "loop body may accept empty string")]
+    [InlineData("m.P{ 'S', S = 'a' * m.V'E'^0, E = m.P'' }", "loop body may accept empty string in rule 'S'")]
+    [InlineData("m.P{ m.V{} }", "rule '(a table)' undefined in given grammar")]
     [InlineData("require('re').compile('{%a' .. string.rep('+', 60) .. '}')", "pattern too big")]
     // A grammar whose alternatives share a prefix under repetition backtracks exponentially: an error, not hours.
     [InlineData("require('re').compile([[S <- '(' S* ')' / [^()] S* ')' / [^()] ]]):match(string.rep('x(', 20) .. string.rep('a', 40))", "pattern backtracked more than 10000000 times")]
@@ -95,6 +142,23 @@ public class LpegModuleTests
             return deep, long, grown
             """);
         Assert.Equal(new object?[] { 1002L, 1000001L, 5001L }, r);
+    }
+
+    [Fact]
+    public void MatchTimeResultsAreReleasedWhenDroppedOrHandedOver()
+    {
+        using var state = new LuaState();
+        object?[] r = state.Eval("""
+            local m = require("lpeg")
+            local weak = setmetatable({}, { __mode = "k" })
+            local function keep(s, i) local x = {} weak[x] = true return i, x end
+            local failed = m.match(m.Cmt(0, keep) * false + 1, "a")
+            local stopped = pcall(m.match, m.Cmt(0, keep) * m.Cmt(0, function() error("stop") end), "a")
+            local handed = type(m.match(m.Ct(m.Cmt(0, keep) * m.Cmt(m.Cmt(0, keep), function(s, i, x) return i, x end)), "a")[2])
+            collectgarbage() collectgarbage()
+            return failed, stopped, handed, next(weak) == nil
+            """);
+        Assert.Equal(new object?[] { 2L, false, "table", true }, r);
     }
 
     [Fact]

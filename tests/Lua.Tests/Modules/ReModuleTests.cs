@@ -35,7 +35,7 @@ public class ReModuleTests
     // find, gsub, compile of a pattern, locale refresh
     [InlineData("table.concat({ re.find('the number 423 is odd', '%d+') }, ','), re.find('abc', \"'x'\"), re.find('abab', \"{.}'b'\", 2)", "12,14|nil|3|4")]
     [InlineData("re.gsub('hello world', '%a+', '<%0>'), re.gsub('a b', '%s', { [' '] = '_' }), re.gsub('ab', '.', string.upper)", "<hello> <world>|a_b|AB")]
-    [InlineData("(function() local p = lpeg.P'x' return re.compile(p) == p end)(), lpeg.type(re.compile('a')), re.updatelocale(), re.match('a', '%a')", "true|pattern|nil|2")]
+    [InlineData("(function() local p = lpeg.P'x' return re.compile(p) == p end)(), lpeg.type(re.compile('.')), re.updatelocale(), re.match('a', '%a')", "true|pattern|nil|2")]
     public void MatchesFindsAndSubstitutes(string expression, string expected)
     {
         Assert.Equal(expected, ModuleEval.Joined("""local re, lpeg = require("re"), require("lpeg")""", expression));
@@ -45,6 +45,7 @@ public class ReModuleTests
     [InlineData("re.compile(\"'abc\")", "unfinished string")]
     [InlineData("re.compile('[abc')", "']' expected")]
     [InlineData("re.compile('(a')", "')' expected")]
+    [InlineData("re.compile('a b')", "rule 'a' used outside a grammar")]
     [InlineData("re.compile('%nosuch')", "name 'nosuch' undefined")]
     [InlineData("re.compile('. -> nosuch')", "undefined name: nosuch")]
     [InlineData("re.compile(\"A <- 'a' A <- 'b'\")", "'A' already defined as a rule")]

@@ -7,19 +7,53 @@ namespace DiceHost.Lua.Modules.Lpeg;
 /// The capture list of one match and its evaluation into Lua values on the stack. Nesting is
 /// bounded (<see cref="MaxNesting"/>) and every push checks the Lua stack.
 /// </summary>
-internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectIdx, int argBase, int argCount)
+internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectIdx, int argBase, int argCount, List<LpegCapture>? list = null)
 {
     private const int MaxNesting = 200;
 
-    public List<LpegCapture> List { get; } = [];
+    /// <summary>Values one match-time capture may return (about what a C function could take on the stack in 5.1).</summary>
+    public const int MaxRunTimeResults = 8000;
 
-    private byte[] _s = [];
+    /// <summary>The marks; a caller may lend a list kept from an earlier match (its capacity is what it keeps).</summary>
+    public List<LpegCapture> List { get; } = list ?? [];
+
+    private byte* _s;
     private LpegProgram? _p;
 
-    public void Begin(LpegProgram p, byte[] subject)
+    /// <summary>Starts a match over <paramref name="subject"/>, which stays where it is until the match ends.</summary>
+    public void Begin(LpegProgram p, byte* subject)
     {
         _p = p;
         _s = subject;
+    }
+
+    private ReadOnlySpan<byte> Sub(int start, int count) => new(_s + start, count);
+
+    /// <summary>Match-time results in the list that hold Lua references.</summary>
+    private int _held;
+
+    /// <summary>
+    /// Drops the marks from <paramref name="level"/> on. Values a dropped match-time capture returned are released
+    /// now: a failed alternative must not keep its tables alive until the match ends.
+    /// </summary>
+    public void CutTo(int level)
+    {
+        if (_held > 0)
+        {
+            for (int i = level; i < List.Count; i++)
+                if (List[i].Results is { } values) Release(values);
+        }
+        List.RemoveRange(level, List.Count - level);
+    }
+
+    private void Release(object?[] values)
+    {
+        foreach (object? v in values)
+        {
+            if (v is not LuaRef r) continue;
+            r.Dispose();
+            _held--;
+        }
     }
 
     /// <summary>Pushes the values of every capture of the match; returns how many.</summary>
@@ -31,7 +65,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
     }
 
     /// <summary>At the close of a match-time capture: calls its function; the new position, or -1 to fail.</summary>
-    public int RunTime(LpegProgram p, byte[] s, int pos)
+    public int RunTime(LpegProgram p, byte* s, int length, int pos)
     {
         int open = List.Count - 1;
         for (int level = 0; ; open--)
@@ -52,12 +86,17 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         if (open + 1 == List.Count)
         {
             // No captures inside: the function gets the whole match, as a simple capture would give.
-            PushBytes(L, s.AsSpan(List[open].Pos, pos - List[open].Pos));
+            PushBytes(L, new ReadOnlySpan<byte>(s + List[open].Pos, pos - List[open].Pos));
             n = 1;
         }
         state.CallProtected(L, 2 + n, LUA_MULTRET);
         int results = lua_gettop(L) - top;
         int first = top + 1;
+        if (results > MaxRunTimeResults)
+        {
+            lua_settop(L, top);
+            throw new LuaException($"too many results from a match-time capture (limit is {MaxRunTimeResults})");
+        }
         if (results == 0 || lua_type(L, first) == LUA_TNIL || (lua_type(L, first) == LUA_TBOOLEAN && lua_toboolean(L, first) == 0))
         {
             lua_settop(L, top);
@@ -67,16 +106,20 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
         if (lua_type(L, first) == LUA_TNUMBER)
         {
             long np = LuaMarshal.ToInt64(L, first) - 1;
-            if (np < pos || np > s.Length) throw new LuaException("invalid position returned by match-time capture");
+            if (np < pos || np > length) throw new LuaException("invalid position returned by match-time capture");
             next = (int)np;
             from++;
         }
         else if (lua_type(L, first) == LUA_TBOOLEAN) from++;
         var values = new object?[top + results - from + 1];
-        for (int k = 0; k < values.Length; k++) values[k] = LpegValues.Read(state, L, from + k);
+        for (int k = 0; k < values.Length; k++)
+        {
+            values[k] = LpegValues.Read(state, L, from + k);
+            if (values[k] is LuaRef) _held++;
+        }
         lua_settop(L, top);
         int start = List[open].Pos;
-        List.RemoveRange(open, List.Count - open);
+        CutTo(open);
         List.Add(new LpegCapture { Kind = Cap.RunTime, Pos = start, Value = next, Results = values });
         return next;
     }
@@ -111,7 +154,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
 
     private (int Start, int End) Span(int i) => List[i].Results is not null ? (List[i].Pos, List[i].Value) : (List[i].Pos, List[CloseOf(i)].Pos);
 
-    private void PushSub(int start, int end) => PushBytes(L, _s.AsSpan(start, end - start));
+    private void PushSub(int start, int end) => PushBytes(L, Sub(start, end - start));
 
     /// <summary>Pushes the values of the captures nested in the one at <paramref name="i"/> (the whole match when none and <paramref name="whole"/>), leaving i past its close.</summary>
     private int Nested(ref int i, int depth, bool whole)
@@ -133,7 +176,7 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
 
     private int Push(ref int i, int depth)
     {
-        if (depth > MaxNesting) throw new LuaException("too many nested captures");
+        if (depth > MaxNesting) throw new LuaException($"captures nested too deep (more than {MaxNesting} levels)");
         Check(4);
         LpegCapture c = List[i];
         if (c.Results is not null)
@@ -229,18 +272,18 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
                 while (!List[i].Close || List[i].Results is not null)
                 {
                     var (start, end) = Span(i);
-                    buf.AddRange(_s.AsSpan(cur, start - cur));
+                    buf.AddRange(Sub(cur, start - cur));
                     int before = lua_gettop(L);
                     int n = Push(ref i, depth + 1);
                     int vt = n == 0 ? LUA_TNIL : lua_type(L, before + 1);
                     if (vt is LUA_TSTRING or LUA_TNUMBER) buf.AddRange(ToBytes(L, before + 1)!);
-                    else if (vt == LUA_TNIL || (vt == LUA_TBOOLEAN && lua_toboolean(L, before + 1) == 0)) buf.AddRange(_s.AsSpan(start, end - start));
+                    else if (vt == LUA_TNIL || (vt == LUA_TBOOLEAN && lua_toboolean(L, before + 1) == 0)) buf.AddRange(Sub(start, end - start));
                     else throw new LuaException($"invalid replacement value (a {TypeName(vt)})");
                     lua_settop(L, before);
                     cur = end;
                 }
                 int last = List[i].Pos;
-                buf.AddRange(_s.AsSpan(cur, last - cur));
+                buf.AddRange(Sub(cur, last - cur));
                 i++;
                 PushBytes(L, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(buf));
                 return 1;
@@ -292,9 +335,9 @@ internal sealed unsafe class LpegCaptures(LuaState state, IntPtr L, int subjectI
                         continue;
                     }
                     int idx = d - '0';
-                    if (idx == 0 || (idx == 1 && count == 0))
+                    if (idx == 0)
                     {
-                        sb.AddRange(_s.AsSpan(start, List[close].Pos - start));
+                        sb.AddRange(Sub(start, List[close].Pos - start));
                         continue;
                     }
                     if (idx > count) throw new LuaException($"invalid capture index %{idx} in replacement string");

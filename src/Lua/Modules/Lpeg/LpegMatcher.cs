@@ -7,7 +7,7 @@ namespace DiceHost.Lua.Modules.Lpeg;
 /// and call returns bounded by the state's maximum, and a flat list of capture marks that a
 /// failure cuts back. Match-time captures are evaluated when their pattern closes.
 /// </summary>
-internal sealed class LpegMatcher(LpegCaptures captures)
+internal sealed unsafe class LpegMatcher(LpegCaptures captures)
 {
     /// <summary>
     /// Backtracks one match may take. A grammar that backtracks exponentially (nested repetitions of alternatives
@@ -28,9 +28,15 @@ internal sealed class LpegMatcher(LpegCaptures captures)
     /// <summary>The end position (0-based, exclusive) of the match at <paramref name="init"/>, or -1.</summary>
     public int Run(LpegProgram program, byte[] s, int init, int maxStack)
     {
+        fixed (byte* p = s) return Run(program, p, s.Length, init, maxStack);
+    }
+
+    /// <summary>The same over a subject in place (a Lua string held on the stack for the whole match).</summary>
+    public int Run(LpegProgram program, byte* s, int length, int init, int maxStack)
+    {
         LpegInstr[] code = program.Code;
         List<LpegCapture> caps = captures.List;
-        caps.Clear();
+        captures.CutTo(0);
         int pc = 0, pos = init, sp = 0;
         long backtracks = 0;
         while (true)
@@ -41,7 +47,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                 case Op.End:
                     return pos;
                 case Op.Char:
-                    if (pos < s.Length && s[pos] == i.Ch)
+                    if (pos < length && s[pos] == i.Ch)
                     {
                         pos++;
                         pc++;
@@ -49,7 +55,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     }
                     goto fail;
                 case Op.Set:
-                    if (pos < s.Length && i.Set![s[pos]])
+                    if (pos < length && i.Set![s[pos]])
                     {
                         pos++;
                         pc++;
@@ -57,13 +63,27 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     }
                     goto fail;
                 case Op.Any:
-                    if (s.Length - pos >= i.A)
+                    if (length - pos >= i.A)
                     {
                         pos += i.A;
                         pc++;
                         continue;
                     }
                     goto fail;
+                case Op.TestChar:
+                    pc = pos < length && s[pos] == i.Ch ? pc + 1 : i.A;
+                    continue;
+                case Op.TestSet:
+                    pc = pos < length && i.Set![s[pos]] ? pc + 1 : i.A;
+                    continue;
+                case Op.TestAny:
+                    pc = length - pos >= i.N ? pc + 1 : i.A;
+                    continue;
+                case Op.Span:
+                    bool[] span = i.Set!;
+                    while (pos < length && span[s[pos]]) pos++;
+                    pc++;
+                    continue;
                 case Op.Choice:
                     Push(ref sp, maxStack, new Entry { Pc = i.A, Pos = pos, CapLevel = caps.Count });
                     pc++;
@@ -81,7 +101,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     // An and predicate keeps no captures of what it looked at.
                     Entry and = _stack[--sp];
                     pos = and.Pos;
-                    if (caps.Count > and.CapLevel) caps.RemoveRange(and.CapLevel, caps.Count - and.CapLevel);
+                    if (caps.Count > and.CapLevel) captures.CutTo(and.CapLevel);
                     pc = i.A;
                     continue;
                 case Op.Fail:
@@ -113,7 +133,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
                     pc++;
                     continue;
                 case Op.CloseRunTime:
-                    int next = captures.RunTime(program, s, pos);
+                    int next = captures.RunTime(program, s, length, pos);
                     if (next < 0) goto fail;
                     pos = next;
                     pc++;
@@ -126,7 +146,7 @@ internal sealed class LpegMatcher(LpegCaptures captures)
             Entry e = _stack[--sp];
             pos = e.Pos;
             pc = e.Pc;
-            if (caps.Count > e.CapLevel) caps.RemoveRange(e.CapLevel, caps.Count - e.CapLevel);
+            if (caps.Count > e.CapLevel) captures.CutTo(e.CapLevel);
         }
     }
 

@@ -18,30 +18,45 @@ internal static unsafe class LpegModule
     {
         IntPtr l = s.L;
         int maxStack = DefaultMaxStack;
+        // The capture list of the last match, lent to the next: a long subject's list would otherwise be a large
+        // allocation on every match. A match inside a match-time capture finds none and makes its own.
+        List<LpegCapture>? spare = null;
         LuaCallback match = (st, L) =>
         {
             LpegPattern p = ToPattern(st, L, 1);
             if (lua_type(L, 2) != LUA_TSTRING && lua_type(L, 2) != LUA_TNUMBER) throw Bad(L, 2, "match", "string");
-            byte[] subject = ToBytes(L, 2)!;
+            // The subject is read where Lua keeps it (argument 2 holds it for the whole match), not copied.
+            nuint size;
+            byte* subject = lua_tolstring(L, 2, &size);
+            int length = (int)size;
             long init = lua_type(L, 3) <= LUA_TNIL ? 1 : LuaMarshal.ToInt64(L, 3);
-            if (init < 0) init = System.Math.Max(1, subject.Length + init + 1);
+            if (init < 0) init = System.Math.Max(1, length + init + 1);
             else if (init == 0) init = 1;
-            if (init > subject.Length + 1) init = subject.Length + 1;
+            if (init > length + 1) init = length + 1;
             int top = System.Math.Max(lua_gettop(L), 3);
             lua_settop(L, top);
-            var captures = new LpegCaptures(st, L, 2, 4, top - 3);
+            var captures = new LpegCaptures(st, L, 2, 4, top - 3, spare);
+            spare = null;
             LpegProgram program = p.Program;
             captures.Begin(program, subject);
-            int end = new LpegMatcher(captures).Run(program, subject, (int)init - 1, maxStack);
-            if (end < 0)
+            try
             {
-                lua_pushnil(L);
+                int end = new LpegMatcher(captures).Run(program, subject, length, (int)init - 1, maxStack);
+                if (end < 0)
+                {
+                    lua_pushnil(L);
+                    return 1;
+                }
+                int n = captures.PushAll();
+                if (n > 0) return n;
+                lua_pushinteger(L, end + 1);
                 return 1;
             }
-            int n = captures.PushAll();
-            if (n > 0) return n;
-            lua_pushinteger(L, end + 1);
-            return 1;
+            finally
+            {
+                captures.CutTo(0);
+                if (captures.List.Capacity <= 1 << 16) spare = captures.List;
+            }
         };
         s.RegisterRawMethods(typeof(LpegPattern), "pattern", new Dictionary<string, LuaCallback> { ["match"] = match });
         LuaState.PushRef(l, s.Binder.MetatableFor(l, typeof(LpegPattern)));
@@ -254,7 +269,7 @@ internal static unsafe class LpegModule
     {
         if (n < -100_000 || n > 100_000) throw new LuaArgumentException("repetition count out of range");
         if (n < 0) return LpegNode.AtMost(p, (int)-n);
-        if (!p.HasOpenRefs && LpegCompiler.Nullable(p)) throw new LuaException("loop body may accept empty string");
+        if (LpegCompiler.Nullable(p)) throw new LuaException("loop body may accept empty string");
         return LpegNode.Star(p, (int)n);
     }
 

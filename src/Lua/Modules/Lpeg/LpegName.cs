@@ -4,7 +4,7 @@ namespace DiceHost.Lua.Modules.Lpeg;
 /// A group name that is a table, function or other reference value: equal to another only when it is
 /// the same Lua value (by address, which the kept handle holds still), and pushed back as that value.
 /// </summary>
-internal sealed class LpegName(object handle, IntPtr identity)
+internal sealed class LpegName(object handle, IntPtr identity, string typeName)
 {
     public object Handle { get; } = handle;
 
@@ -14,5 +14,6 @@ internal sealed class LpegName(object handle, IntPtr identity)
 
     private IntPtr Identity { get; } = identity;
 
-    public override string ToString() => Handle.ToString() ?? "?";
+    /// <summary>As messages name it: "(a table)".</summary>
+    public override string ToString() => $"(a {typeName})";
 }

@@ -27,10 +27,15 @@ internal sealed class LpegNode
 
     public const long MaxSize = 1 << 22;
 
+    /// <summary>How many Lua values (constants, names, functions) the pattern keeps; at most <see cref="MaxValues"/>.</summary>
+    public long Values { get; private init; }
+
+    public const long MaxValues = ushort.MaxValue;
+
     /// <summary>Grammar: the rule names by index (the rule bodies are the kids); OpenRef: the rule key.</summary>
     public object?[]? Keys { get; private init; }
 
-    private static LpegNode Make(K kind, LpegNode[] kids, int n = 0, object? aux = null, Cap cap = Cap.Simple, object?[]? keys = null)
+    private static LpegNode Make(K kind, LpegNode[] kids, int n = 0, object? aux = null, Cap cap = Cap.Simple, object?[]? keys = null, long? values = null)
     {
         int depth = 1;
         foreach (LpegNode k in kids) depth = System.Math.Max(depth, k.Depth + 1);
@@ -41,8 +46,23 @@ internal sealed class LpegNode
         if (kind == K.Star) size *= n + 1;
         else if (kind == K.AtMost) size *= System.Math.Max(n, 1);
         if (size > MaxSize) throw new LuaException("pattern too big");
-        return new LpegNode { Kind = kind, Kids = kids, N = n, Aux = aux, Depth = depth, CapKind = cap, Keys = keys, Size = size };
+        if (values is null)
+        {
+            values = kind == K.Capture ? OwnValues(cap, aux) : 0;
+            foreach (LpegNode k in kids) values += k.Values;
+        }
+        if (values > MaxValues) throw new LuaException($"too many values in one pattern (limit is {MaxValues})");
+        return new LpegNode { Kind = kind, Kids = kids, N = n, Aux = aux, Depth = depth, CapKind = cap, Keys = keys, Size = size, Values = values.Value };
     }
+
+    /// <summary>The values a capture keeps for itself: its constants, its name, or its function, table or format.</summary>
+    private static long OwnValues(Cap cap, object? aux) => cap switch
+    {
+        Cap.Const => ((object?[])aux!).Length,
+        Cap.Group => aux is null ? 0 : 1,
+        Cap.Back or Cap.Fold or Cap.RunTime or Cap.String or Cap.Query or Cap.Function => 1,
+        _ => 0,
+    };
 
     public static readonly LpegNode TrueNode = new() { Kind = K.True };
     public static readonly LpegNode FalseNode = new() { Kind = K.False };
@@ -82,7 +102,9 @@ internal sealed class LpegNode
     private static LpegNode Join(K kind, LpegNode a, LpegNode b)
     {
         LpegNode[] pa = Parts(a, kind), pb = Parts(b, kind);
-        return pa.Length + pb.Length > 64 ? Make(kind, [a, b]) : Make(kind, [.. pa, .. pb]);
+        // A pattern joined with itself keeps its values once.
+        long values = ReferenceEquals(a, b) ? a.Values : a.Values + b.Values;
+        return pa.Length + pb.Length > 64 ? Make(kind, [a, b], values: values) : Make(kind, [.. pa, .. pb], values: values);
     }
 
     public static LpegNode Star(LpegNode p, int min) => Make(K.Star, [p], min);
@@ -103,7 +125,7 @@ internal sealed class LpegNode
 
     public static LpegNode Grammar(object?[] names, LpegNode[] rules, int grammarId) => Make(K.Grammar, rules, grammarId, keys: names);
 
-    public LpegNode WithAux(object? aux) => new() { Kind = Kind, Kids = Kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = aux, Depth = Depth, Keys = Keys, Size = Size };
+    public LpegNode WithAux(object? aux) => new() { Kind = Kind, Kids = Kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = aux, Depth = Depth, Keys = Keys, Size = Size, Values = Values };
 
     /// <summary>A copy with every rule reference bound by <paramref name="bind"/> (nested grammars are already closed).</summary>
     public LpegNode Bind(Func<LpegNode, LpegNode> bind)
@@ -112,11 +134,21 @@ internal sealed class LpegNode
         if (Kids.Length == 0 || Kind == K.Grammar || !HasOpenRefs) return this;
         var kids = new LpegNode[Kids.Length];
         for (int i = 0; i < kids.Length; i++) kids[i] = Kids[i].Bind(bind);
-        return new LpegNode { Kind = Kind, Kids = kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = Aux, Depth = Depth, Keys = Keys, Size = Size };
+        return new LpegNode { Kind = Kind, Kids = kids, N = N, Bytes = Bytes, Set = Set, CapKind = CapKind, Aux = Aux, Depth = Depth, Keys = Keys, Size = Size, Values = Values };
     }
 
     /// <summary>True when a rule reference outside any grammar is somewhere below.</summary>
     public bool HasOpenRefs => _hasOpen ??= Kind == K.OpenRef || (Kind != K.Grammar && Kids.Any(k => k.HasOpenRefs));
 
     private bool? _hasOpen;
+
+    /// <summary>True when a match-time capture is somewhere below (its function must run wherever it is reached).</summary>
+    public bool HasRunTime => _hasRunTime ??= (Kind == K.Capture && CapKind == Cap.RunTime) || Kids.Any(k => k.HasRunTime);
+
+    private bool? _hasRunTime;
+
+    /// <summary>A set node's members as bits (worked out once).</summary>
+    public LpegCharSet Bits => _bits ??= LpegCharSet.Of(Set!);
+
+    private LpegCharSet? _bits;
 }

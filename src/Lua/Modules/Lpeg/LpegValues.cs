@@ -34,6 +34,6 @@ internal static unsafe class LpegValues
     public static object GroupName(LuaState s, IntPtr L, int idx) => lua_type(L, idx) switch
     {
         LUA_TSTRING or LUA_TNUMBER or LUA_TBOOLEAN => Key(L, idx),
-        _ => new LpegName(Read(s, L, idx) ?? throw new LuaArgumentException("a nil cannot name a group"), (IntPtr)lua_topointer(L, idx)),
+        var t => new LpegName(Read(s, L, idx) ?? throw new LuaArgumentException("a nil cannot name a group"), (IntPtr)lua_topointer(L, idx), TypeName(t)),
     };
 }

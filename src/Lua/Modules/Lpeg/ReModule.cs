@@ -57,6 +57,12 @@ internal static class ReModule
                 end
               end
             end
+            -- A name is a rule: outside every grammar it could never be bound (said once the text has parsed).
+            local rules, outside = 0, nil
+            local function rule(id)
+              if rules == 0 then outside = outside or id end
+              return V(id)
+            end
             local function peek(lit) return sub(src, pos, pos + #lit - 1) == lit end
             local function accept(lit)
               if peek(lit) then
@@ -178,10 +184,10 @@ internal static class ReModule
                 pos = pos + 1
                 local id = needname()
                 expect(">")
-                return V(id)
+                return rule(id)
               end
               local id = name()
-              if id then return V(id) end
+              if id then return rule(id) end
               return nil
             end
 
@@ -267,6 +273,7 @@ internal static class ReModule
 
             local function grammar()
               local g, first = {}, nil
+              rules = rules + 1
               while true do
                 skip()
                 if not atrule() then break end
@@ -278,6 +285,7 @@ internal static class ReModule
                 first = first or id
               end
               g[1] = first
+              rules = rules - 1
               return P(g)
             end
 
@@ -290,6 +298,7 @@ internal static class ReModule
             local p = exp()
             skip()
             if pos <= n then fail("pattern error") end
+            if outside then error(setmetatable({ msg = "rule '" .. outside .. "' used outside a grammar" }, Fail), 0) end
             return p
           end
 
