@@ -10,6 +10,11 @@ namespace DiceHost.Engine.Tweening;
 internal struct TweenLaneSlot
 {
     public const byte CheckedRun = 0xFF;
+    // A run code is the ease code + 1 in the low bits; for the eases with a loop of their own, the high bits
+    // say which way the loop is shown (none: forward).
+    public const int EaseBits = 0x3F;
+    public const int ReversedRun = 0x40;
+    public const int IncrementalRun = 0x80;
 
     // The setter and what it is called with: a plain setter rides as the subject of a forwarding delegate,
     // so the step makes one kind of call whichever form the tween was made with.
@@ -28,8 +33,9 @@ internal struct TweenLaneSlot
     public float loopOffset;
     public byte ease;
     // What the step dispatches on, one compare for "packed, and of this run": 0 when not packed, the ease
-    // code + 1 when packed without a target to check, CheckedRun when its target must be checked each frame.
+    // code + 1 (with the loop's way for the eases of their own loop) when packed without a target to check,
+    // CheckedRun when its target must be checked each frame.
     public byte run;
+    // Read by the general run only (the others have it in their run code).
     public bool reversed;
-    public bool checkTarget;
 }

@@ -179,46 +179,62 @@ public sealed class TweenManager : IDisposable
 
     // One frame of each packed tween from slot i on, as Tween.Update runs it inside a loop, up to the first slot
     // that needs the full update: one not packed, or whose step would leave the loop, end the tween or find its
-    // target destroyed (that one is taken out of the lane first). Runs of one common ease go through a copy of
-    // the step with that ease inlined; the rest through the general one.
+    // target destroyed (that one is taken out of the lane first). Runs of one common ease and one way through the
+    // loop (forward, backward, incremental) go through a copy of the step with both written in; the rest through
+    // the general one.
     private int StepLane(int i, int n, float dt)
     {
-        while (i < n && _lane[i].run != 0)
+        while (i < n)
         {
-            i = _lane[i].run switch
+            byte run = _lane[i].run;
+            if (run == 0) break;
+            int ease = run & TweenLaneSlot.EaseBits;
+            if (run == TweenLaneSlot.CheckedRun || !HasOwnRun(ease))
             {
-                (byte)(Ease.Linear + 1) => StepRun<LinearLane>(i, n, dt),
-                (byte)(Ease.InSine + 1) => StepRun<InSineLane>(i, n, dt),
-                (byte)(Ease.OutSine + 1) => StepRun<OutSineLane>(i, n, dt),
-                (byte)(Ease.InOutSine + 1) => StepRun<InOutSineLane>(i, n, dt),
-                (byte)(Ease.InQuad + 1) => StepRun<InQuadLane>(i, n, dt),
-                (byte)(Ease.OutQuad + 1) => StepRun<OutQuadLane>(i, n, dt),
-                (byte)(Ease.InOutQuad + 1) => StepRun<InOutQuadLane>(i, n, dt),
-                (byte)(Ease.InCubic + 1) => StepRun<InCubicLane>(i, n, dt),
-                (byte)(Ease.OutCubic + 1) => StepRun<OutCubicLane>(i, n, dt),
-                (byte)(Ease.InOutCubic + 1) => StepRun<InOutCubicLane>(i, n, dt),
-                _ => StepRun<AnyEaseLane>(i, n, dt),
+                i = StepRun<AnyEaseLane, AnyLoop>(i, n, dt);
+                continue;
+            }
+            i = (run & ~TweenLaneSlot.EaseBits) switch
+            {
+                TweenLaneSlot.ReversedRun => StepEase<ReversedLoop>(ease, i, n, dt),
+                TweenLaneSlot.IncrementalRun => StepEase<IncrementalLoop>(ease, i, n, dt),
+                _ => StepEase<ForwardLoop>(ease, i, n, dt),
             };
         }
         return i;
     }
 
-    // The eases StepLane gives a loop of their own: Linear to InOutCubic, one after another in Ease.
-    private static bool HasOwnRun(byte run) => run is >= (byte)(Ease.Linear + 1) and <= (byte)(Ease.InOutCubic + 1);
+    private int StepEase<TLoop>(int ease, int i, int n, float dt) where TLoop : struct, ILaneLoop => ease switch
+    {
+        (byte)(Ease.Linear + 1) => StepRun<LinearLane, TLoop>(i, n, dt),
+        (byte)(Ease.InSine + 1) => StepRun<InSineLane, TLoop>(i, n, dt),
+        (byte)(Ease.OutSine + 1) => StepRun<OutSineLane, TLoop>(i, n, dt),
+        (byte)(Ease.InOutSine + 1) => StepRun<InOutSineLane, TLoop>(i, n, dt),
+        (byte)(Ease.InQuad + 1) => StepRun<InQuadLane, TLoop>(i, n, dt),
+        (byte)(Ease.OutQuad + 1) => StepRun<OutQuadLane, TLoop>(i, n, dt),
+        (byte)(Ease.InOutQuad + 1) => StepRun<InOutQuadLane, TLoop>(i, n, dt),
+        (byte)(Ease.InCubic + 1) => StepRun<InCubicLane, TLoop>(i, n, dt),
+        (byte)(Ease.OutCubic + 1) => StepRun<OutCubicLane, TLoop>(i, n, dt),
+        _ => StepRun<InOutCubicLane, TLoop>(i, n, dt),
+    };
 
-    // The step of the slots from i on while they are packed and eased as TEase says (a struct, so each ease
-    // gets its own compiled loop). Kept apart from the handler above so its loop runs in registers.
+    // The eases StepLane gives a loop of their own: Linear to InOutCubic, one after another in Ease.
+    internal static bool HasOwnRun(int run) => run is >= (byte)(Ease.Linear + 1) and <= (byte)(Ease.InOutCubic + 1);
+
+    // The step of the slots from i on while they are packed, eased as TEase says and shown as TLoop says (structs,
+    // so each pair gets its own compiled loop). Kept apart from the handler above so its loop runs in registers.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private int StepRun<TEase>(int i, int n, float dt) where TEase : struct, ILaneEase
+    private int StepRun<TEase, TLoop>(int i, int n, float dt) where TEase : struct, ILaneEase where TLoop : struct, ILaneLoop
     {
         TweenLaneSlot[] lane = _lane;
-        for (; i < n; i++)
+        // n is at most the count when the pass began and the arrays only grow, so i is inside the lane.
+        ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
+        byte run = s.run;
+        for (; i < n; i++, s = ref System.Runtime.CompilerServices.Unsafe.Add(ref s, 1))
         {
-            // n is at most the count when the pass began and the arrays only grow, so i is inside the lane.
-            ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
-            if (!default(TEase).Matches(s.run)) return i;
+            if (!default(TEase).Matches(run, s.run)) return i;
             float position = s.position + dt;
-            if (position >= s.exitAt || (default(TEase).ChecksTarget && s.checkTarget && !_active[i].TargetAlive()))
+            if (position >= s.exitAt || (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive()))
             {
                 LeaveLane(i);
                 return i;
@@ -226,34 +242,72 @@ public sealed class TweenManager : IDisposable
             float d = s.duration;
             float inLoop = position - s.loopStart;
             if (inLoop < 0f) inLoop = 0f;
-            if (s.reversed) inLoop = d - inLoop;
-            float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d) + s.loopOffset;
+            if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
+            // The full update adds the loop offset, 0 when not incremental, and so does this (-0 + 0 is +0).
+            float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d) + default(TLoop).Offset(ref s);
             s.position = position;
             _stepping = i;
             s.setter!(s.subject, s.start + s.change * eased);
-            // A setter that made tweens may have grown the arrays.
-            lane = _lane;
+            // A setter that made tweens may have grown the arrays: go on in the new one.
+            if (lane != _lane)
+            {
+                lane = _lane;
+                s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
+            }
         }
         return i;
     }
 
-    // How a run of packed slots eases: which ease codes it takes and the eased fraction (the lane's durations
+    // How a run of packed slots eases: which run codes it takes and the eased fraction (the lane's durations
     // are positive, so the fraction is time / duration as EaseFunctions.Evaluate computes it).
     private interface ILaneEase
     {
         // Whether the run takes the slots whose target is checked each frame.
         bool ChecksTarget { get; }
 
-        bool Matches(byte run);
+        // Whether a slot of code run belongs to the run that began with code first.
+        bool Matches(byte first, byte run);
 
         float Evaluate(TweenManager manager, int index, byte ease, float time, float duration);
+    }
+
+    // Which way a run of packed slots goes through its loop and what it adds for the loops before.
+    private interface ILaneLoop
+    {
+        bool Reversed(ref TweenLaneSlot s);
+
+        float Offset(ref TweenLaneSlot s);
+    }
+
+    private struct AnyLoop : ILaneLoop
+    {
+        public readonly bool Reversed(ref TweenLaneSlot s) => s.reversed;
+        public readonly float Offset(ref TweenLaneSlot s) => s.loopOffset;
+    }
+
+    private struct ForwardLoop : ILaneLoop
+    {
+        public readonly bool Reversed(ref TweenLaneSlot s) => false;
+        public readonly float Offset(ref TweenLaneSlot s) => 0f;
+    }
+
+    private struct ReversedLoop : ILaneLoop
+    {
+        public readonly bool Reversed(ref TweenLaneSlot s) => true;
+        public readonly float Offset(ref TweenLaneSlot s) => 0f;
+    }
+
+    private struct IncrementalLoop : ILaneLoop
+    {
+        public readonly bool Reversed(ref TweenLaneSlot s) => false;
+        public readonly float Offset(ref TweenLaneSlot s) => s.loopOffset;
     }
 
     private struct AnyEaseLane : ILaneEase
     {
         public readonly bool ChecksTarget => true;
 
-        public readonly bool Matches(byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && !HasOwnRun(run));
+        public readonly bool Matches(byte first, byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && !HasOwnRun(run & TweenLaneSlot.EaseBits));
 
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) =>
             EaseFunctions.UsesParameters((Ease)ease)
@@ -264,70 +318,70 @@ public sealed class TweenManager : IDisposable
     private struct LinearLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.Linear + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => time / duration;
     }
 
     private struct InSineLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.InSine + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InSine(time / duration);
     }
 
     private struct OutSineLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.OutSine + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutSine(time / duration);
     }
 
     private struct InOutSineLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutSine + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutSine(time / duration);
     }
 
     private struct InQuadLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.InQuad + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InQuad(time / duration);
     }
 
     private struct OutQuadLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.OutQuad + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutQuad(time / duration);
     }
 
     private struct InOutQuadLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutQuad + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutQuad(time / duration);
     }
 
     private struct InCubicLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.InCubic + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InCubic(time / duration);
     }
 
     private struct OutCubicLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.OutCubic + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutCubic(time / duration);
     }
 
     private struct InOutCubicLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
-        public readonly bool Matches(byte run) => run == (byte)(Ease.InOutCubic + 1);
+        public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutCubic(time / duration);
     }
 

@@ -129,6 +129,16 @@ public sealed class TweenerCore<T> : Tweener where T : struct
 
     private static readonly Action<object?, float> s_callPlain = static (setter, v) => ((Action<float>)setter!)(v);
 
+    private byte RunCode()
+    {
+        if (target is Core.Object) return TweenLaneSlot.CheckedRun;
+        int code = (int)easeType + 1;
+        if (!TweenManager.HasOwnRun(code)) return (byte)code;
+        if (loopType == LoopType.Incremental) return (byte)(code | TweenLaneSlot.IncrementalRun);
+        if (loopType == LoopType.Yoyo && (completedLoops & 1) == 1) return (byte)(code | TweenLaneSlot.ReversedRun);
+        return (byte)code;
+    }
+
     internal override void TryEnterLane(ref TweenLaneSlot slot, int index)
     {
         if (typeof(T) != typeof(float) || !playing || !started || !startupDone || !delayComplete || complete || parent is not null
@@ -152,9 +162,8 @@ public sealed class TweenerCore<T> : Tweener where T : struct
             change = Unsafe.As<T, float>(ref _changeValue),
             loopOffset = loopType == LoopType.Incremental ? completedLoops : 0,
             ease = (byte)easeType,
-            run = target is Core.Object ? TweenLaneSlot.CheckedRun : (byte)(easeType + 1),
+            run = RunCode(),
             reversed = loopType == LoopType.Yoyo && (completedLoops & 1) == 1,
-            checkTarget = target is Core.Object,
         };
         laneSlot = index;
     }

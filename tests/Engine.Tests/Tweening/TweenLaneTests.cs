@@ -130,6 +130,39 @@ public class TweenLaneTests
         }
     }
 
+    // A setter that starts tweens can grow the manager's lists in the middle of a run: the packed tweens after
+    // it in the same run go on in the grown lists (a step written into the old ones would be lost).
+    [Fact]
+    public void Packed_tweens_after_a_setter_that_grows_the_lists_stay_in_step_with_their_full_twins()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        TweenManager tweens = TweenManager.Of(host.Loop);
+        var packed = new Box[40];
+        var full = new Box[40];
+        for (int i = 0; i < 20; i++) tweens.To(packed[i] = new Box(), s_get, s_set, 10f + i, 0.9f).SetEase(Ease.OutQuad).SetLoops(-1);
+        bool grown = false;
+        float spare = 0f;
+        TweenerCore<float> grower = tweens.To(() => 0f, v =>
+        {
+            if (grown || v < 0.3f) return;
+            grown = true;
+            for (int k = 0; k < 600; k++) tweens.To(() => spare, x => spare = x, 1f, 5f);
+        }, 1f, 2f).SetEase(Ease.OutQuad).SetLoops(-1);
+        for (int i = 20; i < 40; i++) tweens.To(packed[i] = new Box(), s_get, s_set, 10f + i, 0.9f).SetEase(Ease.OutQuad).SetLoops(-1);
+        for (int i = 0; i < 40; i++)
+            tweens.To(full[i] = new Box(), s_get, s_set, 10f + i, 0.9f).SetEase(Ease.OutQuad).SetLoops(-1).OnUpdate(static () => { });
+        host.RunFrames(3);
+        Assert.True(grower.laneSlot >= 0, "the growing setter is packed in the run");
+        for (int f = 0; f < 120; f++)
+        {
+            host.RunFrame();
+            for (int i = 0; i < 40; i++)
+                Assert.True(BitConverter.SingleToInt32Bits(full[i].value) == BitConverter.SingleToInt32Bits(packed[i].value),
+                    $"frame {f}, #{i}: packed {packed[i].value}, full {full[i].value}");
+        }
+        Assert.True(grown);
+    }
+
     [Fact]
     public void A_packed_tween_over_a_plain_setter_shows_the_same_values_as_its_full_twin()
     {
