@@ -15,11 +15,14 @@ internal struct TweenLaneSlot
     public const int EaseBits = 0x3F;
     public const int ReversedRun = 0x40;
     public const int IncrementalRun = 0x80;
+    // Packed through a typed accessor: call is the run (see TweenManager.AccessorRuns) that steps it.
+    public const byte AccessorRun = 0xFE;
 
     // The setter and what it is called with: a plain setter rides as the subject of a forwarding delegate,
-    // so the step makes one kind of call whichever form the tween was made with.
+    // so the step makes one kind of call whichever form the tween was made with. call is that delegate
+    // (an Action<object?, float>), or for AccessorRun the run that stores through the typed accessor.
     public object? subject;
-    public Action<object?, float>? setter;
+    public object? call;
     public float position;
     // A step that reaches this leaves the lane: a little before the loop's end (so the division of the full
     // update could not yet have counted the next loop) or the tween's end, whichever is first.

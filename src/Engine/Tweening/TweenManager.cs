@@ -188,6 +188,11 @@ public sealed class TweenManager : IDisposable
         {
             byte run = _lane[i].run;
             if (run == 0) break;
+            if (run == TweenLaneSlot.AccessorRun)
+            {
+                i = ((LaneRun)_lane[i].call!).Step(this, i, n, dt);
+                continue;
+            }
             int ease = run & TweenLaneSlot.EaseBits;
             if (run == TweenLaneSlot.CheckedRun || !HasOwnRun(ease))
             {
@@ -247,7 +252,7 @@ public sealed class TweenManager : IDisposable
             float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d) + default(TLoop).Offset(ref s);
             s.position = position;
             _stepping = i;
-            s.setter!(s.subject, s.start + s.change * eased);
+            System.Runtime.CompilerServices.Unsafe.As<Action<object?, float>>(s.call)!(s.subject, s.start + s.change * eased);
             // A setter that made tweens may have grown the arrays: go on in the new one.
             if (lane != _lane)
             {
@@ -307,7 +312,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => true;
 
-        public readonly bool Matches(byte first, byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && !HasOwnRun(run & TweenLaneSlot.EaseBits));
+        public readonly bool Matches(byte first, byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && run <= TweenLaneSlot.EaseBits && !HasOwnRun(run));
 
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) =>
             EaseFunctions.UsesParameters((Ease)ease)
@@ -383,6 +388,99 @@ public sealed class TweenManager : IDisposable
         public readonly bool ChecksTarget => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutCubic(time / duration);
+    }
+
+    // A run of slots packed with one typed accessor, one common ease and one way through the loop: the step
+    // above with the store written in. StepLane calls it through the slot, once per run.
+    private abstract class LaneRun
+    {
+        public abstract int Step(TweenManager manager, int i, int n, float dt);
+    }
+
+    /// <summary>The runs of one typed accessor, one for each common ease and way through the loop, made on first use.</summary>
+    internal abstract class AccessorRuns
+    {
+        /// <summary>The run for a slot's delegate run code (an ease of its own loop with the loop's way).</summary>
+        internal abstract object RunFor(int runCode);
+    }
+
+    internal sealed class AccessorRuns<TTarget, TAccessor> : AccessorRuns where TTarget : class where TAccessor : struct, IFloatAccessor<TTarget>
+    {
+        internal static readonly AccessorRuns<TTarget, TAccessor> Instance = new();
+
+        // The general update's getter and setter over the same accessor.
+        internal static readonly Func<object?, float> Get = static o => default(TAccessor).Get((TTarget)o!);
+        internal static readonly Action<object?, float> Set = static (o, v) => default(TAccessor).Set((TTarget)o!, v);
+
+        // By way (forward, backward, incremental) and ease code; filled as tweens first need them (code only, no engine state).
+        private readonly LaneRun?[] _runs = new LaneRun?[3 * 16];
+
+        internal override object RunFor(int runCode)
+        {
+            int way = runCode >> 6;
+            int index = way * 16 + (runCode & TweenLaneSlot.EaseBits);
+            if (_runs[index] is LaneRun known) return known;
+            LaneRun made = way switch
+            {
+                1 => Make<ReversedLoop>(runCode & TweenLaneSlot.EaseBits),
+                2 => Make<IncrementalLoop>(runCode & TweenLaneSlot.EaseBits),
+                _ => Make<ForwardLoop>(runCode & TweenLaneSlot.EaseBits),
+            };
+            // Engines on other threads share the table: one of the runs made at once is kept, so a run stays one.
+            return Interlocked.CompareExchange(ref _runs[index], made, null) ?? made;
+        }
+
+        private static LaneRun Make<TLoop>(int ease) where TLoop : struct, ILaneLoop => ease switch
+        {
+            (byte)(Ease.Linear + 1) => new AccessorRun<TTarget, TAccessor, LinearLane, TLoop>(),
+            (byte)(Ease.InSine + 1) => new AccessorRun<TTarget, TAccessor, InSineLane, TLoop>(),
+            (byte)(Ease.OutSine + 1) => new AccessorRun<TTarget, TAccessor, OutSineLane, TLoop>(),
+            (byte)(Ease.InOutSine + 1) => new AccessorRun<TTarget, TAccessor, InOutSineLane, TLoop>(),
+            (byte)(Ease.InQuad + 1) => new AccessorRun<TTarget, TAccessor, InQuadLane, TLoop>(),
+            (byte)(Ease.OutQuad + 1) => new AccessorRun<TTarget, TAccessor, OutQuadLane, TLoop>(),
+            (byte)(Ease.InOutQuad + 1) => new AccessorRun<TTarget, TAccessor, InOutQuadLane, TLoop>(),
+            (byte)(Ease.InCubic + 1) => new AccessorRun<TTarget, TAccessor, InCubicLane, TLoop>(),
+            (byte)(Ease.OutCubic + 1) => new AccessorRun<TTarget, TAccessor, OutCubicLane, TLoop>(),
+            _ => new AccessorRun<TTarget, TAccessor, InOutCubicLane, TLoop>(),
+        };
+    }
+
+    private sealed class AccessorRun<TTarget, TAccessor, TEase, TLoop> : LaneRun
+        where TTarget : class where TAccessor : struct, IFloatAccessor<TTarget> where TEase : struct, ILaneEase where TLoop : struct, ILaneLoop
+    {
+        // Not inlined into the caller's handler, where its loop would run through the stack (as StepRun).
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public override int Step(TweenManager manager, int i, int n, float dt)
+        {
+            TweenLaneSlot[] lane = manager._lane;
+            ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
+            for (; i < n; i++, s = ref System.Runtime.CompilerServices.Unsafe.Add(ref s, 1))
+            {
+                // Only slots packed by this run hold it.
+                if (s.call != this) return i;
+                float position = s.position + dt;
+                if (position >= s.exitAt)
+                {
+                    manager.LeaveLane(i);
+                    return i;
+                }
+                float d = s.duration;
+                float inLoop = position - s.loopStart;
+                if (inLoop < 0f) inLoop = 0f;
+                if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
+                float eased = default(TEase).Evaluate(manager, i, s.ease, inLoop, d) + default(TLoop).Offset(ref s);
+                s.position = position;
+                manager._stepping = i;
+                // The subject of a slot of this run was given to To as a TTarget.
+                default(TAccessor).Set(System.Runtime.CompilerServices.Unsafe.As<TTarget>(s.subject!), s.start + s.change * eased);
+                if (lane != manager._lane)
+                {
+                    lane = manager._lane;
+                    s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
+                }
+            }
+            return i;
+        }
     }
 
     private float EaseWithParameters(int index, Ease ease, float time, float duration)
@@ -492,6 +590,19 @@ public sealed class TweenManager : IDisposable
         t.subjectSetter = setter;
         t.endValue = endValue;
         t.duration = System.Math.Max(0f, duration);
+        return t;
+    }
+
+    /// <summary>
+    /// A float tweener over a property of <paramref name="target"/> read and written by <typeparamref name="TAccessor"/>:
+    /// the same tween as one over a getter and setter pair, whose packed step stores without a delegate.
+    /// </summary>
+    public TweenerCore<float> To<TTarget, TAccessor>(TTarget target, float endValue, float duration)
+        where TTarget : class where TAccessor : struct, IFloatAccessor<TTarget>
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        TweenerCore<float> t = To(target, AccessorRuns<TTarget, TAccessor>.Get, AccessorRuns<TTarget, TAccessor>.Set, endValue, duration);
+        t.accessorRuns = AccessorRuns<TTarget, TAccessor>.Instance;
         return t;
     }
 

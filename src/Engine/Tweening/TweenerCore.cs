@@ -15,6 +15,8 @@ public sealed class TweenerCore<T> : Tweener where T : struct
     internal Action<object?, T>? subjectSetter;
     internal Func<T>? plainGetter;
     internal Action<T>? plainSetter;
+    // Set by the typed-accessor factory: the packed runs that store through the accessor.
+    internal TweenManager.AccessorRuns? accessorRuns;
 
     // The start and change are packed into the lane: writing them takes the tween out first.
     private T _startValue;
@@ -124,6 +126,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         subjectSetter = null;
         plainGetter = null;
         plainSetter = null;
+        accessorRuns = null;
         _startValue = endValue = _changeValue = _lastBlend = default;
     }
 
@@ -153,7 +156,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         slot = new TweenLaneSlot
         {
             subject = plainSetter is null ? subject : plainSetter,
-            setter = plainSetter is null ? (Action<object?, float>)(object)subjectSetter! : s_callPlain,
+            call = plainSetter is null ? subjectSetter! : s_callPlain,
             position = fullPosition,
             exitAt = System.Math.Min(end, nextLoop),
             duration = duration,
@@ -165,6 +168,12 @@ public sealed class TweenerCore<T> : Tweener where T : struct
             run = RunCode(),
             reversed = loopType == LoopType.Yoyo && (completedLoops & 1) == 1,
         };
+        // A typed accessor's tween of a common ease steps in that accessor's run; the others keep the delegates.
+        if (accessorRuns is not null && slot.run != TweenLaneSlot.CheckedRun && TweenManager.HasOwnRun(slot.run & TweenLaneSlot.EaseBits))
+        {
+            slot.call = accessorRuns.RunFor(slot.run);
+            slot.run = TweenLaneSlot.AccessorRun;
+        }
         laneSlot = index;
     }
 }

@@ -18,6 +18,19 @@ public class TweenLaneTests
         public float value;
     }
 
+    private struct BoxValue : IFloatAccessor<Box>
+    {
+        public readonly float Get(Box target) => target.value;
+        public readonly void Set(Box target, float value) => target.value = value;
+    }
+
+    // A second accessor of the same property: its tweens step in runs of their own.
+    private struct BoxValueToo : IFloatAccessor<Box>
+    {
+        public readonly float Get(Box target) => target.value;
+        public readonly void Set(Box target, float value) => target.value = value;
+    }
+
     private static readonly Func<object?, float> s_get = static o => ((Box)o!).value;
     private static readonly Action<object?, float> s_set = static (o, v) => ((Box)o!).value = v;
 
@@ -32,9 +45,9 @@ public class TweenLaneTests
 
         public TweenManager Tweens => TweenManager.Of(Host.Loop);
 
-        public void Start(Func<TweenerCore<float>, TweenerCore<float>> setup, float end, float duration)
+        public void Start(Func<TweenerCore<float>, TweenerCore<float>> setup, float end, float duration, bool typed = false)
         {
-            Packed = setup(Tweens.To(A, s_get, s_set, end, duration)).OnStepComplete(() => PackedSteps++).OnComplete(() => PackedCompletes++);
+            Packed = setup(typed ? Tweens.To<Box, BoxValue>(A, end, duration) : Tweens.To(A, s_get, s_set, end, duration)).OnStepComplete(() => PackedSteps++).OnComplete(() => PackedCompletes++);
             Full = setup(Tweens.To(B, s_get, s_set, end, duration)).OnStepComplete(() => FullSteps++).OnComplete(() => FullCompletes++)
                 .OnUpdate(static () => { });
         }
@@ -75,6 +88,91 @@ public class TweenLaneTests
         {
             w.Host.RunFrame();
             w.AssertSame("frame " + i);
+        }
+    }
+
+    // A typed accessor's tween steps in that accessor's run for the common eases and each way through the loop,
+    // and in the delegate runs otherwise (other eases, a target checked each frame); always as its full twin.
+    [Theory]
+    [InlineData(Ease.OutQuad, -1, LoopType.Restart, 1f / 60f)]
+    [InlineData(Ease.Linear, 3, LoopType.Restart, 0.021f)]
+    [InlineData(Ease.InOutSine, 4, LoopType.Yoyo, 1f / 60f)]
+    [InlineData(Ease.OutSine, -1, LoopType.Yoyo, 1f / 30f)]
+    [InlineData(Ease.InQuad, 3, LoopType.Incremental, 1f / 60f)]
+    [InlineData(Ease.InOutQuad, 4, LoopType.Yoyo, 0.021f)]
+    [InlineData(Ease.InSine, 2, LoopType.Restart, 1f / 60f)]
+    [InlineData(Ease.InCubic, 3, LoopType.Yoyo, 1f / 30f)]
+    [InlineData(Ease.OutCubic, 3, LoopType.Incremental, 0.021f)]
+    [InlineData(Ease.InOutCubic, -1, LoopType.Incremental, 1f / 60f)]
+    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 1f / 60f)]
+    [InlineData(Ease.Unset, 2, LoopType.Restart, 1f / 60f)]
+    public void A_packed_tween_through_a_typed_accessor_shows_the_same_values_and_events_frame_for_frame(Ease ease, int loops, LoopType type, float frame)
+    {
+        using var w = new Twins(frame);
+        w.Start(t => t.SetEase(ease).SetLoops(loops, type), 40f, 0.7f, typed: true);
+        w.Host.RunFrames(3);
+        Assert.True(w.Packed.laneSlot >= 0, "the typed twin is packed");
+        for (int i = 0; i < 200; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("frame " + i);
+        }
+    }
+
+    [Fact]
+    public void A_typed_accessor_tween_on_an_engine_object_is_killed_without_events_when_it_is_destroyed()
+    {
+        using var w = new Twins(1f / 60f);
+        var go = new GameObject("Target");
+        int kills = 0;
+        w.Start(t => t.SetTarget(go).SetEase(Ease.OutQuad).SetLoops(-1).OnKill(() => kills++), 10f, 1f, typed: true);
+        w.Host.RunFrames(10);
+        Assert.True(w.Packed.laneSlot >= 0);
+        w.AssertSame("before the destroy");
+        Object.Destroy(go);
+        w.Host.RunFrames(3);
+        w.AssertSame("after the destroy");
+        Assert.False(w.Packed.IsActive());
+        Assert.Equal(0, kills);
+    }
+
+    // Typed tweens of two accessors, delegate tweens and tweens of other eases side by side: each run ends where
+    // the next slot is not its own, so every tween still matches its full twin.
+    [Fact]
+    public void Typed_and_delegate_tweens_side_by_side_match_their_full_twins()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        TweenManager tweens = TweenManager.Of(host.Loop);
+        // 0: delegate, 1: first accessor, 2: second accessor.
+        (int form, Ease ease, LoopType loop)[] rows =
+        {
+            (1, Ease.OutQuad, LoopType.Restart), (1, Ease.OutQuad, LoopType.Restart), (0, Ease.OutQuad, LoopType.Restart),
+            (2, Ease.OutQuad, LoopType.Restart), (1, Ease.OutQuad, LoopType.Yoyo), (1, Ease.OutQuad, LoopType.Yoyo),
+            (1, Ease.InOutCubic, LoopType.Yoyo), (2, Ease.InOutCubic, LoopType.Yoyo), (1, Ease.OutExpo, LoopType.Restart),
+            (0, Ease.InOutCubic, LoopType.Yoyo), (1, Ease.Linear, LoopType.Incremental), (1, Ease.Linear, LoopType.Incremental),
+        };
+        var packed = new Box[rows.Length];
+        var full = new Box[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            packed[i] = new Box();
+            float duration = 0.3f + 0.07f * i;
+            TweenerCore<float> t = rows[i].form switch
+            {
+                1 => tweens.To<Box, BoxValue>(packed[i], 10f + i, duration),
+                2 => tweens.To<Box, BoxValueToo>(packed[i], 10f + i, duration),
+                _ => tweens.To(packed[i], s_get, s_set, 10f + i, duration),
+            };
+            t.SetEase(rows[i].ease).SetLoops(-1, rows[i].loop);
+        }
+        for (int i = 0; i < rows.Length; i++)
+            tweens.To(full[i] = new Box(), s_get, s_set, 10f + i, 0.3f + 0.07f * i).SetEase(rows[i].ease).SetLoops(-1, rows[i].loop).OnUpdate(static () => { });
+        for (int f = 0; f < 240; f++)
+        {
+            host.RunFrame();
+            for (int i = 0; i < rows.Length; i++)
+                Assert.True(BitConverter.SingleToInt32Bits(full[i].value) == BitConverter.SingleToInt32Bits(packed[i].value),
+                    $"frame {f}, {rows[i]} #{i}: packed {packed[i].value}, full {full[i].value}");
         }
     }
 
