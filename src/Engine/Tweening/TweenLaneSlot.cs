@@ -4,8 +4,8 @@ namespace DiceHost.Engine.Tweening;
 /// The packed state of one steady float tween (started, inside a loop, no per-update event, a plain ease, its
 /// own time scale 1): what its frame step reads and writes, in one cache line beside the manager's list, so
 /// stepping many of them touches neither the tween objects nor their virtual methods. The tween's own position
-/// is stale while it is here: every call on the tween takes it out first. The few eases that read an overshoot,
-/// amplitude or period take them from the tween itself, which keeps the slot at 48 bytes.
+/// and loop count are stale while it is here: every call on the tween takes it out first. The few eases that
+/// read an overshoot, amplitude or period take them from the tween itself, which keeps the slot at 48 bytes.
 /// </summary>
 internal struct TweenLaneSlot
 {
@@ -24,21 +24,55 @@ internal struct TweenLaneSlot
     public object? subject;
     public object? call;
     public float position;
-    // A step that reaches this leaves the lane: a little before the loop's end (so the division of the full
-    // update could not yet have counted the next loop) or the tween's end, whichever is first.
+    // A step that reaches this leaves the lane (or wraps, see Wrap): a little before the loop's end (so the
+    // division of the full update could not yet have counted the next loop) or the tween's end, whichever is first.
     public float exitAt;
     public float duration;
     // The current loop's start (loop × duration, as the full update computes it).
     public float loopStart;
     public float start;
     public float change;
-    // Added to the eased fraction: the loop number for incremental loops, else 0.
-    public float loopOffset;
+    // The current loop, from 0 (what incremental loops add to the eased fraction).
+    public float loop;
     public byte ease;
     // What the step dispatches on, one compare for "packed, and of this run": 0 when not packed, the ease
     // code + 1 (with the loop's way for the eases of their own loop) when packed without a target to check,
     // CheckedRun when its target must be checked each frame.
     public byte run;
-    // Read by the general run only (the others have it in their run code).
-    public bool reversed;
+    public byte loopType;
+    // An endless tween without a step-complete event: it goes on into its next loop inside the lane.
+    public bool wraps;
+
+    /// <summary>The run code of a tween of <paramref name="ease"/> shown in loop <paramref name="loop"/>.</summary>
+    public static byte RunCode(Ease ease, LoopType loopType, int loop, bool checkTarget)
+    {
+        if (checkTarget) return CheckedRun;
+        int code = (int)ease + 1;
+        if (!TweenManager.HasOwnRun(code)) return (byte)code;
+        if (loopType == LoopType.Incremental) return (byte)(code | IncrementalRun);
+        if (loopType == LoopType.Yoyo && (loop & 1) == 1) return (byte)(code | ReversedRun);
+        return (byte)code;
+    }
+
+    /// <summary>
+    /// Moves a wrapping slot into the loop <paramref name="newPosition"/> falls in, as the full update and the
+    /// lane's entry after it would (same loop count, start, end and way); false when that position is too close
+    /// to the next loop's end to stay (the full update takes it then). Returns the new run code in
+    /// <paramref name="runCode"/> (for an accessor slot, the delegate run code its accessor's run is chosen by).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public bool Wrap(float newPosition, out byte runCode)
+    {
+        float d = duration;
+        int k = (int)(newPosition / d);
+        float nextLoop = (k + 1) * d * (1f - 1e-6f);
+        runCode = 0;
+        if (newPosition >= nextLoop) return false;
+        loopStart = k * d;
+        exitAt = nextLoop;
+        loop = k;
+        runCode = run == CheckedRun ? CheckedRun : RunCode((Ease)ease, (LoopType)loopType, k, checkTarget: false);
+        if (run != AccessorRun) run = runCode;
+        return true;
+    }
 }

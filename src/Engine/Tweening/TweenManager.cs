@@ -239,10 +239,20 @@ public sealed class TweenManager : IDisposable
         {
             if (!default(TEase).Matches(run, s.run)) return i;
             float position = s.position + dt;
-            if (position >= s.exitAt || (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive()))
+            if (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive())
             {
                 LeaveLane(i);
                 return i;
+            }
+            if (position >= s.exitAt)
+            {
+                if (!s.wraps || !s.Wrap(position, out _))
+                {
+                    LeaveLane(i);
+                    return i;
+                }
+                // Into the next loop: a new way through it is another run's.
+                if (!default(TEase).Matches(run, s.run)) return i;
             }
             float d = s.duration;
             float inLoop = position - s.loopStart;
@@ -286,8 +296,8 @@ public sealed class TweenManager : IDisposable
 
     private struct AnyLoop : ILaneLoop
     {
-        public readonly bool Reversed(ref TweenLaneSlot s) => s.reversed;
-        public readonly float Offset(ref TweenLaneSlot s) => s.loopOffset;
+        public readonly bool Reversed(ref TweenLaneSlot s) => s.loopType == (byte)LoopType.Yoyo && ((int)s.loop & 1) == 1;
+        public readonly float Offset(ref TweenLaneSlot s) => s.loopType == (byte)LoopType.Incremental ? s.loop : 0f;
     }
 
     private struct ForwardLoop : ILaneLoop
@@ -305,7 +315,7 @@ public sealed class TweenManager : IDisposable
     private struct IncrementalLoop : ILaneLoop
     {
         public readonly bool Reversed(ref TweenLaneSlot s) => false;
-        public readonly float Offset(ref TweenLaneSlot s) => s.loopOffset;
+        public readonly float Offset(ref TweenLaneSlot s) => s.loop;
     }
 
     private struct AnyEaseLane : ILaneEase
@@ -461,8 +471,13 @@ public sealed class TweenManager : IDisposable
                 float position = s.position + dt;
                 if (position >= s.exitAt)
                 {
-                    manager.LeaveLane(i);
-                    return i;
+                    if (!s.wraps || !s.Wrap(position, out byte code))
+                    {
+                        manager.LeaveLane(i);
+                        return i;
+                    }
+                    s.call = AccessorRuns<TTarget, TAccessor>.Instance.RunFor(code);
+                    if (s.call != this) return i;
                 }
                 float d = s.duration;
                 float inLoop = position - s.loopStart;
@@ -489,12 +504,13 @@ public sealed class TweenManager : IDisposable
         return EaseFunctions.Evaluate(ease, time, duration, t.easeOvershootOrAmplitude, t.easePeriod);
     }
 
-    /// <summary>Takes the tween in slot <paramref name="index"/> out of the lane, its position written back.</summary>
+    /// <summary>Takes the tween in slot <paramref name="index"/> out of the lane, its position and loop count written back.</summary>
     internal void LeaveLane(int index)
     {
         ref TweenLaneSlot s = ref _lane[index];
         Tween t = _active[index];
         t.fullPosition = s.position;
+        t.completedLoops = (int)s.loop;
         t.laneSlot = -1;
         s = default;
     }

@@ -132,16 +132,6 @@ public sealed class TweenerCore<T> : Tweener where T : struct
 
     private static readonly Action<object?, float> s_callPlain = static (setter, v) => ((Action<float>)setter!)(v);
 
-    private byte RunCode()
-    {
-        if (target is Core.Object) return TweenLaneSlot.CheckedRun;
-        int code = (int)easeType + 1;
-        if (!TweenManager.HasOwnRun(code)) return (byte)code;
-        if (loopType == LoopType.Incremental) return (byte)(code | TweenLaneSlot.IncrementalRun);
-        if (loopType == LoopType.Yoyo && (completedLoops & 1) == 1) return (byte)(code | TweenLaneSlot.ReversedRun);
-        return (byte)code;
-    }
-
     internal override void TryEnterLane(ref TweenLaneSlot slot, int index)
     {
         if (typeof(T) != typeof(float) || !playing || !started || !startupDone || !delayComplete || complete || parent is not null
@@ -163,10 +153,11 @@ public sealed class TweenerCore<T> : Tweener where T : struct
             loopStart = completedLoops * duration,
             start = Unsafe.As<T, float>(ref _startValue),
             change = Unsafe.As<T, float>(ref _changeValue),
-            loopOffset = loopType == LoopType.Incremental ? completedLoops : 0,
+            loop = completedLoops,
             ease = (byte)easeType,
-            run = RunCode(),
-            reversed = loopType == LoopType.Yoyo && (completedLoops & 1) == 1,
+            run = TweenLaneSlot.RunCode(easeType, loopType, completedLoops, target is Core.Object),
+            loopType = (byte)loopType,
+            wraps = loops < 0 && onStepComplete is null,
         };
         // A typed accessor's tween of a common ease steps in that accessor's run; the others keep the delegates.
         if (accessorRuns is not null && slot.run != TweenLaneSlot.CheckedRun && TweenManager.HasOwnRun(slot.run & TweenLaneSlot.EaseBits))

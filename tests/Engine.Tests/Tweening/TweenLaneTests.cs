@@ -314,6 +314,44 @@ public class TweenLaneTests
         Assert.Equal(0, w.Tweens.ActiveCount);
     }
 
+    // An endless tween without a step-complete event goes on into its next loops inside the lane; what the
+    // tween tells of its loops, and a step-complete event set later, are as on its full twin.
+    [Theory]
+    [InlineData(Ease.OutQuad, LoopType.Restart, false)]
+    [InlineData(Ease.InOutSine, LoopType.Yoyo, false)]
+    [InlineData(Ease.InCubic, LoopType.Incremental, true)]
+    [InlineData(Ease.OutBack, LoopType.Yoyo, false)]
+    [InlineData(Ease.Linear, LoopType.Yoyo, true)]
+    public void An_endless_packed_tween_counts_its_loops_as_its_full_twin(Ease ease, LoopType type, bool typed)
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        TweenManager tweens = TweenManager.Of(host.Loop);
+        Box a = new(), b = new();
+        TweenerCore<float> packed = (typed ? tweens.To<Box, BoxValue>(a, 5f, 0.25f) : tweens.To(a, s_get, s_set, 5f, 0.25f)).SetEase(ease).SetLoops(-1, type);
+        TweenerCore<float> full = tweens.To(b, s_get, s_set, 5f, 0.25f).SetEase(ease).SetLoops(-1, type).OnUpdate(static () => { });
+        for (int f = 0; f < 100; f++)
+        {
+            host.RunFrame();
+            Assert.True(BitConverter.SingleToInt32Bits(b.value) == BitConverter.SingleToInt32Bits(a.value), $"frame {f}: packed {a.value}, full {b.value}");
+            if (f % 37 == 36)
+            {
+                Assert.Equal(full.CompletedLoops(), packed.CompletedLoops());
+                Assert.Equal(full.Elapsed(false), packed.Elapsed(false));
+            }
+        }
+        Assert.True(full.CompletedLoops() >= 6);
+        int packedSteps = 0, fullSteps = 0;
+        packed.OnStepComplete(() => packedSteps++);
+        full.OnStepComplete(() => fullSteps++);
+        for (int f = 0; f < 60; f++)
+        {
+            host.RunFrame();
+            Assert.Equal(fullSteps, packedSteps);
+            Assert.True(BitConverter.SingleToInt32Bits(b.value) == BitConverter.SingleToInt32Bits(a.value), $"frame {f} with steps: packed {a.value}, full {b.value}");
+        }
+        Assert.True(fullSteps >= 3);
+    }
+
     [Fact]
     public void A_packed_tween_whose_target_is_destroyed_is_killed_without_events()
     {
