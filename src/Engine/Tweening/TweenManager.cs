@@ -154,17 +154,21 @@ public sealed class TweenManager : IDisposable
     {
         try
         {
+            // The lane steps forward only: time run backwards (a negative time scale) may cross into earlier
+            // loops, which the full update takes.
+            bool forward = dt >= 0f;
             while (i < n)
             {
-                i = StepLane(i, n, dt);
+                if (forward) i = StepLane(i, n, dt);
                 if (i >= n) break;
                 _stepping = i;
                 // The arrays are read again each time: a callback that makes tweens may have grown them.
                 Tween t = _active[i];
                 if (t.playing && t.active && t.parent is null)
                 {
+                    if (t.laneSlot >= 0) LeaveLane(i);
                     t.Update(t.isIndependentUpdate ? udt : dt);
-                    if (t.active && t.laneSlot < 0) t.TryEnterLane(ref _lane[i], i);
+                    if (forward && t.active && t.laneSlot < 0) t.TryEnterLane(ref _lane[i], i);
                 }
                 i++;
             }

@@ -352,6 +352,33 @@ public class TweenLaneTests
         Assert.True(fullSteps >= 3);
     }
 
+    // The engine's time scale may run the tweens backwards (or stop them): packed or not, they show the same.
+    [Theory]
+    [InlineData(-1f, false)]
+    [InlineData(-0.5f, true)]
+    [InlineData(0f, false)]
+    [InlineData(2.5f, true)]
+    public void Packed_tweens_follow_the_engine_time_scale_as_their_full_twins(float scale, bool typed)
+    {
+        using var w = new Twins(1f / 60f);
+        w.Start(t => t.SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo), 10f, 0.4f, typed);
+        w.Host.RunFrames(40);
+        Assert.True(w.Packed.laneSlot >= 0);
+        w.Tweens.TimeScale = scale;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("scaled frame " + i);
+        }
+        w.Tweens.TimeScale = 1f;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("frame " + i + " after");
+        }
+        Assert.Equal(w.Full.Elapsed(), w.Packed.Elapsed());
+    }
+
     [Fact]
     public void A_packed_tween_whose_target_is_destroyed_is_killed_without_events()
     {
