@@ -27,6 +27,8 @@ public sealed class TweenManager : IDisposable
     private bool _updating;
     // The slot being stepped, for the handler that logs a throwing tween and goes on after it.
     private int _stepping;
+    // The time the lane's steps add this frame.
+    private float _laneDelta;
     private bool _dirty;
     private bool _warned;
     private bool _disposed;
@@ -157,6 +159,7 @@ public sealed class TweenManager : IDisposable
             // The lane steps forward only: time run backwards (a negative time scale) may cross into earlier
             // loops, which the full update takes.
             bool forward = dt >= 0f;
+            _laneDelta = dt;
             while (i < n)
             {
                 if (forward) i = StepLane(i, n, dt);
@@ -231,48 +234,54 @@ public sealed class TweenManager : IDisposable
     internal static bool HasOwnRun(int run) => run is >= (byte)(Ease.Linear + 1) and <= (byte)(Ease.InOutCubic + 1);
 
     // The step of the slots from i on while they are packed, eased as TEase says and shown as TLoop says (structs,
-    // so each pair gets its own compiled loop). Kept apart from the handler above so its loop runs in registers.
+    // so each pair gets its own compiled loop): the steady steps, then what stopped them (a slot of another run,
+    // the end of a loop, a destroyed target) until a slot leaves the run.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private int StepRun<TEase, TLoop>(int i, int n, float dt) where TEase : struct, ILaneEase where TLoop : struct, ILaneLoop
     {
-        TweenLaneSlot[] lane = _lane;
-        // n is at most the count when the pass began and the arrays only grow, so i is inside the lane.
-        ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
-        byte run = s.run;
-        for (; i < n; i++, s = ref System.Runtime.CompilerServices.Unsafe.Add(ref s, 1))
+        byte run = _lane[i].run;
+        while (true)
         {
+            i = SteadySteps<TEase, TLoop>(run, i, n);
+            if (i >= n) return i;
+            ref TweenLaneSlot s = ref _lane[i];
             if (!default(TEase).Matches(run, s.run)) return i;
             float position = s.position + dt;
-            if (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive())
+            // Into the next loop inside the lane, when the slot wraps; a new way through it is another run's.
+            if (position < s.exitAt || !s.wraps || !s.Wrap(position, out _))
             {
                 LeaveLane(i);
                 return i;
             }
-            if (position >= s.exitAt)
-            {
-                if (!s.wraps || !s.Wrap(position, out _))
-                {
-                    LeaveLane(i);
-                    return i;
-                }
-                // Into the next loop: a new way through it is another run's.
-                if (!default(TEase).Matches(run, s.run)) return i;
-            }
+        }
+    }
+
+    // The steps of the run from i on up to the first slot that is not of it or whose step is not a steady one.
+    // The setter is the one call (the target check too in the general run): the frame's time is read from the
+    // manager and the slot found from its index each time, since a value kept in a register across a call goes
+    // through the stack, and for the loop's time and slot that made a chain from each step to the next.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int SteadySteps<TEase, TLoop>(byte run, int i, int n) where TEase : struct, ILaneEase where TLoop : struct, ILaneLoop
+    {
+        TweenLaneSlot[] lane = _lane;
+        for (; i < n; i++)
+        {
+            // n is at most the count when the pass began and the arrays only grow, so i is inside the lane.
+            ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
+            if (!default(TEase).Matches(run, s.run)) return i;
+            float position = s.position + _laneDelta;
+            if (position >= s.exitAt || (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive())) return i;
             float d = s.duration;
             float inLoop = position - s.loopStart;
             if (inLoop < 0f) inLoop = 0f;
             if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
-            // The full update adds the loop offset, 0 when not incremental, and so does this (-0 + 0 is +0).
-            float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d) + default(TLoop).Offset(ref s);
+            float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d);
+            if (default(TLoop).AddsOffset || default(TEase).MayBeNegativeZero) eased += default(TLoop).Offset(ref s);
             s.position = position;
             _stepping = i;
             System.Runtime.CompilerServices.Unsafe.As<Action<object?, float>>(s.call)!(s.subject, s.start + s.change * eased);
             // A setter that made tweens may have grown the arrays: go on in the new one.
-            if (lane != _lane)
-            {
-                lane = _lane;
-                s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
-            }
+            lane = _lane;
         }
         return i;
     }
@@ -284,6 +293,10 @@ public sealed class TweenManager : IDisposable
         // Whether the run takes the slots whose target is checked each frame.
         bool ChecksTarget { get; }
 
+        // Whether the eased fraction can be -0 for a fraction in [+0, 1]: the full update adds the loop offset,
+        // 0 when not incremental, which makes it +0, so the run must add it too. The others are +0 or more there.
+        bool MayBeNegativeZero { get; }
+
         // Whether a slot of code run belongs to the run that began with code first.
         bool Matches(byte first, byte run);
 
@@ -293,6 +306,9 @@ public sealed class TweenManager : IDisposable
     // Which way a run of packed slots goes through its loop and what it adds for the loops before.
     private interface ILaneLoop
     {
+        // Whether Offset can be other than 0.
+        bool AddsOffset { get; }
+
         bool Reversed(ref TweenLaneSlot s);
 
         float Offset(ref TweenLaneSlot s);
@@ -300,30 +316,36 @@ public sealed class TweenManager : IDisposable
 
     private struct AnyLoop : ILaneLoop
     {
+        public readonly bool AddsOffset => true;
         public readonly bool Reversed(ref TweenLaneSlot s) => s.loopType == (byte)LoopType.Yoyo && ((int)s.loop & 1) == 1;
         public readonly float Offset(ref TweenLaneSlot s) => s.loopType == (byte)LoopType.Incremental ? s.loop : 0f;
     }
 
     private struct ForwardLoop : ILaneLoop
     {
+        public readonly bool AddsOffset => false;
         public readonly bool Reversed(ref TweenLaneSlot s) => false;
         public readonly float Offset(ref TweenLaneSlot s) => 0f;
     }
 
     private struct ReversedLoop : ILaneLoop
     {
+        public readonly bool AddsOffset => false;
         public readonly bool Reversed(ref TweenLaneSlot s) => true;
         public readonly float Offset(ref TweenLaneSlot s) => 0f;
     }
 
     private struct IncrementalLoop : ILaneLoop
     {
+        public readonly bool AddsOffset => true;
         public readonly bool Reversed(ref TweenLaneSlot s) => false;
         public readonly float Offset(ref TweenLaneSlot s) => s.loop;
     }
 
     private struct AnyEaseLane : ILaneEase
     {
+        public readonly bool MayBeNegativeZero => true;
+
         public readonly bool ChecksTarget => true;
 
         public readonly bool Matches(byte first, byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && run <= TweenLaneSlot.EaseBits && !HasOwnRun(run));
@@ -337,6 +359,7 @@ public sealed class TweenManager : IDisposable
     private struct LinearLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => time / duration;
     }
@@ -344,6 +367,7 @@ public sealed class TweenManager : IDisposable
     private struct InSineLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InSine(time / duration);
     }
@@ -351,6 +375,7 @@ public sealed class TweenManager : IDisposable
     private struct OutSineLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutSine(time / duration);
     }
@@ -358,6 +383,7 @@ public sealed class TweenManager : IDisposable
     private struct InOutSineLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => true;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutSine(time / duration);
     }
@@ -365,6 +391,7 @@ public sealed class TweenManager : IDisposable
     private struct InQuadLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InQuad(time / duration);
     }
@@ -372,6 +399,7 @@ public sealed class TweenManager : IDisposable
     private struct OutQuadLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutQuad(time / duration);
     }
@@ -379,6 +407,7 @@ public sealed class TweenManager : IDisposable
     private struct InOutQuadLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutQuad(time / duration);
     }
@@ -386,6 +415,7 @@ public sealed class TweenManager : IDisposable
     private struct InCubicLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InCubic(time / duration);
     }
@@ -393,6 +423,7 @@ public sealed class TweenManager : IDisposable
     private struct OutCubicLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutCubic(time / duration);
     }
@@ -400,6 +431,7 @@ public sealed class TweenManager : IDisposable
     private struct InOutCubicLane : ILaneEase
     {
         public readonly bool ChecksTarget => false;
+        public readonly bool MayBeNegativeZero => false;
         public readonly bool Matches(byte first, byte run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutCubic(time / duration);
     }
@@ -466,28 +498,40 @@ public sealed class TweenManager : IDisposable
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public override int Step(TweenManager manager, int i, int n, float dt)
         {
+            while (true)
+            {
+                i = SteadySteps(manager, i, n, dt);
+                if (i >= n) return i;
+                ref TweenLaneSlot s = ref manager._lane[i];
+                // Only slots packed by this run hold it.
+                if (s.call != this) return i;
+                float position = s.position + dt;
+                if (position < s.exitAt || !s.wraps || !s.Wrap(position, out byte code))
+                {
+                    manager.LeaveLane(i);
+                    return i;
+                }
+                s.call = AccessorRuns<TTarget, TAccessor>.Instance.RunFor(code);
+            }
+        }
+
+        // As TweenManager.SteadySteps, the store written in: the loop calls nothing.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private int SteadySteps(TweenManager manager, int i, int n, float dt)
+        {
             TweenLaneSlot[] lane = manager._lane;
             ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
             for (; i < n; i++, s = ref System.Runtime.CompilerServices.Unsafe.Add(ref s, 1))
             {
-                // Only slots packed by this run hold it.
                 if (s.call != this) return i;
                 float position = s.position + dt;
-                if (position >= s.exitAt)
-                {
-                    if (!s.wraps || !s.Wrap(position, out byte code))
-                    {
-                        manager.LeaveLane(i);
-                        return i;
-                    }
-                    s.call = AccessorRuns<TTarget, TAccessor>.Instance.RunFor(code);
-                    if (s.call != this) return i;
-                }
+                if (position >= s.exitAt) return i;
                 float d = s.duration;
                 float inLoop = position - s.loopStart;
                 if (inLoop < 0f) inLoop = 0f;
                 if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
-                float eased = default(TEase).Evaluate(manager, i, s.ease, inLoop, d) + default(TLoop).Offset(ref s);
+                float eased = default(TEase).Evaluate(manager, i, s.ease, inLoop, d);
+                if (default(TLoop).AddsOffset || default(TEase).MayBeNegativeZero) eased += default(TLoop).Offset(ref s);
                 s.position = position;
                 manager._stepping = i;
                 // The subject of a slot of this run was given to To as a TTarget.

@@ -176,6 +176,36 @@ public class TweenLaneTests
         }
     }
 
+    // The lane's runs add the full update's "+ 0" for the loop offset only where an ease can give -0 on its way
+    // from the start to the end (then it makes +0): of the eases with a run of their own, only InOutSine can.
+    [Theory]
+    [InlineData(Ease.Linear, false)]
+    [InlineData(Ease.InSine, false)]
+    [InlineData(Ease.OutSine, false)]
+    [InlineData(Ease.InOutSine, true)]
+    [InlineData(Ease.InQuad, false)]
+    [InlineData(Ease.OutQuad, false)]
+    [InlineData(Ease.InOutQuad, false)]
+    [InlineData(Ease.InCubic, false)]
+    [InlineData(Ease.OutCubic, false)]
+    [InlineData(Ease.InOutCubic, false)]
+    public void Only_the_eases_whose_run_adds_zero_give_negative_zero_between_start_and_end(Ease ease, bool mayGiveNegativeZero)
+    {
+        const int NegativeZero = unchecked((int)0x80000000);
+        bool seen = false;
+        foreach (float duration in new[] { 0.7f, 1f, 2f, 1e-3f, 3.3e4f })
+        {
+            var times = new List<float> { 0f, duration, float.Epsilon, duration - float.Epsilon * 8f, BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(duration) - 1) };
+            for (int k = 1; k < 4096; k++) times.Add(duration * k / 4096f);
+            foreach (float time in times)
+            {
+                if (time < 0f || time > duration) continue;
+                seen |= BitConverter.SingleToInt32Bits(EaseFunctions.Evaluate(ease, time, duration)) == NegativeZero;
+            }
+        }
+        Assert.Equal(mayGiveNegativeZero, seen);
+    }
+
     // The eases that read an overshoot, amplitude or period take them from the tween while it is packed.
     [Theory]
     [InlineData(Ease.OutBack, 3.5f, 0f)]
