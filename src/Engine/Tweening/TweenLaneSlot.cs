@@ -28,7 +28,7 @@ internal struct TweenLaneSlot
     // division of the full update could not yet have counted the next loop) or the tween's end, whichever is first.
     public float exitAt;
     public float duration;
-    // The current loop's start (loop × duration, as the full update computes it).
+    // The current loop's start (loop × duration, as the full update computes it); the position is never below it.
     public float loopStart;
     public float start;
     public float change;
@@ -57,7 +57,7 @@ internal struct TweenLaneSlot
     /// <summary>
     /// Moves a wrapping slot into the loop <paramref name="newPosition"/> falls in, as the full update and the
     /// lane's entry after it would (same loop count, start, end and way); false when that position is too close
-    /// to the next loop's end to stay (the full update takes it then). Returns the new run code in
+    /// to the next loop's end to stay, or below the start the division gave it (the full update takes it then). Returns the new run code in
     /// <paramref name="runCode"/> (for an accessor slot, the delegate run code its accessor's run is chosen by).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -67,8 +67,9 @@ internal struct TweenLaneSlot
         int k = (int)(newPosition / d);
         float nextLoop = (k + 1) * d * (1f - 1e-6f);
         runCode = 0;
-        if (newPosition >= nextLoop) return false;
-        loopStart = k * d;
+        float newStart = k * d;
+        if (newPosition >= nextLoop || newPosition < newStart) return false;
+        loopStart = newStart;
         exitAt = nextLoop;
         loop = k;
         runCode = run == CheckedRun ? CheckedRun : RunCode((Ease)ease, (LoopType)loopType, k, checkTarget: false);

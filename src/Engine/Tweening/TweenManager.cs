@@ -261,7 +261,7 @@ public sealed class TweenManager : IDisposable
     // manager and the slot found from its index each time, since a value kept in a register across a call goes
     // through the stack, and for the loop's time and slot that made a chain from each step to the next.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private int SteadySteps<TEase, TLoop>(byte run, int i, int n) where TEase : struct, ILaneEase where TLoop : struct, ILaneLoop
+    private int SteadySteps<TEase, TLoop>(int run, int i, int n) where TEase : struct, ILaneEase where TLoop : struct, ILaneLoop
     {
         TweenLaneSlot[] lane = _lane;
         for (; i < n; i++)
@@ -272,8 +272,8 @@ public sealed class TweenManager : IDisposable
             float position = s.position + _laneDelta;
             if (position >= s.exitAt || (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive())) return i;
             float d = s.duration;
+            // Not below 0 (where the full update would clamp): a slot's position is never below its loop's start.
             float inLoop = position - s.loopStart;
-            if (inLoop < 0f) inLoop = 0f;
             if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
             float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d);
             if (default(TLoop).AddsOffset || default(TEase).MayBeNegativeZero) eased += default(TLoop).Offset(ref s);
@@ -298,7 +298,7 @@ public sealed class TweenManager : IDisposable
         bool MayBeNegativeZero { get; }
 
         // Whether a slot of code run belongs to the run that began with code first.
-        bool Matches(byte first, byte run);
+        bool Matches(int first, int run);
 
         float Evaluate(TweenManager manager, int index, byte ease, float time, float duration);
     }
@@ -348,7 +348,7 @@ public sealed class TweenManager : IDisposable
 
         public readonly bool ChecksTarget => true;
 
-        public readonly bool Matches(byte first, byte run) => run == TweenLaneSlot.CheckedRun || (run != 0 && run <= TweenLaneSlot.EaseBits && !HasOwnRun(run));
+        public readonly bool Matches(int first, int run) => run == TweenLaneSlot.CheckedRun || (run != 0 && run <= TweenLaneSlot.EaseBits && !HasOwnRun(run));
 
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) =>
             EaseFunctions.UsesParameters((Ease)ease)
@@ -360,7 +360,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => time / duration;
     }
 
@@ -368,7 +368,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InSine(time / duration);
     }
 
@@ -376,7 +376,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutSine(time / duration);
     }
 
@@ -384,7 +384,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => true;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutSine(time / duration);
     }
 
@@ -392,7 +392,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InQuad(time / duration);
     }
 
@@ -400,7 +400,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutQuad(time / duration);
     }
 
@@ -408,7 +408,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutQuad(time / duration);
     }
 
@@ -416,7 +416,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InCubic(time / duration);
     }
 
@@ -424,7 +424,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.OutCubic(time / duration);
     }
 
@@ -432,7 +432,7 @@ public sealed class TweenManager : IDisposable
     {
         public readonly bool ChecksTarget => false;
         public readonly bool MayBeNegativeZero => false;
-        public readonly bool Matches(byte first, byte run) => run == first;
+        public readonly bool Matches(int first, int run) => run == first;
         public readonly float Evaluate(TweenManager manager, int index, byte ease, float time, float duration) => EaseFunctions.InOutCubic(time / duration);
     }
 
@@ -528,7 +528,6 @@ public sealed class TweenManager : IDisposable
                 if (position >= s.exitAt) return i;
                 float d = s.duration;
                 float inLoop = position - s.loopStart;
-                if (inLoop < 0f) inLoop = 0f;
                 if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
                 float eased = default(TEase).Evaluate(manager, i, s.ease, inLoop, d);
                 if (default(TLoop).AddsOffset || default(TEase).MayBeNegativeZero) eased += default(TLoop).Offset(ref s);

@@ -143,6 +143,8 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         // Below this, position / duration rounds to less than the next loop whatever the float error.
         float nextLoop = (completedLoops + 1) * duration * (1f - 1e-6f);
         if (fullPosition >= nextLoop) return;
+        // A position the division counted into this loop but below its start: the full update clamps it to the start.
+        if (fullPosition < completedLoops * duration) return;
         slot = new TweenLaneSlot
         {
             subject = plainSetter is null ? subject : plainSetter,

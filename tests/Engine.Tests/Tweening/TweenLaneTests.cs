@@ -409,6 +409,47 @@ public class TweenLaneTests
         Assert.Equal(w.Full.Elapsed(), w.Packed.Elapsed());
     }
 
+    // A position just below a loop's start that the division still counts into that loop (the full update shows
+    // the loop's start there): the tween stays on the full update until its position reaches the start, stopped
+    // time and all, so the lane never eases a time below 0.
+    [Theory]
+    [InlineData(LoopType.Restart)]
+    [InlineData(LoopType.Yoyo)]
+    [InlineData(LoopType.Incremental)]
+    public void A_tween_just_below_a_loop_start_shows_the_start_as_its_full_twin(LoopType type)
+    {
+        float duration = 0f, position = 0f;
+        foreach (float d in new[] { 0.1f, 0.3f, 0.7f, 1.1f, 0.05f, 0.9f })
+            for (int k = 1; k < 40 && duration == 0f; k++)
+            {
+                float below = MathF.BitDecrement(k * d);
+                if ((int)(below / d) == k) (duration, position) = (d, below);
+            }
+        Assert.True(duration > 0f, "a position below a loop's start that divides into that loop");
+        using var w = new Twins(1f / 60f);
+        w.Start(t => t.SetEase(Ease.OutQuad).SetLoops(-1, type), 10f, duration);
+        w.Host.RunFrames(3);
+        w.Tweens.TimeScale = 0f;
+        foreach (TweenerCore<float> t in new[] { w.Packed, w.Full }) t.Goto(position, andPlay: true);
+        for (int i = 0; i < 5; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("stopped frame " + i);
+        }
+        w.Tweens.TimeScale = 1e-6f;
+        for (int i = 0; i < 5; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("slow frame " + i);
+        }
+        w.Tweens.TimeScale = 1f;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Host.RunFrame();
+            w.AssertSame("frame " + i);
+        }
+    }
+
     [Fact]
     public void A_packed_tween_whose_target_is_destroyed_is_killed_without_events()
     {
