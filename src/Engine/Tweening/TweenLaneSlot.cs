@@ -57,23 +57,38 @@ internal struct TweenLaneSlot
     /// <summary>
     /// Moves a wrapping slot into the loop <paramref name="newPosition"/> falls in, as the full update and the
     /// lane's entry after it would (same loop count, start, end and way); false when that position is too close
-    /// to the next loop's end to stay, or below the start the division gave it (the full update takes it then). Returns the new run code in
-    /// <paramref name="runCode"/> (for an accessor slot, the delegate run code its accessor's run is chosen by).
+    /// to the next loop's end to stay, or below the start the division gave it (the full update takes it then).
+    /// Returns the new run code in <paramref name="runCode"/> (for an accessor slot, the delegate run code its
+    /// accessor's run is chosen by).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public bool Wrap(float newPosition, out byte runCode)
     {
+        runCode = 0;
+        if (!EnterLoopOf(newPosition)) return false;
+        runCode = run == CheckedRun ? CheckedRun : RunCode((Ease)ease, (LoopType)loopType, (int)loop, checkTarget: false);
+        if (run != AccessorRun) run = runCode;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Wrap"/> for the slots whose run stays the same in the next loop (all but yoyo loops, whose way
+    /// turns), written into the steady steps so that they go on into the next loop without leaving their loop.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool WrapInPlace(float newPosition) => wraps && loopType != (byte)LoopType.Yoyo && EnterLoopOf(newPosition);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool EnterLoopOf(float newPosition)
+    {
         float d = duration;
         int k = (int)(newPosition / d);
-        float nextLoop = (k + 1) * d * (1f - 1e-6f);
-        runCode = 0;
         float newStart = k * d;
+        float nextLoop = (k + 1) * d * (1f - 1e-6f);
         if (newPosition >= nextLoop || newPosition < newStart) return false;
         loopStart = newStart;
         exitAt = nextLoop;
         loop = k;
-        runCode = run == CheckedRun ? CheckedRun : RunCode((Ease)ease, (LoopType)loopType, k, checkTarget: false);
-        if (run != AccessorRun) run = runCode;
         return true;
     }
 }

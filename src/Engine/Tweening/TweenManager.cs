@@ -248,7 +248,8 @@ public sealed class TweenManager : IDisposable
             if (!default(TEase).Matches(run, s.run)) return i;
             float position = s.position + dt;
             // Into the next loop inside the lane, when the slot wraps; a new way through it is another run's.
-            if (position < s.exitAt || !s.wraps || !s.Wrap(position, out _))
+            if (position < s.exitAt || !s.wraps || (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive())
+                || !s.Wrap(position, out _))
             {
                 LeaveLane(i);
                 return i;
@@ -270,7 +271,8 @@ public sealed class TweenManager : IDisposable
             ref TweenLaneSlot s = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(lane), i);
             if (!default(TEase).Matches(run, s.run)) return i;
             float position = s.position + _laneDelta;
-            if (position >= s.exitAt || (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive())) return i;
+            if (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive()) return i;
+            if (position >= s.exitAt && !s.WrapInPlace(position)) return i;
             float d = s.duration;
             // Not below 0 (where the full update would clamp): a slot's position is never below its loop's start.
             float inLoop = position - s.loopStart;
@@ -525,7 +527,7 @@ public sealed class TweenManager : IDisposable
             {
                 if (s.call != this) return i;
                 float position = s.position + dt;
-                if (position >= s.exitAt) return i;
+                if (position >= s.exitAt && !s.WrapInPlace(position)) return i;
                 float d = s.duration;
                 float inLoop = position - s.loopStart;
                 if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
