@@ -97,7 +97,11 @@ public abstract class Tween
         return duration <= 0f ? 0f : fullPosition - completedLoops * duration;
     }
 
-    public int CompletedLoops() => completedLoops;
+    public int CompletedLoops()
+    {
+        LeaveLane();
+        return completedLoops;
+    }
 
     public int Loops() => loops;
 

@@ -15,6 +15,8 @@ public sealed class TweenerCore<T> : Tweener where T : struct
     internal Action<object?, T>? subjectSetter;
     internal Func<T>? plainGetter;
     internal Action<T>? plainSetter;
+    // Set by the typed-accessor factory: the packed runs that store through the accessor.
+    internal TweenManager.AccessorRuns? accessorRuns;
 
     // The start and change are packed into the lane: writing them takes the tween out first.
     private T _startValue;
@@ -124,6 +126,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         subjectSetter = null;
         plainGetter = null;
         plainSetter = null;
+        accessorRuns = null;
         _startValue = endValue = _changeValue = _lastBlend = default;
     }
 
@@ -140,22 +143,30 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         // Below this, position / duration rounds to less than the next loop whatever the float error.
         float nextLoop = (completedLoops + 1) * duration * (1f - 1e-6f);
         if (fullPosition >= nextLoop) return;
+        // A position the division counted into this loop but below its start: the full update clamps it to the start.
+        if (fullPosition < completedLoops * duration) return;
         slot = new TweenLaneSlot
         {
             subject = plainSetter is null ? subject : plainSetter,
-            setter = plainSetter is null ? (Action<object?, float>)(object)subjectSetter! : s_callPlain,
+            call = plainSetter is null ? subjectSetter! : s_callPlain,
             position = fullPosition,
             exitAt = System.Math.Min(end, nextLoop),
             duration = duration,
             loopStart = completedLoops * duration,
             start = Unsafe.As<T, float>(ref _startValue),
             change = Unsafe.As<T, float>(ref _changeValue),
-            loopOffset = loopType == LoopType.Incremental ? completedLoops : 0,
+            loop = completedLoops,
             ease = (byte)easeType,
-            run = target is Core.Object ? TweenLaneSlot.CheckedRun : (byte)(easeType + 1),
-            reversed = loopType == LoopType.Yoyo && (completedLoops & 1) == 1,
-            checkTarget = target is Core.Object,
+            run = TweenLaneSlot.RunCode(easeType, loopType, completedLoops, target is Core.Object),
+            loopType = (byte)loopType,
+            wraps = loops < 0 && onStepComplete is null,
         };
+        // A typed accessor's tween of a common ease steps in that accessor's run; the others keep the delegates.
+        if (accessorRuns is not null && slot.run != TweenLaneSlot.CheckedRun && TweenManager.HasOwnRun(slot.run & TweenLaneSlot.EaseBits))
+        {
+            slot.call = accessorRuns.RunFor(slot.run);
+            slot.run = TweenLaneSlot.AccessorRun;
+        }
         laneSlot = index;
     }
 }

@@ -42,6 +42,10 @@ public static class Tweens
     public static TweenerCore<T> To<T>(object? subject, Func<object?, T> getter, Action<object?, T> setter, T endValue, float duration) where T : struct =>
         Manager.To(subject, getter, setter, endValue, duration);
 
+    /// <inheritdoc cref="TweenManager.To{TTarget, TAccessor}(TTarget, float, float)"/>
+    public static TweenerCore<float> To<TTarget, TAccessor>(TTarget target, float endValue, float duration)
+        where TTarget : class where TAccessor : struct, IFloatAccessor<TTarget> => Manager.To<TTarget, TAccessor>(target, endValue, duration);
+
     public static Sequence Sequence() => Manager.Sequence();
 
     public static int Kill(object targetOrId, bool complete = false) => Manager.Kill(targetOrId, complete);

@@ -12,6 +12,7 @@ namespace DiceHost.Benchmarks.Engine;
 /// The second bare loop shares one clock across all targets, the least any loop can do (for reference).
 /// 8,000 tweens keep every record in the cache, so the two sizes tell the work per tween from the memory traffic.
 /// The minimum and median columns beside the mean: on a shared machine they are what tells the loops apart.
+/// The tween frame is measured twice: tweens over getter and setter delegates, and over a typed accessor.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -47,8 +48,20 @@ public class TweenBenchmarks
     private Lerp[] _lerps = null!;
     private float _sharedTime;
 
+    // The same property as s_get and s_set, through a typed accessor.
+    private struct TargetValue : IFloatAccessor<Target>
+    {
+        public readonly float Get(Target target) => target.value;
+        public readonly void Set(Target target, float value) => target.value = value;
+    }
+
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => Setup(typed: false);
+
+    [GlobalSetup(Target = nameof(TweenFrameTypedAccessor))]
+    public void SetupTyped() => Setup(typed: true);
+
+    private void Setup(bool typed)
     {
         _host = new HeadlessHost(frameDelta: Frame);
         TweenManager tweens = TweenManager.Of(_host.Loop);
@@ -59,7 +72,10 @@ public class TweenBenchmarks
         for (int i = 0; i < Count; i++) _lerps[i] = new Lerp { target = _targets[i], duration = Duration, start = 0f, change = 100f };
         // Endless loops, so every frame of every iteration steps all of them.
         for (int i = 0; i < Count; i++)
-            tweens.To(_targets[i], s_get, s_set, 100f, Duration).SetEase(Ease.OutQuad).SetLoops(-1);
+        {
+            TweenerCore<float> t = typed ? tweens.To<Target, TargetValue>(_targets[i], 100f, Duration) : tweens.To(_targets[i], s_get, s_set, 100f, Duration);
+            t.SetEase(Ease.OutQuad).SetLoops(-1);
+        }
         _host.RunFrames(2);
     }
 
@@ -119,4 +135,8 @@ public class TweenBenchmarks
 
     [Benchmark]
     public void TweenFrame() => _host.RunFrame();
+
+    // The same tweens made over a typed accessor instead of the getter and setter delegates.
+    [Benchmark]
+    public void TweenFrameTypedAccessor() => _host.RunFrame();
 }

@@ -31,15 +31,30 @@ public class TweenStartBenchmarks
         _targets = new Target[Count];
         for (int i = 0; i < Count; i++) _targets[i] = new Target();
         StartAndKill();
+        StartAndKillTypedAccessor();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    private struct TargetValue : IFloatAccessor<Target>
+    {
+        public readonly float Get(Target target) => target.value;
+        public readonly void Set(Target target, float value) => target.value = value;
+    }
+
     [Benchmark]
     public int StartAndKill()
     {
         for (int i = 0; i < Count; i++) _tweens.To(_targets[i], s_get, s_set, 1f, 1f).SetEase(Ease.Linear);
+        return _tweens.KillAll();
+    }
+
+    // Over a typed accessor: its delegates and runs are made once per accessor type, not per start.
+    [Benchmark]
+    public int StartAndKillTypedAccessor()
+    {
+        for (int i = 0; i < Count; i++) _tweens.To<Target, TargetValue>(_targets[i], 1f, 1f).SetEase(Ease.Linear);
         return _tweens.KillAll();
     }
 }
