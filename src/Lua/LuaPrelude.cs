@@ -86,9 +86,9 @@ internal static class LuaPrelude
             return nil
           end
           mt.__newindex = function(self, k, v)
-            -- Nothing on success, the marker and the message on failure, false when k has no setter.
-            local r, e = cset(self, k, v)
-            if r ~= nil then
+            -- Nothing on success, the marker and the message on failure, true when k has no setter.
+            local r, e = cset(self, v, k)
+            if r then
               if e then error(e, 0) end
               error("field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2)
             end

@@ -220,6 +220,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (k, cb) in methods) SetFunction(L, -1, k, cb);
         lua_newtable(L);
         lua_newtable(L);
+        PushSetDispatch(L);
         PushGc(L);
         PushString(L, name);
         lua_pushnil(L);
@@ -335,23 +336,9 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     private static int IndexDispatch(IntPtr l)
     {
-        // Called as __index with (self, key): the key on top is replaced by the member.
-        lua_settop(l, 2);
-        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return 1;
-        int id = (int)lua_tointegerx(l, 2, null);
-        lua_settop(l, 1);
         try
         {
-            LuaState s = FromL(l);
-            s._hostCalls++;
-            try
-            {
-                return s._callbacks[id]!(s, l);
-            }
-            finally
-            {
-                s._hostCalls--;
-            }
+            return IndexMember(l);
         }
         catch (Exception e)
         {
@@ -364,47 +351,66 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    // The entry points only catch: their P/Invokes would not be inlined, so the work is out here.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int IndexMember(IntPtr l)
+    {
+        // Called as __index with (self, key): the key on top is replaced by the member.
+        lua_settop(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return 1;
+        int id = (int)lua_tointegerx(l, 2, null);
+        lua_settop(l, 1);
+        return Invoke(l, id);
+    }
+
+    /// <summary>Runs callback <paramref name="id"/>, counted in <see cref="CallDepth"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Invoke(IntPtr l, int id)
+    {
+        LuaState s = FromL(l);
+        s._hostCalls++;
+        try
+        {
+            return s._callbacks[id]!(s, l);
+        }
+        finally
+        {
+            s._hostCalls--;
+        }
+    }
+
     /// <summary>
     /// Pushes the host setter of a type's __newindex, over the table of setter callback ids by name
-    /// on top of the stack (popped). Called with (self, key, value): the setter's own result (none,
-    /// or the error marker and message), or false when the key has no setter; the Lua __newindex
-    /// raises, so no error unwinds through this frame.
+    /// on top of the stack (popped). Called with (self, value, key), the key last so that it can be
+    /// looked up in place: nothing on success, the error marker and the message when the setter
+    /// fails, true when the key has no setter. The Lua __newindex raises, so no error unwinds
+    /// through this frame.
     /// </summary>
     internal static void PushSetDispatch(IntPtr l) => lua_pushcclosure(l, &SetDispatch, 1);
 
     [UnmanagedCallersOnly]
     private static int SetDispatch(IntPtr l)
     {
-        lua_settop(l, 3);
-        lua_pushvalue(l, 2);
-        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER)
-        {
-            lua_settop(l, 0);
-            lua_pushboolean(l, 0);
-            return 1;
-        }
-        int id = (int)lua_tointegerx(l, -1, null);
-        // The setter reads (self, value).
-        lua_settop(l, 3);
-        lua_rotate(l, 2, -1);
-        lua_settop(l, 2);
         try
         {
-            LuaState s = FromL(l);
-            s._hostCalls++;
-            try
-            {
-                return s._callbacks[id]!(s, l);
-            }
-            finally
-            {
-                s._hostCalls--;
-            }
+            return SetMember(l);
         }
         catch (Exception e)
         {
             return PushError(l, e);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int SetMember(IntPtr l)
+    {
+        if (lua_gettop(l) != 3 || lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER)
+        {
+            lua_pushboolean(l, 1);
+            return 1;
+        }
+        // The setter reads (self, value); the id above them is left alone.
+        return Invoke(l, (int)lua_tointegerx(l, 3, null));
     }
 
     private static void ReportIndexFailure(IntPtr l, Exception e)
@@ -469,16 +475,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         try
         {
-            LuaState s = FromL(l);
-            s._hostCalls++;
-            try
-            {
-                return s._callbacks[CallbackId(l)]!(s, l);
-            }
-            finally
-            {
-                s._hostCalls--;
-            }
+            return DispatchCall(l);
         }
         catch (Exception e)
         {
@@ -486,9 +483,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    // Outside the entry points: a P/Invoke inside an [UnmanagedCallersOnly] method is not inlined.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int CallbackId(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(1), null);
+    private static int DispatchCall(IntPtr l) => Invoke(l, (int)lua_tointegerx(l, UpvalueIndex(1), null));
 
     /// <summary>
     /// The error protocol: the marker and the message; the Lua wrapper raises it as it is. A host
