@@ -16,7 +16,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly byte* s_errorMarker = (byte*)NativeMemory.Alloc(1);
 
     private GCHandle _self;
-    private readonly List<LuaCallback?> _callbacks = new() { null };
+    private LuaCallback?[] _callbacks = new LuaCallback?[64];
+    private int _callbackCount = 1;
+    private int _running;
     private readonly ConcurrentQueue<int> _pendingReleases = new();
     internal readonly ObjectTable Objects = new();
     internal readonly LuaStringCache ShortStrings = new();
@@ -320,9 +322,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Keeps the callback for the life of the state; returns its id.</summary>
     internal int AddCallback(LuaCallback cb)
     {
-        int id = _callbacks.Count;
-        _callbacks.Add(cb);
+        int id = _callbackCount++;
+        if (id == _callbacks.Length) Array.Resize(ref _callbacks, id * 2);
+        _callbacks[id] = cb;
         return id;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="with"/> in the place of the callback the host is running, if that is
+    /// <paramref name="current"/> (a first-call step hands over to the code it compiled).
+    /// </summary>
+    internal void ReplaceRunningCallback(LuaCallback current, LuaCallback with)
+    {
+        if ((uint)_running < (uint)_callbackCount && ReferenceEquals(_callbacks[_running], current)) _callbacks[_running] = with;
     }
 
     /// <summary>
@@ -369,6 +381,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         LuaState s = FromL(l);
         s._hostCalls++;
+        s._running = id;
         try
         {
             return s._callbacks[id]!(s, l);
@@ -454,7 +467,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>How many host callbacks the state keeps (they live as long as the state).</summary>
-    internal int CallbackCount => _callbacks.Count;
+    internal int CallbackCount => _callbackCount;
 
     /// <summary>Sets a field of the table at <paramref name="table"/> to a checked callback.</summary>
     public void SetFunction(IntPtr l, int table, string name, LuaCallback cb, int results = -1)
@@ -809,7 +822,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _disposed = true;
         lua_close(L);
         L = IntPtr.Zero;
-        _callbacks.Clear();
+        Array.Clear(_callbacks);
         if (_self.IsAllocated) _self.Free();
     }
 }
