@@ -29,8 +29,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _disposed;
 
     // Registry references made at creation.
-    private readonly int[] _fixedRefs = new int[14];
-    private readonly int _udCacheRef, _tracebackRef, _lastTraceRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
+    private readonly int _udCacheRef, _tracebackRef, _lastTraceRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef,
+        _raiseOnReturnRef, _unsettableRef;
     internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RectMeta, ListMeta;
     internal int[] ValueKeyRefs = [];
 
@@ -61,14 +61,8 @@ public sealed unsafe partial class LuaState : IDisposable
             _wrapNRef = core.RefField("wrapN");
             _makeClassRef = core.RefField("makeclass");
             _indexRef = core.RefField("index");
-            LuaState.PushRef(L, core.Reference);
-            RawGetField(L, -1, Name("fixed"));
-            for (int i = 0; i < _fixedRefs.Length; i++)
-            {
-                lua_rawgeti(L, -1, i);
-                _fixedRefs[i] = Ref(L);
-            }
-            lua_settop(L, -3);
+            _raiseOnReturnRef = core.RefField("raiseonreturn");
+            _unsettableRef = core.RefField("unsettable");
             _makeStaticRef = core.RefField("makestatic");
             _makeListRef = core.RefField("makelist");
         }
@@ -222,6 +216,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (k, cb) in methods) SetFunction(L, -1, k, cb);
         lua_newtable(L);
         lua_newtable(L);
+        PushString(L, name);
         PushSetDispatch(L);
         PushGc(L);
         PushString(L, name);
@@ -393,13 +388,11 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Pushes the host setter of a type's __newindex, over the table of setter callback ids by name
-    /// on top of the stack (popped). Called with (self, value, key), the key last so that it can be
-    /// looked up in place: nothing on success, the error marker and the message when the setter
-    /// fails, true when the key has no setter. The Lua __newindex raises, so no error unwinds
-    /// through this frame.
+    /// Pushes the host __newindex of a type, over the table of setter callback ids by name and the
+    /// type's script name on top of the stack (both popped). A key without a setter, a bad value
+    /// or a failing setter raise through the return hook (<see cref="RaiseOnReturn"/>).
     /// </summary>
-    internal static void PushSetDispatch(IntPtr l) => lua_pushcclosure(l, &SetDispatch, 1);
+    internal static void PushSetDispatch(IntPtr l) => lua_pushcclosure(l, &SetDispatch, 2);
 
     [UnmanagedCallersOnly]
     private static int SetDispatch(IntPtr l)
@@ -410,20 +403,31 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         catch (Exception e)
         {
-            return PushError(l, e);
+            return RaiseOnReturn(l, e);
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int SetMember(IntPtr l)
     {
-        if (lua_gettop(l) != 3 || lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER)
-        {
-            lua_pushboolean(l, 1);
-            return 1;
-        }
-        // The setter reads (self, value); the id above them is left alone.
-        return Invoke(l, (int)lua_tointegerx(l, 3, null));
+        // (self, key, value): the setter reads (self, value).
+        lua_settop(l, 3);
+        lua_pushvalue(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) throw Unsettable(l);
+        int id = (int)lua_tointegerx(l, 4, null);
+        lua_copy(l, 3, 2);
+        return Invoke(l, id);
+    }
+
+    /// <summary>"field or property 'k' of Type cannot be set", the key as tostring gives it.</summary>
+    private static LuaException Unsettable(IntPtr l)
+    {
+        LuaState s = FromL(l);
+        PushRef(l, s._unsettableRef);
+        lua_pushvalue(l, 2);
+        lua_pushvalue(l, UpvalueIndex(2));
+        string message = lua_pcall(l, 2, 1, 0) == LUA_OK ? ErrorText(l, -1) : "field or property cannot be set";
+        return new LuaException(message);
     }
 
     private static void ReportIndexFailure(IntPtr l, Exception e)
@@ -439,13 +443,21 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Pushes a Lua function that calls the callback and raises its error, if any, on the Lua side.
-    /// <paramref name="results"/> 0 or 1 picks a fixed-result wrapper; -1 passes every result on.
+    /// Pushes a function that calls the callback and raises its error, if any, from Lua.
+    /// <paramref name="results"/> 0 or 1 with an <paramref name="arity"/> of 0 to 6 makes a host
+    /// function called directly, which always sees exactly <paramref name="arity"/> arguments and
+    /// raises through the return hook (see <see cref="RaiseOnReturn"/>); otherwise a Lua wrapper
+    /// raises the error marker (-1 results passes every result on).
     /// </summary>
     public void PushCallback(IntPtr l, LuaCallback cb, int results = -1, int arity = -1)
     {
-        if (arity is >= 0 and <= 6 && results is 0 or 1) PushRef(l, _fixedRefs[arity * 2 + results]);
-        else PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
+        if (arity is >= 0 and <= 6 && results is 0 or 1)
+        {
+            lua_pushinteger(l, ((long)AddCallback(cb) << 3) | (long)arity);
+            lua_pushcclosure(l, &DirectDispatch, 1);
+            return;
+        }
+        PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
         PushRawCallback(l, cb);
         CallProtected(l, 1, 1);
     }
@@ -499,6 +511,53 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int DispatchCall(IntPtr l) => Invoke(l, (int)lua_tointegerx(l, UpvalueIndex(1), null));
 
+    [UnmanagedCallersOnly]
+    private static int DirectDispatch(IntPtr l)
+    {
+        try
+        {
+            return DirectCall(l);
+        }
+        catch (Exception e)
+        {
+            return RaiseOnReturn(l, e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DirectCall(IntPtr l)
+    {
+        // The callback id and the arity in one upvalue: missing arguments are nil, extra ones dropped.
+        long packed = lua_tointegerx(l, UpvalueIndex(1), null);
+        lua_settop(l, (int)(packed & 7));
+        return Invoke(l, (int)(packed >> 3));
+    }
+
+    /// <summary>
+    /// The error path of a host function called directly: the error value goes to the core's
+    /// raiseonreturn, whose return hook raises it as this function returns (from Lua, so nothing
+    /// unwinds through a host frame). Inside a hook or a finalizer no hook runs: the error is
+    /// reported and the call gives nothing.
+    /// </summary>
+    private static int RaiseOnReturn(IntPtr l, Exception e)
+    {
+        try
+        {
+            LuaState s = FromL(l);
+            lua_checkstack(l, 4);
+            PushErrorValue(l, e, 1);
+            PushRef(l, s._raiseOnReturnRef);
+            lua_pushvalue(l, -2);
+            if (lua_pcall(l, 1, 1, 0) != LUA_OK || lua_toboolean(l, -1) == 0)
+                s.ErrorReporter("host error inside a hook or finalizer: " + ErrorText(l, -2));
+            return 0;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
     /// <summary>
     /// The error protocol: the marker and the message; the Lua wrapper raises it as it is. A host
     /// failure gets the position of the script line that called the host ("file:line: "); a script
@@ -508,25 +567,31 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         try
         {
-            Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
             lua_pushlightuserdata(l, s_errorMarker);
-            if (inner is LuaException { FromScript: true } le)
-            {
-                if (le.Traceback is not null) FromL(l)._carried = (le.Value, le.Traceback);
-                PushString(l, le.Value);
-                return 2;
-            }
-            string message = inner is LuaException or LuaArgumentException ? inner.Message : inner.GetType().Name + ": " + inner.Message;
             // Level 0 is this host function, 1 its Lua wrapper, 2 the script that called it.
-            luaL_where(l, 2);
-            PushString(l, message);
-            lua_concat(l, 2);
+            PushErrorValue(l, e, 2);
             return 2;
         }
         catch
         {
             return 0;
         }
+    }
+
+    /// <summary>Pushes the error value of a host failure, positioned at the script <paramref name="level"/> levels up.</summary>
+    private static void PushErrorValue(IntPtr l, Exception e, int level)
+    {
+        Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        if (inner is LuaException { FromScript: true } le)
+        {
+            if (le.Traceback is not null) FromL(l)._carried = (le.Value, le.Traceback);
+            PushString(l, le.Value);
+            return;
+        }
+        string message = inner is LuaException or LuaArgumentException ? inner.Message : inner.GetType().Name + ": " + inner.Message;
+        luaL_where(l, level);
+        PushString(l, message);
+        lua_concat(l, 2);
     }
 
     /// <summary>A script error crossing back through the host: its value and where it was first raised.</summary>
