@@ -4,8 +4,9 @@ namespace DiceHost.Lua;
 internal static class LuaPrelude
 {
     /// <summary>
-    /// Host functions never raise: on failure they return the error marker and the message, and
-    /// these wrappers raise it from Lua, so the unwinding stays inside the Lua library.
+    /// Host functions never raise: on failure they return the error marker and the message, which
+    /// these wrappers raise, or (called directly) hand the error to a return hook that raises it
+    /// from Lua, so the unwinding stays inside the Lua library.
     /// </summary>
     public const string Core = """
         local ERR = ...

@@ -32,7 +32,7 @@ internal static class LuaWrapperCompiler
         }));
 
     /// <summary>
-    /// The wrapper for a call whose Lua wrapper always passes exactly <paramref name="argCount"/>
+    /// The wrapper for a call that always gets exactly <paramref name="argCount"/>
     /// values: no stack-top read and no second delegate between the dispatcher and the member.
     /// </summary>
     public static LuaCallback CompileFixed(Type type, MethodBase m, bool instance, int argCount) =>
