@@ -80,7 +80,12 @@ internal static class LuaPrelude
           end
           local co = running()
           local h, m, c = gethook(co)
-          if h == onreturn then h, m, c = raising[co][2], raising[co][3], raising[co][4] end
+          if h == onreturn then
+            local p = raising[co]
+            if p ~= nil then h, m, c = p[2], p[3], p[4] else h = nil end
+          end
+          -- A hook set by the host itself ("external hook") cannot be put back from here.
+          if type(h) ~= "function" then h = nil end
           raising[co] = { e, h, m, c }
           sethook(co, onreturn, "r")
           return true

@@ -262,6 +262,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public int CallDepth => _hostCalls;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*ExtraSpace(L)).Target!;
 
     internal static void* ErrorMarker => s_errorMarker;
@@ -343,9 +344,15 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     private static int IndexDispatch(IntPtr l)
     {
+        // Called as __index with (self, key): the key on top is replaced by the member. (The
+        // P/Invokes stay out of the try: inside one they would not be inlined.)
+        lua_settop(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return 1;
+        int id = (int)lua_tointegerx(l, 2, null);
+        lua_settop(l, 1);
         try
         {
-            return IndexMember(l);
+            return Invoke(l, id);
         }
         catch (Exception e)
         {
@@ -356,18 +363,6 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pushnil(l);
             return 1;
         }
-    }
-
-    // The entry points only catch: their P/Invokes would not be inlined, so the work is out here.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int IndexMember(IntPtr l)
-    {
-        // Called as __index with (self, key): the key on top is replaced by the member.
-        lua_settop(l, 2);
-        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return 1;
-        int id = (int)lua_tointegerx(l, 2, null);
-        lua_settop(l, 1);
-        return Invoke(l, id);
     }
 
     /// <summary>Runs callback <paramref name="id"/>, counted in <see cref="CallDepth"/>.</summary>
@@ -397,9 +392,15 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     private static int SetDispatch(IntPtr l)
     {
+        // (self, key, value): the setter reads (self, value).
+        lua_settop(l, 3);
+        lua_pushvalue(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return RaiseOnReturn(l, Unsettable(l));
+        int id = (int)lua_tointegerx(l, 4, null);
+        lua_copy(l, 3, 2);
         try
         {
-            return SetMember(l);
+            return Invoke(l, id);
         }
         catch (Exception e)
         {
@@ -407,27 +408,21 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int SetMember(IntPtr l)
-    {
-        // (self, key, value): the setter reads (self, value).
-        lua_settop(l, 3);
-        lua_pushvalue(l, 2);
-        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) throw Unsettable(l);
-        int id = (int)lua_tointegerx(l, 4, null);
-        lua_copy(l, 3, 2);
-        return Invoke(l, id);
-    }
-
     /// <summary>"field or property 'k' of Type cannot be set", the key as tostring gives it.</summary>
     private static LuaException Unsettable(IntPtr l)
     {
-        LuaState s = FromL(l);
-        PushRef(l, s._unsettableRef);
-        lua_pushvalue(l, 2);
-        lua_pushvalue(l, UpvalueIndex(2));
-        string message = lua_pcall(l, 2, 1, 0) == LUA_OK ? ErrorText(l, -1) : "field or property cannot be set";
-        return new LuaException(message);
+        try
+        {
+            PushRef(l, FromL(l)._unsettableRef);
+            lua_pushvalue(l, 2);
+            lua_pushvalue(l, UpvalueIndex(2));
+            if (lua_pcall(l, 2, 1, 0) == LUA_OK) return new LuaException(ErrorText(l, -1));
+        }
+        catch
+        {
+            // The plain message below.
+        }
+        return new LuaException("field or property cannot be set");
     }
 
     private static void ReportIndexFailure(IntPtr l, Exception e)
@@ -498,9 +493,10 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr l)
     {
+        int id = (int)lua_tointegerx(l, UpvalueIndex(1), null);
         try
         {
-            return DispatchCall(l);
+            return Invoke(l, id);
         }
         catch (Exception e)
         {
@@ -508,29 +504,20 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int DispatchCall(IntPtr l) => Invoke(l, (int)lua_tointegerx(l, UpvalueIndex(1), null));
-
     [UnmanagedCallersOnly]
     private static int DirectDispatch(IntPtr l)
     {
+        // The callback id and the arity in one upvalue: missing arguments are nil, extra ones dropped.
+        long packed = lua_tointegerx(l, UpvalueIndex(1), null);
+        lua_settop(l, (int)(packed & 7));
         try
         {
-            return DirectCall(l);
+            return Invoke(l, (int)(packed >> 3));
         }
         catch (Exception e)
         {
             return RaiseOnReturn(l, e);
         }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int DirectCall(IntPtr l)
-    {
-        // The callback id and the arity in one upvalue: missing arguments are nil, extra ones dropped.
-        long packed = lua_tointegerx(l, UpvalueIndex(1), null);
-        lua_settop(l, (int)(packed & 7));
-        return Invoke(l, (int)(packed >> 3));
     }
 
     /// <summary>
