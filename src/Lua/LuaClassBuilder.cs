@@ -78,6 +78,7 @@ internal sealed unsafe class LuaClassBuilder(LuaState state)
             }
         }
         lua_pushvalue(l, setters);
+        PushString(l, name);
         LuaState.PushSetDispatch(l);
         lua_copy(l, -1, setters);
         lua_pop(l, 1);

@@ -7,7 +7,7 @@ namespace DiceHost.Lua;
 
 /// <summary>
 /// One Lua function for a group of same-named members: a single member goes straight to its
-/// wrapper (behind a fixed-arity Lua wrapper when its shape allows); overloads are scored against
+/// wrapper (called directly with a fixed arity when its shape allows); overloads are scored against
 /// the Lua values of each call and the closest fit wins.
 /// </summary>
 internal static class LuaOverloadResolver
@@ -19,7 +19,7 @@ internal static class LuaOverloadResolver
 
     /// <summary>
     /// The group's wrapper; <paramref name="arity"/> is its fixed Lua argument count, or -1. With
-    /// <paramref name="fixedArgs"/> the caller pushes it with that arity (a fixed-arity wrapper).
+    /// <paramref name="fixedArgs"/> the caller pushes it with that arity (always exactly that many arguments).
     /// </summary>
     public static LuaCallback? BuildGroup(Type type, MethodBase[] overloads, bool instance, out int results, out int arity, bool fixedArgs = true)
     {
@@ -38,7 +38,7 @@ internal static class LuaOverloadResolver
         results = overloads.All(m => m is MethodInfo { ReturnType: var r } && r == typeof(void)) ? 0
             : overloads.All(m => m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void))) ? 1 : -1;
         if (cands.Count == 0) return null;
-        // Fixed-shape groups of one member go behind a fixed-arity Lua wrapper (see PushCallback),
+        // Fixed-shape groups of one member are pushed with their arity (see PushCallback),
         // which always passes exactly `arity` values.
         if (cands.Count == 1 && fixedArgs && arity is >= 0 and <= 6 && results is 0 or 1)
             return LuaWrapperCompiler.CompileFixed(type, cands[0].Method, instance, arity);

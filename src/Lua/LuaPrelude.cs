@@ -4,8 +4,9 @@ namespace DiceHost.Lua;
 internal static class LuaPrelude
 {
     /// <summary>
-    /// Host functions never raise: on failure they return the error marker and the message, and
-    /// these wrappers raise it from Lua, so the unwinding stays inside the Lua library.
+    /// Host functions never raise: on failure they return the error marker and the message, which
+    /// these wrappers raise, or (called directly) hand the error to a return hook that raises it
+    /// from Lua, so the unwinding stays inside the Lua library.
     /// </summary>
     public const string Core = """
         local ERR = ...
@@ -53,25 +54,52 @@ internal static class LuaPrelude
           return function(...) return check(f(...)) end
         end
 
-        -- Fixed-arity wrappers avoid the cost of varargs on the common calls. Their host functions
-        -- give at most one result on success, so a second value is always the error message.
-        M.fixed = {}
-        for n = 0, 6 do
-          local params = {}
-          for i = 1, n do params[i] = "a" .. i end
-          local p = table.concat(params, ", ")
-          local src0 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if e then error(e, 0) end end end"
-          local src1 = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
-            ") if e then error(e, 0) end return r end end"
-          M.fixed[n * 2] = load(src0, "=[host wrapper]")(ERR, error)
-          M.fixed[n * 2 + 1] = load(src1, "=[host wrapper]")(ERR, error)
+        -- Member calls and property sets are host functions called directly, with no Lua frame.
+        -- One that fails leaves its error here and returns; a return hook raises it as the host
+        -- function returns, from Lua, so the error never unwinds through a host frame. Hooks do
+        -- not run inside hooks or finalizers: there the host reports the error instead (false).
+        local sethook, gethook, getinfo, running = debug.sethook, debug.gethook, debug.getinfo, coroutine.running
+        local raising = setmetatable({}, { __mode = "k" })
+        local raiseonreturn
+
+        local function onreturn()
+          local co = running()
+          local p = raising[co]
+          local f = getinfo(2, "f").func
+          if p ~= nil and (f == sethook or f == raiseonreturn) then return end
+          raising[co] = nil
+          if p ~= nil and p[2] ~= nil then sethook(co, p[2], p[3], p[4]) else sethook(co) end
+          if p ~= nil then error(p[1], 0) end
         end
 
-        -- Metatable of a host type: methods by name, properties through getters and setters
-        -- (raw host functions, checked here to save a call level). A type whose getters cannot
-        -- fail brings its own __index (cindex: a host function, or the methods table when there
-        -- are no getters), which needs no Lua frame.
+        function raiseonreturn(e)
+          for level = 2, math.huge do
+            local info = getinfo(level, "n")
+            if info == nil then break end
+            if info.namewhat == "hook" or (info.namewhat == "metamethod" and info.name == "__gc") then return false end
+          end
+          local co = running()
+          local h, m, c = gethook(co)
+          if h == onreturn then
+            local p = raising[co]
+            if p ~= nil then h, m, c = p[2], p[3], p[4] else h = nil end
+          end
+          -- A hook set by the host itself ("external hook") cannot be put back from here.
+          if type(h) ~= "function" then h = nil end
+          raising[co] = { e, h, m, c }
+          sethook(co, onreturn, "r")
+          return true
+        end
+        M.raiseonreturn = raiseonreturn
+
+        function M.unsettable(k, name)
+          return "field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set"
+        end
+
+        -- Metatable of a host type: methods by name, properties through getters (raw host
+        -- functions, checked here to save a call level) and the host setter (cset). A type whose
+        -- getters cannot fail brings its own __index (cindex: a host function, or the methods
+        -- table when there are no getters), which needs no Lua frame.
         function M.makeclass(methods, getters, cset, gc, name, eq, tostr, cindex)
           local mt = { __name = name, __gc = gc, __eq = eq, __tostring = tostr }
           mt.__index = cindex or function(self, k)
@@ -85,14 +113,7 @@ internal static class LuaPrelude
             end
             return nil
           end
-          mt.__newindex = function(self, k, v)
-            -- Nothing on success, the marker and the message on failure, false when k has no setter.
-            local r, e = cset(self, k, v)
-            if r ~= nil then
-              if e then error(e, 0) end
-              error("field or property '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2)
-            end
-          end
+          mt.__newindex = cset
           return mt
         end
 

@@ -16,7 +16,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly byte* s_errorMarker = (byte*)NativeMemory.Alloc(1);
 
     private GCHandle _self;
-    private readonly List<LuaCallback?> _callbacks = new() { null };
+    private LuaCallback?[] _callbacks = new LuaCallback?[64];
+    private int _callbackCount = 1;
+    private int _running;
     private readonly ConcurrentQueue<int> _pendingReleases = new();
     internal readonly ObjectTable Objects = new();
     internal readonly LuaStringCache ShortStrings = new();
@@ -27,8 +29,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _disposed;
 
     // Registry references made at creation.
-    private readonly int[] _fixedRefs = new int[14];
-    private readonly int _udCacheRef, _tracebackRef, _lastTraceRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef;
+    private readonly int _udCacheRef, _tracebackRef, _lastTraceRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _makeClassRef, _makeStaticRef, _makeListRef, _indexRef,
+        _raiseOnReturnRef, _unsettableRef;
     internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RectMeta, ListMeta;
     internal int[] ValueKeyRefs = [];
 
@@ -59,14 +61,8 @@ public sealed unsafe partial class LuaState : IDisposable
             _wrapNRef = core.RefField("wrapN");
             _makeClassRef = core.RefField("makeclass");
             _indexRef = core.RefField("index");
-            LuaState.PushRef(L, core.Reference);
-            RawGetField(L, -1, Name("fixed"));
-            for (int i = 0; i < _fixedRefs.Length; i++)
-            {
-                lua_rawgeti(L, -1, i);
-                _fixedRefs[i] = Ref(L);
-            }
-            lua_settop(L, -3);
+            _raiseOnReturnRef = core.RefField("raiseonreturn");
+            _unsettableRef = core.RefField("unsettable");
             _makeStaticRef = core.RefField("makestatic");
             _makeListRef = core.RefField("makelist");
         }
@@ -220,6 +216,8 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (k, cb) in methods) SetFunction(L, -1, k, cb);
         lua_newtable(L);
         lua_newtable(L);
+        PushString(L, name);
+        PushSetDispatch(L);
         PushGc(L);
         PushString(L, name);
         lua_pushnil(L);
@@ -264,6 +262,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public int CallDepth => _hostCalls;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*ExtraSpace(L)).Target!;
 
     internal static void* ErrorMarker => s_errorMarker;
@@ -319,9 +318,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Keeps the callback for the life of the state; returns its id.</summary>
     internal int AddCallback(LuaCallback cb)
     {
-        int id = _callbacks.Count;
-        _callbacks.Add(cb);
+        int id = _callbackCount++;
+        if (id == _callbacks.Length) Array.Resize(ref _callbacks, id * 2);
+        _callbacks[id] = cb;
         return id;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="with"/> in the place of the callback the host is running, if that is
+    /// <paramref name="current"/> (a first-call step hands over to the code it compiled).
+    /// </summary>
+    internal void ReplaceRunningCallback(LuaCallback current, LuaCallback with)
+    {
+        if ((uint)_running < (uint)_callbackCount && ReferenceEquals(_callbacks[_running], current)) _callbacks[_running] = with;
     }
 
     /// <summary>
@@ -335,23 +344,15 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     private static int IndexDispatch(IntPtr l)
     {
-        // Called as __index with (self, key): the key on top is replaced by the member.
+        // Called as __index with (self, key): the key on top is replaced by the member. (The
+        // P/Invokes stay out of the try: inside one they would not be inlined.)
         lua_settop(l, 2);
         if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return 1;
         int id = (int)lua_tointegerx(l, 2, null);
         lua_settop(l, 1);
         try
         {
-            LuaState s = FromL(l);
-            s._hostCalls++;
-            try
-            {
-                return s._callbacks[id]!(s, l);
-            }
-            finally
-            {
-                s._hostCalls--;
-            }
+            return Invoke(l, id);
         }
         catch (Exception e)
         {
@@ -364,47 +365,64 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Runs callback <paramref name="id"/>, counted in <see cref="CallDepth"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Invoke(IntPtr l, int id)
+    {
+        LuaState s = FromL(l);
+        s._hostCalls++;
+        s._running = id;
+        try
+        {
+            return s._callbacks[id]!(s, l);
+        }
+        finally
+        {
+            s._hostCalls--;
+        }
+    }
+
     /// <summary>
-    /// Pushes the host setter of a type's __newindex, over the table of setter callback ids by name
-    /// on top of the stack (popped). Called with (self, key, value): the setter's own result (none,
-    /// or the error marker and message), or false when the key has no setter; the Lua __newindex
-    /// raises, so no error unwinds through this frame.
+    /// Pushes the host __newindex of a type, over the table of setter callback ids by name and the
+    /// type's script name on top of the stack (both popped). A key without a setter, a bad value
+    /// or a failing setter raise through the return hook (<see cref="RaiseOnReturn"/>).
     /// </summary>
-    internal static void PushSetDispatch(IntPtr l) => lua_pushcclosure(l, &SetDispatch, 1);
+    internal static void PushSetDispatch(IntPtr l) => lua_pushcclosure(l, &SetDispatch, 2);
 
     [UnmanagedCallersOnly]
     private static int SetDispatch(IntPtr l)
     {
+        // (self, key, value): the setter reads (self, value).
         lua_settop(l, 3);
         lua_pushvalue(l, 2);
-        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER)
-        {
-            lua_settop(l, 0);
-            lua_pushboolean(l, 0);
-            return 1;
-        }
-        int id = (int)lua_tointegerx(l, -1, null);
-        // The setter reads (self, value).
-        lua_settop(l, 3);
-        lua_rotate(l, 2, -1);
-        lua_settop(l, 2);
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER) return RaiseOnReturn(l, Unsettable(l));
+        int id = (int)lua_tointegerx(l, 4, null);
+        lua_copy(l, 3, 2);
         try
         {
-            LuaState s = FromL(l);
-            s._hostCalls++;
-            try
-            {
-                return s._callbacks[id]!(s, l);
-            }
-            finally
-            {
-                s._hostCalls--;
-            }
+            return Invoke(l, id);
         }
         catch (Exception e)
         {
-            return PushError(l, e);
+            return RaiseOnReturn(l, e);
         }
+    }
+
+    /// <summary>"field or property 'k' of Type cannot be set", the key as tostring gives it.</summary>
+    private static LuaException Unsettable(IntPtr l)
+    {
+        try
+        {
+            PushRef(l, FromL(l)._unsettableRef);
+            lua_pushvalue(l, 2);
+            lua_pushvalue(l, UpvalueIndex(2));
+            if (lua_pcall(l, 2, 1, 0) == LUA_OK) return new LuaException(ErrorText(l, -1));
+        }
+        catch
+        {
+            // The plain message below.
+        }
+        return new LuaException("field or property cannot be set");
     }
 
     private static void ReportIndexFailure(IntPtr l, Exception e)
@@ -420,13 +438,21 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Pushes a Lua function that calls the callback and raises its error, if any, on the Lua side.
-    /// <paramref name="results"/> 0 or 1 picks a fixed-result wrapper; -1 passes every result on.
+    /// Pushes a function that calls the callback and raises its error, if any, from Lua.
+    /// <paramref name="results"/> 0 or 1 with an <paramref name="arity"/> of 0 to 6 makes a host
+    /// function called directly, which always sees exactly <paramref name="arity"/> arguments and
+    /// raises through the return hook (see <see cref="RaiseOnReturn"/>); otherwise a Lua wrapper
+    /// raises the error marker (-1 results passes every result on).
     /// </summary>
     public void PushCallback(IntPtr l, LuaCallback cb, int results = -1, int arity = -1)
     {
-        if (arity is >= 0 and <= 6 && results is 0 or 1) PushRef(l, _fixedRefs[arity * 2 + results]);
-        else PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
+        if (arity is >= 0 and <= 6 && results is 0 or 1)
+        {
+            lua_pushinteger(l, ((long)AddCallback(cb) << 3) | (long)arity);
+            lua_pushcclosure(l, &DirectDispatch, 1);
+            return;
+        }
+        PushRef(l, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
         PushRawCallback(l, cb);
         CallProtected(l, 1, 1);
     }
@@ -448,7 +474,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>How many host callbacks the state keeps (they live as long as the state).</summary>
-    internal int CallbackCount => _callbacks.Count;
+    internal int CallbackCount => _callbackCount;
 
     /// <summary>Sets a field of the table at <paramref name="table"/> to a checked callback.</summary>
     public void SetFunction(IntPtr l, int table, string name, LuaCallback cb, int results = -1)
@@ -467,18 +493,10 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr l)
     {
+        int id = (int)lua_tointegerx(l, UpvalueIndex(1), null);
         try
         {
-            LuaState s = FromL(l);
-            s._hostCalls++;
-            try
-            {
-                return s._callbacks[CallbackId(l)]!(s, l);
-            }
-            finally
-            {
-                s._hostCalls--;
-            }
+            return Invoke(l, id);
         }
         catch (Exception e)
         {
@@ -486,9 +504,46 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    // Outside the entry points: a P/Invoke inside an [UnmanagedCallersOnly] method is not inlined.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int CallbackId(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(1), null);
+    [UnmanagedCallersOnly]
+    private static int DirectDispatch(IntPtr l)
+    {
+        // The callback id and the arity in one upvalue: missing arguments are nil, extra ones dropped.
+        long packed = lua_tointegerx(l, UpvalueIndex(1), null);
+        lua_settop(l, (int)(packed & 7));
+        try
+        {
+            return Invoke(l, (int)(packed >> 3));
+        }
+        catch (Exception e)
+        {
+            return RaiseOnReturn(l, e);
+        }
+    }
+
+    /// <summary>
+    /// The error path of a host function called directly: the error value goes to the core's
+    /// raiseonreturn, whose return hook raises it as this function returns (from Lua, so nothing
+    /// unwinds through a host frame). Inside a hook or a finalizer no hook runs: the error is
+    /// reported and the call gives nothing.
+    /// </summary>
+    private static int RaiseOnReturn(IntPtr l, Exception e)
+    {
+        try
+        {
+            LuaState s = FromL(l);
+            lua_checkstack(l, 4);
+            PushErrorValue(l, e, 1);
+            PushRef(l, s._raiseOnReturnRef);
+            lua_pushvalue(l, -2);
+            if (lua_pcall(l, 1, 1, 0) != LUA_OK || lua_toboolean(l, -1) == 0)
+                s.ErrorReporter("host error inside a hook or finalizer: " + ErrorText(l, -2));
+            return 0;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
 
     /// <summary>
     /// The error protocol: the marker and the message; the Lua wrapper raises it as it is. A host
@@ -499,25 +554,31 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         try
         {
-            Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
             lua_pushlightuserdata(l, s_errorMarker);
-            if (inner is LuaException { FromScript: true } le)
-            {
-                if (le.Traceback is not null) FromL(l)._carried = (le.Value, le.Traceback);
-                PushString(l, le.Value);
-                return 2;
-            }
-            string message = inner is LuaException or LuaArgumentException ? inner.Message : inner.GetType().Name + ": " + inner.Message;
             // Level 0 is this host function, 1 its Lua wrapper, 2 the script that called it.
-            luaL_where(l, 2);
-            PushString(l, message);
-            lua_concat(l, 2);
+            PushErrorValue(l, e, 2);
             return 2;
         }
         catch
         {
             return 0;
         }
+    }
+
+    /// <summary>Pushes the error value of a host failure, positioned at the script <paramref name="level"/> levels up.</summary>
+    private static void PushErrorValue(IntPtr l, Exception e, int level)
+    {
+        Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        if (inner is LuaException { FromScript: true } le)
+        {
+            if (le.Traceback is not null) FromL(l)._carried = (le.Value, le.Traceback);
+            PushString(l, le.Value);
+            return;
+        }
+        string message = inner is LuaException or LuaArgumentException ? inner.Message : inner.GetType().Name + ": " + inner.Message;
+        luaL_where(l, level);
+        PushString(l, message);
+        lua_concat(l, 2);
     }
 
     /// <summary>A script error crossing back through the host: its value and where it was first raised.</summary>
@@ -813,7 +874,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _disposed = true;
         lua_close(L);
         L = IntPtr.Zero;
-        _callbacks.Clear();
+        Array.Clear(_callbacks);
         if (_self.IsAllocated) _self.Free();
     }
 }

@@ -32,7 +32,7 @@ internal static class LuaWrapperCompiler
         }));
 
     /// <summary>
-    /// The wrapper for a call whose Lua wrapper always passes exactly <paramref name="argCount"/>
+    /// The wrapper for a call that always gets exactly <paramref name="argCount"/>
     /// values: no stack-top read and no second delegate between the dispatcher and the member.
     /// </summary>
     public static LuaCallback CompileFixed(Type type, MethodBase m, bool instance, int argCount) =>
@@ -103,20 +103,31 @@ internal static class LuaWrapperCompiler
         };
     }
 
+    /// <summary>
+    /// As above for a <see cref="LuaCallback"/>; once compiled, the wrapper takes the place of this
+    /// first-call step in the state that runs it, so later calls go straight to the member.
+    /// </summary>
     private static LuaCallback CompileOnFirstCall(string name, bool instance, Func<Expression<LuaCallback>> build)
     {
         LuaCallback? compiled = null;
-        return (state, l) =>
+        LuaCallback? first = null;
+        first = (state, l) =>
         {
-            try
-            {
-                return (compiled ??= build().Compile())(state, l);
-            }
-            catch (LuaArgumentException e) when (e.Index > 0)
-            {
-                throw e.For(name, instance);
-            }
+            compiled ??= Naming(build(), name, instance).Compile();
+            state.ReplaceRunningCallback(first!, compiled);
+            return compiled(state, l);
         };
+        return first;
+    }
+
+    /// <summary>The wrapper with a wrong argument reported under the member's name.</summary>
+    private static Expression<LuaCallback> Naming(Expression<LuaCallback> f, string name, bool instance)
+    {
+        ParameterExpression e = Expression.Parameter(typeof(LuaArgumentException), "e");
+        MethodInfo named = typeof(LuaArgumentException).GetMethod(nameof(LuaArgumentException.For))!;
+        Expression body = Expression.TryCatch(f.Body,
+            Expression.Catch(e, Expression.Throw(Expression.Call(e, named, Expression.Constant(name), Expression.Constant(instance)), typeof(int))));
+        return Expression.Lambda<LuaCallback>(body, f.Parameters);
     }
 
     private static string MemberName(Key k) => k.Member is ConstructorInfo ? k.Type.Name : k.Member.Name;

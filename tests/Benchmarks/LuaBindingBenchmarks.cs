@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using DiceHost.Lua;
 using KeraLua;
 using RawLua = KeraLua.Lua;
@@ -11,7 +13,16 @@ namespace DiceHost.Benchmarks;
 /// Calls from Lua into the host through this binding, a raw KeraLua callback and NLua's reflection
 /// binding. Each benchmark runs a Lua loop of <see cref="Calls"/> calls, reported per call.
 /// </summary>
+/// <remarks>
+/// Two kinds of raw rows. The RawSelf rows (each group's baseline) do what a bound call does, the
+/// minimal hand-written way: the object comes from a userdata holding its GCHandle, methods are a
+/// methods table as <c>__index</c>, and <c>o.Value</c> goes through raw <c>__index</c>/<c>__newindex</c>
+/// functions that check the key; the loops use the bound loops' syntax. The older Raw rows call plain
+/// functions over a captured object: they do not resolve self, find no member by key, and stay beside
+/// them as a lower bound.
+/// </remarks>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory), CategoriesColumn]
 public class LuaBindingBenchmarks
 {
     private const int Calls = 1000;
@@ -21,6 +32,8 @@ public class LuaBindingBenchmarks
     private NLua.Lua _nlua = null!;
     private readonly LuaBenchTarget _target = new() { Value = 3 };
     private KeraLua.LuaFunction _rawAdd = null!, _rawPlus = null!, _rawGet = null!, _rawSet = null!, _rawDouble = null!;
+    private KeraLua.LuaFunction _selfPlus = null!, _selfIndex = null!, _selfNewIndex = null!;
+    private GCHandle _targetHandle;
     private LuaFunction _boundTwo = null!;
     private NLua.LuaFunction _nluaTwo = null!;
     private int _rawTwoRef;
@@ -75,6 +88,7 @@ public class LuaBindingBenchmarks
             s.SetField(-2, "z");
             return 1;
         };
+        SetupRawSelf();
         _raw.Register("rawAdd", _rawAdd);
         _raw.Register("rawPlus", _rawPlus);
         _raw.Register("rawGet", _rawGet);
@@ -95,6 +109,59 @@ public class LuaBindingBenchmarks
         _nluaTwo = _nlua.GetFunction("two");
     }
 
+    /// <summary>The object behind the userdata at argument 1: the GCHandle it holds.</summary>
+    private static LuaBenchTarget RawSelf(RawLua s) => (LuaBenchTarget)GCHandle.FromIntPtr(Marshal.ReadIntPtr(s.ToUserData(1))).Target!;
+
+    /// <summary>
+    /// Globals "so" (a userdata whose metatable's __index is a table of methods) and "sp" (one whose
+    /// __index and __newindex are raw functions over the key "Value"), both holding the target's handle.
+    /// </summary>
+    private void SetupRawSelf()
+    {
+        _targetHandle = GCHandle.Alloc(_target);
+        _selfPlus = l =>
+        {
+            RawLua s = RawLua.FromIntPtr(l);
+            s.PushInteger(RawSelf(s).Plus((int)s.ToInteger(2)));
+            return 1;
+        };
+        _selfIndex = l =>
+        {
+            RawLua s = RawLua.FromIntPtr(l);
+            if (s.RawEqual(2, RawLua.UpValueIndex(1))) s.PushInteger(RawSelf(s).Value);
+            else s.PushNil();
+            return 1;
+        };
+        _selfNewIndex = l =>
+        {
+            RawLua s = RawLua.FromIntPtr(l);
+            if (s.RawEqual(2, RawLua.UpValueIndex(1))) RawSelf(s).Value = (int)s.ToInteger(3);
+            return 0;
+        };
+        Marshal.WriteIntPtr(_raw.NewUserData(IntPtr.Size), GCHandle.ToIntPtr(_targetHandle));
+        _raw.NewTable();
+        _raw.NewTable();
+        _raw.PushCFunction(_selfPlus);
+        _raw.SetField(-2, "Plus");
+        _raw.SetField(-2, "__index");
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("so");
+        Marshal.WriteIntPtr(_raw.NewUserData(IntPtr.Size), GCHandle.ToIntPtr(_targetHandle));
+        _raw.NewTable();
+        _raw.PushString("Value");
+        _raw.PushCClosure(_selfIndex, 1);
+        _raw.SetField(-2, "__index");
+        _raw.PushString("Value");
+        _raw.PushCClosure(_selfNewIndex, 1);
+        _raw.SetField(-2, "__newindex");
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("sp");
+        _raw.NewTable();
+        _raw.PushCFunction(_rawAdd);
+        _raw.SetField(-2, "Add");
+        _raw.SetGlobal("R");
+    }
+
     private static void Compile(LuaState s)
     {
         s.DoString($$"""
@@ -113,11 +180,20 @@ public class LuaBindingBenchmarks
         l.PCall(0, 0, 0);
     }
 
-    [GlobalSetup(Targets = new[] { nameof(RawStaticCall), nameof(RawInstanceCall), nameof(RawPropertyGetSet), nameof(RawPropertyGet), nameof(RawPropertySet), nameof(RawVector3RoundTrip), nameof(RawGuardedCallTwoArgs) })]
+    [GlobalSetup(Targets = new[]
+    {
+        nameof(RawStaticCall), nameof(RawInstanceCall), nameof(RawPropertyGetSet), nameof(RawPropertyGet), nameof(RawPropertySet), nameof(RawVector3RoundTrip), nameof(RawGuardedCallTwoArgs),
+        nameof(RawSelfStaticCall), nameof(RawSelfInstanceCall), nameof(RawSelfPropertyGetSet), nameof(RawSelfPropertyGet), nameof(RawSelfPropertySet),
+    })]
     public void SetupRaw()
     {
         Setup();
         _raw.DoString($$"""
+            function s_static() local T = R for i = 1, {{Calls}} do T.Add(i, 1) end end
+            function s_instance() local o = so for i = 1, {{Calls}} do o:Plus(i) end end
+            function s_property() local o = sp for i = 1, {{Calls}} do o.Value = i local v = o.Value end end
+            function s_get() local o, v = sp for i = 1, {{Calls}} do v = o.Value end return v end
+            function s_set() local o = sp for i = 1, {{Calls}} do o.Value = i end end
             function b_static() local f = rawAdd for i = 1, {{Calls}} do f(i, 1) end end
             function b_instance() local f, o = rawPlus, o for i = 1, {{Calls}} do f(o, i) end end
             function b_property() local g, s, o = rawGet, rawSet, o for i = 1, {{Calls}} do s(o, i) local v = g(o) end end
@@ -145,24 +221,30 @@ public class LuaBindingBenchmarks
         _bound.Dispose();
         _raw.Dispose();
         _nlua.Dispose();
+        if (_targetHandle.IsAllocated) _targetHandle.Free();
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static")] public void BoundStaticCall() => CallBound("b_static");
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("static")] public void RawSelfStaticCall() => RunRaw(_raw, "s_static");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static")] public void RawStaticCall() => RunRaw(_raw, "b_static");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static")] public void NLuaStaticCall() => _nlua.GetFunction("b_static").Call();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void BoundInstanceCall() => CallBound("b_instance");
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("instance")] public void RawSelfInstanceCall() => RunRaw(_raw, "s_instance");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void RawInstanceCall() => RunRaw(_raw, "b_instance");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void NLuaInstanceCall() => _nlua.GetFunction("b_instance").Call();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property")] public void BoundPropertyGetSet() => CallBound("b_property");
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("property")] public void RawSelfPropertyGetSet() => RunRaw(_raw, "s_property");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property")] public void RawPropertyGetSet() => RunRaw(_raw, "b_property");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property")] public void NLuaPropertyGetSet() => _nlua.GetFunction("b_property").Call();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")] public void BoundPropertyGet() => CallBound("b_get");
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("get")] public void RawSelfPropertyGet() => RunRaw(_raw, "s_get");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")] public void RawPropertyGet() => RunRaw(_raw, "b_get");
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("set")] public void BoundPropertySet() => CallBound("b_set");
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("set")] public void RawSelfPropertySet() => RunRaw(_raw, "s_set");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("set")] public void RawPropertySet() => RunRaw(_raw, "b_set");
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("vector3")] public void BoundVector3RoundTrip() => CallBound("b_vector");
