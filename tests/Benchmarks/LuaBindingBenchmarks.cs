@@ -19,7 +19,9 @@ namespace DiceHost.Benchmarks;
 /// methods table as <c>__index</c>, and <c>o.Value</c> goes through raw <c>__index</c>/<c>__newindex</c>
 /// functions that check the key; the loops use the bound loops' syntax. The older Raw rows call plain
 /// functions over a captured object: they do not resolve self, find no member by key, and stay beside
-/// them as a lower bound.
+/// them as a lower bound. RawSelfMixedInstanceCall finds the method through a raw <c>__index</c> function
+/// that also serves the property, as a hand-written binding of a type with both must (LuaBenchTarget has
+/// both); BoundMethodsOnlyInstanceCall is the bound side of RawSelfInstanceCall's shape, a type with methods only.
 /// </remarks>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory), CategoriesColumn]
@@ -32,7 +34,7 @@ public class LuaBindingBenchmarks
     private NLua.Lua _nlua = null!;
     private readonly LuaBenchTarget _target = new() { Value = 3 };
     private KeraLua.LuaFunction _rawAdd = null!, _rawPlus = null!, _rawGet = null!, _rawSet = null!, _rawDouble = null!;
-    private KeraLua.LuaFunction _selfPlus = null!, _selfIndex = null!, _selfNewIndex = null!;
+    private KeraLua.LuaFunction _selfPlus = null!, _selfIndex = null!, _selfNewIndex = null!, _mixedIndex = null!;
     private GCHandle _targetHandle;
     private LuaFunction _boundTwo = null!;
     private NLua.LuaFunction _nluaTwo = null!;
@@ -44,6 +46,8 @@ public class LuaBindingBenchmarks
         _bound = new LuaState();
         _bound.Binder.Register(typeof(LuaBenchTarget), "T");
         _bound.SetGlobal("o", _target);
+        _bound.Binder.Register(typeof(LuaBenchMethodsTarget), "M");
+        _bound.SetGlobal("om", new LuaBenchMethodsTarget(_target));
         _bound.DoString("function two(a, b) return a + b end");
         _boundTwo = _bound.GetFunction("two")!;
         Compile(_bound);
@@ -156,6 +160,25 @@ public class LuaBindingBenchmarks
         _raw.SetField(-2, "__newindex");
         _raw.SetMetaTable(-2);
         _raw.SetGlobal("sp");
+        // A type with a method and a property on one metatable, as LuaBenchTarget is: __index must be a
+        // function that tells a method's key from a property's, so finding Plus is a call of its own.
+        _mixedIndex = l =>
+        {
+            RawLua s = RawLua.FromIntPtr(l);
+            if (s.RawEqual(2, RawLua.UpValueIndex(1))) s.PushCopy(RawLua.UpValueIndex(2));
+            else if (s.RawEqual(2, RawLua.UpValueIndex(3))) s.PushInteger(RawSelf(s).Value);
+            else s.PushNil();
+            return 1;
+        };
+        Marshal.WriteIntPtr(_raw.NewUserData(IntPtr.Size), GCHandle.ToIntPtr(_targetHandle));
+        _raw.NewTable();
+        _raw.PushString("Plus");
+        _raw.PushCFunction(_selfPlus);
+        _raw.PushString("Value");
+        _raw.PushCClosure(_mixedIndex, 3);
+        _raw.SetField(-2, "__index");
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("sm");
         _raw.NewTable();
         _raw.PushCFunction(_rawAdd);
         _raw.SetField(-2, "Add");
@@ -167,6 +190,7 @@ public class LuaBindingBenchmarks
         s.DoString($$"""
             function b_static() local T = T for i = 1, {{Calls}} do T.Add(i, 1) end end
             function b_instance() local o = o for i = 1, {{Calls}} do o:Plus(i) end end
+            function b_methods() local o = om for i = 1, {{Calls}} do o:Plus(i) end end
             function b_property() local o = o for i = 1, {{Calls}} do o.Value = i local v = o.Value end end
             function b_get() local o, v = o for i = 1, {{Calls}} do v = o.Value end return v end
             function b_set() local o = o for i = 1, {{Calls}} do o.Value = i end end
@@ -183,7 +207,7 @@ public class LuaBindingBenchmarks
     [GlobalSetup(Targets = new[]
     {
         nameof(RawStaticCall), nameof(RawInstanceCall), nameof(RawPropertyGetSet), nameof(RawPropertyGet), nameof(RawPropertySet), nameof(RawVector3RoundTrip), nameof(RawGuardedCallTwoArgs),
-        nameof(RawSelfStaticCall), nameof(RawSelfInstanceCall), nameof(RawSelfPropertyGetSet), nameof(RawSelfPropertyGet), nameof(RawSelfPropertySet),
+        nameof(RawSelfStaticCall), nameof(RawSelfInstanceCall), nameof(RawSelfMixedInstanceCall), nameof(RawSelfPropertyGetSet), nameof(RawSelfPropertyGet), nameof(RawSelfPropertySet),
     })]
     public void SetupRaw()
     {
@@ -191,6 +215,7 @@ public class LuaBindingBenchmarks
         _raw.DoString($$"""
             function s_static() local T = R for i = 1, {{Calls}} do T.Add(i, 1) end end
             function s_instance() local o = so for i = 1, {{Calls}} do o:Plus(i) end end
+            function s_mixed() local o = sm for i = 1, {{Calls}} do o:Plus(i) end end
             function s_property() local o = sp for i = 1, {{Calls}} do o.Value = i local v = o.Value end end
             function s_get() local o, v = sp for i = 1, {{Calls}} do v = o.Value end return v end
             function s_set() local o = sp for i = 1, {{Calls}} do o.Value = i end end
@@ -231,6 +256,8 @@ public class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void BoundInstanceCall() => CallBound("b_instance");
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("instance")] public void RawSelfInstanceCall() => RunRaw(_raw, "s_instance");
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void BoundMethodsOnlyInstanceCall() => CallBound("b_methods");
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void RawSelfMixedInstanceCall() => RunRaw(_raw, "s_mixed");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void RawInstanceCall() => RunRaw(_raw, "b_instance");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance")] public void NLuaInstanceCall() => _nlua.GetFunction("b_instance").Call();
 

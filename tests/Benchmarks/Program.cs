@@ -11,6 +11,11 @@ internal static class Program
             Engine.TweenRatios.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "--binding-ratios")
+        {
+            LuaBindingRatios.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

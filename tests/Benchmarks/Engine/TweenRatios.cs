@@ -1,12 +1,8 @@
-using System.Diagnostics;
-
 namespace DiceHost.Benchmarks.Engine;
 
 /// <summary>
-/// The tween frame's ratios to the bare loops measured interleaved in one process: blocks of each
-/// <see cref="TweenBenchmarks"/> method in turn, round after round, medians of the rounds. On a shared machine
-/// the load changes between the separate processes of a BenchmarkDotNet run; in turn, every method sees the
-/// same load, so the ratios hold where the absolute times do not.
+/// The tween frame's ratios to the bare loops, the <see cref="TweenBenchmarks"/> methods timed
+/// <see cref="Interleaved"/> in one process.
 ///   dotnet run -c Release --project tests/Benchmarks -- --tween-ratios [count] [rounds]
 /// </summary>
 internal static class TweenRatios
@@ -30,22 +26,12 @@ internal static class TweenRatios
                 (nameof(TweenBenchmarks.TweenFrame), plain.TweenFrame),
                 (nameof(TweenBenchmarks.TweenFrameTypedAccessor), typed.TweenFrameTypedAccessor),
             };
-            var times = new List<double>[methods.Length];
-            for (int m = 0; m < methods.Length; m++) times[m] = new List<double>();
-            // The first quarter of the rounds warms up (tiered compilation) and is not counted.
-            int warm = rounds / 4;
-            for (int r = 0; r < warm + rounds; r++)
-                for (int m = 0; m < methods.Length; m++)
-                {
-                    long start = Stopwatch.GetTimestamp();
-                    for (int f = 0; f < FramesPerBlock; f++) methods[m].step();
-                    if (r >= warm) times[m].Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerBlock);
-                }
-            double bare = Median(times[0]), inlined = Median(times[1]);
+            double[] medians = Interleaved.Medians(methods, rounds, FramesPerBlock);
+            double bare = medians[0], inlined = medians[1];
             Console.WriteLine($"{count} tweens, {rounds} rounds of {FramesPerBlock} frames per method, medians:");
             for (int m = 0; m < methods.Length; m++)
             {
-                double t = Median(times[m]);
+                double t = medians[m];
                 Console.WriteLine($"  {methods[m].name,-26} {t,8:F1} us  x{t / bare:F2} of BareEasedLerps  x{t / inlined:F2} of BareEasedLerpsInlinedEase");
             }
         }
@@ -54,11 +40,5 @@ internal static class TweenRatios
             plain.Cleanup();
             typed.Cleanup();
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
     }
 }
