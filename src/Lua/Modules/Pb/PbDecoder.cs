@@ -111,6 +111,7 @@ internal static unsafe class PbDecoder
         int table = lua_gettop(L);
         ctx.PushFieldNames(L, t);
         int names = table + 1;
+        PbField[] fields = t.FieldArray;
         // Which fields the wire set, for the defaults filled in after.
         Span<bool> seen = !fillDefaults ? default : t.Fields.Count <= 256 ? stackalloc bool[t.Fields.Count] : new bool[t.Fields.Count];
         while (r.Pos < r.End)
@@ -129,12 +130,12 @@ internal static unsafe class PbDecoder
                 }
                 throw r.Fail("unexpected end-group tag");
             }
-            if (!t.PositionByNumber.TryGetValue((int)number, out int position))
+            if (!t.TryGetPosition(number, out int position))
             {
                 r.Skip(wt, (int)number);
                 continue;
             }
-            PbField f = t.Fields[position];
+            PbField f = fields[position];
             if (f.Repeated && f.IsMessage && ctx.Db.FindMessage(f.TypeName!) is { IsMap: true } entry)
             {
                 if (wt != 2) throw Mismatch(r, f, wt);

@@ -29,21 +29,20 @@ internal static unsafe class PbEncoder
         }
         if (lua_type(L, idx) != LUA_TTABLE) throw new LuaException($"pb.encode: table expected for message '{t.FullName}', got {TypeName(lua_type(L, idx))}");
         ctx.PushFieldNames(L, t);
-        int names = lua_gettop(L);
-        for (int i = 0; i < t.Fields.Count; i++)
+        int names = lua_gettop(L), v = names + 1;
+        PbField[] fields = t.FieldArray;
+        bool encodeDefaults = ctx.Options.EncodeDefaultValues;
+        for (int i = 0; i < fields.Length; i++)
         {
-            PbField f = t.Fields[i];
+            PbField f = fields[i];
             lua_rawgeti(L, names, i + 1);
-            if (lua_rawget(L, idx) == LUA_TNIL)
+            if (lua_rawget(L, idx) != LUA_TNIL)
             {
-                lua_pop(L, 1);
-                continue;
+                if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
+                else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
+                else WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !encodeDefaults);
             }
-            int v = lua_gettop(L);
-            if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
-            else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
-            else WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !ctx.Options.EncodeDefaultValues);
-            lua_settop(L, v - 1);
+            lua_settop(L, names);
         }
         lua_settop(L, top);
     }
@@ -56,12 +55,12 @@ internal static unsafe class PbEncoder
         PbMessageType sub = SubType(ctx, f);
         if (f.Type == FieldType.Group)
         {
-            w.Tag(f.Number, 3);
+            w.Tag(f.Tag);
             Encode(ctx, L, sub, v, w, depth + 1);
             w.Tag(f.Number, 4);
             return;
         }
-        w.Tag(f.Number, 2);
+        w.Tag(f.Tag);
         int mark = w.BeginLength();
         Encode(ctx, L, sub, v, w, depth + 1);
         w.EndLength(mark);
@@ -152,7 +151,7 @@ internal static unsafe class PbEncoder
                 };
                 bool zero = f.Type is FieldType.Int32 or FieldType.Uint32 or FieldType.Sint32 or FieldType.Enum ? (uint)n == 0 : n == 0;
                 if (skipZero && zero) return;
-                if (withTag) w.Tag(f.Number, 0);
+                if (withTag) w.Tag(f.Tag);
                 w.Varint(raw);
                 return;
             case FieldType.Bool:
@@ -163,31 +162,31 @@ internal static unsafe class PbEncoder
                     _ => throw Mismatch(L, f, v, "boolean"),
                 };
                 if (skipZero && !b) return;
-                if (withTag) w.Tag(f.Number, 0);
+                if (withTag) w.Tag(f.Tag);
                 w.Varint(b ? 1UL : 0UL);
                 return;
             case FieldType.Fixed32 or FieldType.Sfixed32:
                 uint u32 = (uint)Integer(L, f, v);
                 if (skipZero && u32 == 0) return;
-                if (withTag) w.Tag(f.Number, 5);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed32(u32);
                 return;
             case FieldType.Fixed64 or FieldType.Sfixed64:
                 ulong u64 = (ulong)Integer(L, f, v);
                 if (skipZero && u64 == 0) return;
-                if (withTag) w.Tag(f.Number, 1);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed64(u64);
                 return;
             case FieldType.Float:
                 float fl = (float)Number(L, f, v);
                 if (skipZero && BitConverter.SingleToUInt32Bits(fl) == 0) return;
-                if (withTag) w.Tag(f.Number, 5);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed32(BitConverter.SingleToUInt32Bits(fl));
                 return;
             case FieldType.Double:
                 double d = Number(L, f, v);
                 if (skipZero && BitConverter.DoubleToUInt64Bits(d) == 0) return;
-                if (withTag) w.Tag(f.Number, 1);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 return;
             case FieldType.String or FieldType.Bytes:
@@ -196,7 +195,7 @@ internal static unsafe class PbEncoder
                 nuint len;
                 byte* p = lua_tolstring(L, v, &len);
                 if (skipZero && len == 0) return;
-                if (withTag) w.Tag(f.Number, 2);
+                if (withTag) w.Tag(f.Tag);
                 w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
                 return;
             default:

@@ -14,14 +14,41 @@ internal sealed class PbReader(byte[] data, int start, int end)
 
     public ulong ReadVarint()
     {
+        // Tags, lengths, bools and small numbers are one byte.
+        int pos = Pos;
+        if (pos < End)
+        {
+            byte first = Data[pos];
+            if (first < 0x80)
+            {
+                Pos = pos + 1;
+                return first;
+            }
+        }
+        return ReadVarintSlow();
+    }
+
+    private ulong ReadVarintSlow()
+    {
+        byte[] data = Data;
+        int pos = Pos, end = End;
         ulong v = 0;
         for (int shift = 0; shift < 70; shift += 7)
         {
-            if (Pos >= End) throw Fail("truncated varint");
-            byte b = Data[Pos++];
+            if (pos >= end)
+            {
+                Pos = pos;
+                throw Fail("truncated varint");
+            }
+            byte b = data[pos++];
             v |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80) return v;
+            if (b < 0x80)
+            {
+                Pos = pos;
+                return v;
+            }
         }
+        Pos = pos;
         throw Fail("varint longer than 10 bytes");
     }
 
