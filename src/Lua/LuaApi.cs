@@ -63,8 +63,10 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern byte* lua_pushstring(IntPtr L, byte* s);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    // A raw set may grow the table but never steps the collector (no finalizer can run) and calls no metamethod;
+    // the host's allocator is the C one, so nothing here re-enters managed code.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
