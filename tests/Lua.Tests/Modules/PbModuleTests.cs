@@ -272,6 +272,37 @@ public class PbModuleTests
     }
 
     [Fact]
+    public void DecodedDefaultsFollowEveryChangeToTheDefaultsTables()
+    {
+        // Each decode of an empty message copies in the defaults as they stand at that moment: the built table
+        // (changes a script makes to it included), a script's own table while it is set, the other enum form's
+        // table after an option change, and a fresh table once clear or a state swap dropped the old ones.
+        using LuaState state = NewState(PbFixtures.Proto3());
+        object?[] r = state.Eval("""
+            local function now() local m = pb.decode("t.All", "") return tostring(m.i32) .. "/" .. tostring(m.c) .. "/" .. tostring(m.extra) end
+            local seen = { now() }
+            pb.defaults("t.All").i32 = 4
+            seen[#seen + 1] = now()
+            pb.defaults("t.All", { i32 = 9, extra = "e" })
+            seen[#seen + 1] = now()
+            pb.defaults("t.All", nil)
+            seen[#seen + 1] = now()
+            pb.option("enum_as_value")
+            seen[#seen + 1] = now()
+            pb.option("enum_as_name")
+            seen[#seen + 1] = now()
+            pb.clear("t.All")
+            assert(pb.load(desc))
+            seen[#seen + 1] = now()
+            pb.defaults("t.All", { i32 = 2 })
+            pb.state(pb.state(nil))
+            seen[#seen + 1] = now()
+            return table.concat(seen, " ")
+            """);
+        Assert.Equal(new object?[] { "0/RED/nil 4/RED/nil 9/nil/e 4/RED/nil 0/0/nil 4/RED/nil 0/RED/nil 0/RED/nil" }, r);
+    }
+
+    [Fact]
     public void HexHelpersAndDecodingIntoAGivenTable()
     {
         using LuaState state = NewState(PbFixtures.Proto3());
