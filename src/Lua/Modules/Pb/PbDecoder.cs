@@ -177,7 +177,8 @@ internal static unsafe class PbDecoder
             if (wt != f.WireType) throw Mismatch(r, f, wt);
             if (fillDefaults) seen[position] = true;
             lua_rawgeti(L, names, position + 1);
-            PushValue(ctx, L, f, r, depth, existing: true, table);
+            if (f.IsMessage) PushValue(ctx, L, f, r, depth, existing: true, table);
+            else PushScalar(ctx, L, f, r);
             lua_rawset(L, table);
             if (f.OneofNameBytes is not null)
             {

@@ -29,20 +29,25 @@ internal static unsafe class PbEncoder
         }
         if (lua_type(L, idx) != LUA_TTABLE) throw new LuaException($"pb.encode: table expected for message '{t.FullName}', got {TypeName(lua_type(L, idx))}");
         ctx.PushFieldNames(L, t);
-        int names = lua_gettop(L), v = names + 1;
+        int names = lua_gettop(L);
         PbField[] fields = t.FieldArray;
+        // Each field's value keeps a slot of its own until the end (a call fewer per field than popping each).
+        if (lua_checkstack(L, fields.Length + 10) == 0) throw new LuaException("pb.encode: out of Lua stack");
         bool encodeDefaults = ctx.Options.EncodeDefaultValues;
         for (int i = 0; i < fields.Length; i++)
         {
             PbField f = fields[i];
+            int v = names + 1 + i;
             lua_rawgeti(L, names, i + 1);
-            if (lua_rawget(L, idx) != LUA_TNIL)
+            if (lua_rawget(L, idx) == LUA_TNIL) continue;
+            if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
+            else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
+            else
             {
-                if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
-                else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
-                else WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !encodeDefaults);
+                WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !encodeDefaults);
+                continue;
             }
-            lua_settop(L, names);
+            lua_settop(L, v);
         }
         lua_settop(L, top);
     }
@@ -193,7 +198,7 @@ internal static unsafe class PbEncoder
                 int t = lua_type(L, v);
                 if (t != LUA_TSTRING && t != LUA_TNUMBER) throw Mismatch(L, f, v, "string");
                 nuint len;
-                byte* p = lua_tolstring(L, v, &len);
+                byte* p = t == LUA_TSTRING ? lua_tostringbytes(L, v, &len) : lua_tolstring(L, v, &len);
                 if (skipZero && len == 0) return;
                 if (withTag) w.Tag(f.Tag);
                 w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
