@@ -39,12 +39,13 @@ internal static unsafe class PbEncoder
             PbField f = fields[i];
             int v = names + 1 + i;
             lua_rawgeti(L, names, i + 1);
-            if (lua_rawget(L, idx) == LUA_TNIL) continue;
+            int type = lua_rawget(L, idx);
+            if (type == LUA_TNIL) continue;
             if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
             else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
             else
             {
-                WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !encodeDefaults);
+                WriteScalar(ctx, L, f, v, type, w, withTag: true, skipZero: !f.HasPresence && !encodeDefaults);
                 continue;
             }
             lua_settop(L, v);
@@ -87,8 +88,8 @@ internal static unsafe class PbEncoder
             int mark = w.BeginLength();
             for (long i = 1; i <= n; i++)
             {
-                lua_rawgeti(L, v, i);
-                WriteScalar(ctx, L, f, lua_gettop(L), w, withTag: false, skipZero: false);
+                int type = lua_rawgeti(L, v, i);
+                WriteScalar(ctx, L, f, lua_gettop(L), type, w, withTag: false, skipZero: false);
                 lua_pop(L, 1);
             }
             w.EndLength(mark);
@@ -96,10 +97,10 @@ internal static unsafe class PbEncoder
         }
         for (long i = 1; i <= n; i++)
         {
-            lua_rawgeti(L, v, i);
+            int type = lua_rawgeti(L, v, i);
             int e = lua_gettop(L);
             if (f.IsMessage) EncodeMessageField(ctx, L, f, e, w, depth);
-            else WriteScalar(ctx, L, f, e, w, withTag: true, skipZero: false);
+            else WriteScalar(ctx, L, f, e, type, w, withTag: true, skipZero: false);
             lua_settop(L, e - 1);
         }
     }
@@ -131,53 +132,63 @@ internal static unsafe class PbEncoder
             }
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
-            WriteScalar(ctx, L, key, k, w, withTag: true, skipZero: false);
+            WriteScalar(ctx, L, key, k, lua_type(L, k), w, withTag: true, skipZero: false);
             if (value.IsMessage) EncodeMessageField(ctx, L, value, k + 1, w, depth);
-            else WriteScalar(ctx, L, value, k + 1, w, withTag: true, skipZero: false);
+            else WriteScalar(ctx, L, value, k + 1, lua_type(L, k + 1), w, withTag: true, skipZero: false);
             w.EndLength(mark);
             lua_settop(L, k - 1);
         }
         lua_settop(L, keys - 1);
     }
 
-    private static void WriteScalar(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, bool withTag, bool skipZero)
+    /// <summary>Writes the value at <paramref name="v"/>, whose Lua type is <paramref name="type"/>, as field <paramref name="f"/>.</summary>
+    private static void WriteScalar(PbContext ctx, IntPtr L, PbField f, int v, int type, PbWriter w, bool withTag, bool skipZero)
     {
+        ulong raw;
         switch (f.Type)
         {
-            case FieldType.Int32 or FieldType.Int64 or FieldType.Uint32 or FieldType.Uint64 or FieldType.Sint32 or FieldType.Sint64 or FieldType.Enum:
-                long n = f.Type == FieldType.Enum ? EnumValue(ctx, L, f, v) : Integer(L, f, v);
-                ulong raw = f.Type switch
-                {
-                    FieldType.Int32 or FieldType.Enum => (ulong)(long)(int)n,
-                    FieldType.Uint32 => (uint)n,
-                    FieldType.Sint32 => (uint)(((int)n << 1) ^ ((int)n >> 31)),
-                    FieldType.Sint64 => (ulong)((n << 1) ^ (n >> 63)),
-                    _ => (ulong)n,
-                };
-                bool zero = f.Type is FieldType.Int32 or FieldType.Uint32 or FieldType.Sint32 or FieldType.Enum ? (uint)n == 0 : n == 0;
-                if (skipZero && zero) return;
-                if (withTag) w.Tag(f.Tag);
-                w.Varint(raw);
-                return;
+            case FieldType.Int64 or FieldType.Uint64:
+                raw = (ulong)Integer(L, f, v, type);
+                if (skipZero && raw == 0) return;
+                break;
+            case FieldType.Int32 or FieldType.Enum:
+                int i32 = (int)(f.Type == FieldType.Enum ? EnumValue(ctx, L, f, v, type) : Integer(L, f, v, type));
+                if (skipZero && i32 == 0) return;
+                raw = (ulong)(long)i32;
+                break;
+            case FieldType.Uint32:
+                uint u = (uint)Integer(L, f, v, type);
+                if (skipZero && u == 0) return;
+                raw = u;
+                break;
+            case FieldType.Sint32:
+                int z = (int)Integer(L, f, v, type);
+                if (skipZero && z == 0) return;
+                raw = (uint)((z << 1) ^ (z >> 31));
+                break;
+            case FieldType.Sint64:
+                long z64 = Integer(L, f, v, type);
+                if (skipZero && z64 == 0) return;
+                raw = (ulong)((z64 << 1) ^ (z64 >> 63));
+                break;
             case FieldType.Bool:
-                bool b = lua_type(L, v) switch
+                bool b = type switch
                 {
                     LUA_TBOOLEAN => lua_toboolean(L, v) != 0,
                     LUA_TNUMBER => lua_tonumberx(L, v, null) != 0,
                     _ => throw Mismatch(L, f, v, "boolean"),
                 };
                 if (skipZero && !b) return;
-                if (withTag) w.Tag(f.Tag);
-                w.Varint(b ? 1UL : 0UL);
-                return;
+                raw = b ? 1UL : 0UL;
+                break;
             case FieldType.Fixed32 or FieldType.Sfixed32:
-                uint u32 = (uint)Integer(L, f, v);
+                uint u32 = (uint)Integer(L, f, v, type);
                 if (skipZero && u32 == 0) return;
                 if (withTag) w.Tag(f.Tag);
                 w.Fixed32(u32);
                 return;
             case FieldType.Fixed64 or FieldType.Sfixed64:
-                ulong u64 = (ulong)Integer(L, f, v);
+                ulong u64 = (ulong)Integer(L, f, v, type);
                 if (skipZero && u64 == 0) return;
                 if (withTag) w.Tag(f.Tag);
                 w.Fixed64(u64);
@@ -195,10 +206,9 @@ internal static unsafe class PbEncoder
                 w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 return;
             case FieldType.String or FieldType.Bytes:
-                int t = lua_type(L, v);
-                if (t != LUA_TSTRING && t != LUA_TNUMBER) throw Mismatch(L, f, v, "string");
+                if (type != LUA_TSTRING && type != LUA_TNUMBER) throw Mismatch(L, f, v, "string");
                 nuint len;
-                byte* p = t == LUA_TSTRING ? lua_tostringbytes(L, v, &len) : lua_tolstring(L, v, &len);
+                byte* p = type == LUA_TSTRING ? lua_tostringbytes(L, v, &len) : lua_tolstring(L, v, &len);
                 if (skipZero && len == 0) return;
                 if (withTag) w.Tag(f.Tag);
                 w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
@@ -206,6 +216,8 @@ internal static unsafe class PbEncoder
             default:
                 throw new LuaException($"pb.encode: field '{f.Name}' has an unsupported type");
         }
+        if (withTag) w.Tag(f.Tag);
+        w.Varint(raw);
     }
 
     private static double Number(IntPtr L, PbField f, int v)
@@ -216,9 +228,8 @@ internal static unsafe class PbEncoder
     }
 
     /// <summary>An integer, an integral float, or a string of digits (optionally "#", "-" and "0x" in front).</summary>
-    private static long Integer(IntPtr L, PbField f, int v)
+    private static long Integer(IntPtr L, PbField f, int v, int t)
     {
-        int t = lua_type(L, v);
         if (t == LUA_TNUMBER)
         {
             int isint;
@@ -244,9 +255,9 @@ internal static unsafe class PbEncoder
         return negative ? -(long)u : (long)u;
     }
 
-    private static long EnumValue(PbContext ctx, IntPtr L, PbField f, int v)
+    private static long EnumValue(PbContext ctx, IntPtr L, PbField f, int v, int type)
     {
-        if (lua_type(L, v) == LUA_TSTRING)
+        if (type == LUA_TSTRING)
         {
             string name = LuaApi.ToString(L, v)!;
             PbEnumType e = ctx.Db.FindEnum(f.TypeName!) ?? throw new LuaException($"pb.encode: enum type '{f.TypeName}' of field '{f.Name}' is not loaded");
@@ -254,7 +265,7 @@ internal static unsafe class PbEncoder
             if (ParseInteger(name) is long number) return number;
             throw new LuaException($"pb.encode: '{name}' is not a value of enum '{f.TypeName}' (field '{f.Name}')");
         }
-        return Integer(L, f, v);
+        return Integer(L, f, v, type);
     }
 
     private static LuaException Mismatch(IntPtr L, PbField f, int v, string expected) =>

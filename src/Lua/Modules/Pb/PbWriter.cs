@@ -21,14 +21,11 @@ internal sealed class PbWriter
     {
         int at = Length;
         byte[] buf = _buf;
-        if (v < 0x80 && at < buf.Length)
+        if ((uint)at + 10 > (uint)buf.Length)
         {
-            buf[at] = (byte)v;
-            Length = at + 1;
-            return;
+            Ensure(10);
+            buf = _buf;
         }
-        Ensure(10);
-        buf = _buf;
         while (v >= 0x80)
         {
             buf[at++] = (byte)(v | 0x80);
