@@ -28,6 +28,7 @@ internal sealed class PbMessageType(string fullName, bool proto3, bool isMap, IR
     private readonly int[]? _positionIndex = PositionIndex(fields);
 
     /// <summary>The position in <see cref="Fields"/> of the field with that number; false when there is none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool TryGetPosition(ulong number, out int position)
     {
         int[]? index = _positionIndex;
