@@ -271,6 +271,37 @@ public class PbModuleTests
         Assert.Equal(new object?[] { false, true, 9L, false, "string", ".t.Node" }, r);
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(127L)]
+    [InlineData(128L)]
+    [InlineData(1L << 35)]
+    [InlineData(long.MaxValue)]
+    [InlineData(-1L)]
+    [InlineData(long.MinValue)]
+    public void VarintsReadTheSameAtTheEndOfTheBytesAndWithMoreBehind(long value)
+    {
+        // Near the end a varint is read byte by byte against the bound; with ten bytes or more behind it, without.
+        byte[] Wire(bool more)
+        {
+            var ms = new MemoryStream();
+            var o = new CodedOutputStream(ms);
+            o.WriteTag(2, WireFormat.WireType.Varint);
+            o.WriteInt64(value);
+            if (more) { o.WriteTag(14, WireFormat.WireType.LengthDelimited); o.WriteString("twelve bytes"); }
+            o.Flush();
+            return ms.ToArray();
+        }
+        using LuaState state = NewState(PbFixtures.Proto3());
+        state.SetGlobal("last", Wire(false));
+        state.SetGlobal("inside", Wire(true));
+        object?[] r = state.Eval("""
+            local a, b = pb.decode("t.All", last), pb.decode("t.All", inside)
+            return a.i64, b.i64, b.s
+            """);
+        Assert.Equal(new object?[] { value, value, "twelve bytes" }, r);
+    }
+
     [Fact]
     public void DecodedDefaultsFollowEveryChangeToTheDefaultsTables()
     {
