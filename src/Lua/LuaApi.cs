@@ -45,6 +45,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    // The same call for a value known to be a string: nothing to convert, so it neither allocates nor steps the collector.
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tostringbytes(IntPtr L, int idx, nuint* len);
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_rawlen(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void* lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
@@ -63,8 +65,10 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern byte* lua_pushstring(IntPtr L, byte* s);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    // A raw set may grow the table but never steps the collector (no finalizer can run) and calls no metamethod;
+    // the host's allocator is the C one, so nothing here re-enters managed code.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);

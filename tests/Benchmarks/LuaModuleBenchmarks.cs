@@ -9,12 +9,15 @@ namespace DiceHost.Benchmarks;
 /// "pb" encoding and decoding a 50-field message from Lua (the Lua table built or read included) beside Google.Protobuf's
 /// coded streams doing the same from C#; and an "lpeg" grammar finding every @mention and :emoji: in 100 KiB of chat
 /// text beside a .NET Regex doing the same job. Targets: pb within 5x, lpeg within 3x.
+/// Both encode sides build a new message from a sample's values first: C# sets each field of a new object, Lua writes
+/// a table constructor, as scripts build their messages. PbEncodeLuaPairsCopy grows the table key by key with pairs
+/// instead (seven rehashes on the way to 50 keys), to show what that way of building costs.
 /// </summary>
 [MemoryDiagnoser]
 public partial class LuaModuleBenchmarks
 {
     private LuaState _lua = null!;
-    private LuaFunction _encode = null!, _decode = null!, _markup = null!;
+    private LuaFunction _encode = null!, _encodeByPairs = null!, _decode = null!, _markup = null!;
     private byte[] _wire = null!;
     private PbBenchMessage _message = null!;
     private string _chat = null!;
@@ -35,11 +38,17 @@ public partial class LuaModuleBenchmarks
         _lua = new LuaState();
         _lua.SetGlobal("proto", PbBenchMessage.Proto());
         _lua.SetGlobal("wire", _wire);
+        // { i1 = s.i1, ..., b10 = s.b10 }: every field, as a script writing this message out would.
+        string constructor = "{ " + string.Join(", ", PbBenchMessage.FieldNames().Select(n => $"{n} = s.{n}")) + " }";
         _lua.DoString("""
             local pb, protoc, lpeg = require("pb"), require("protoc"), require("lpeg")
             assert(protoc:load(proto, "big.proto"))
             local sample = pb.decode("Big", wire)
             function encode()
+              local s = sample
+              return pb.encode("Big", MESSAGE)
+            end
+            function encodeByPairs()
               local t = {}
               for k, v in pairs(sample) do t[k] = v end
               return pb.encode("Big", t)
@@ -56,8 +65,11 @@ public partial class LuaModuleBenchmarks
             function find(text)
               return #markup:match(text)
             end
-            """);
+            """.Replace("MESSAGE", constructor, StringComparison.Ordinal));
         _encode = _lua.GetFunction("encode")!;
+        _encodeByPairs = _lua.GetFunction("encodeByPairs")!;
+        if (!_encode.Invoke<byte[]>()!.AsSpan().SequenceEqual(_wire) || !_encodeByPairs.Invoke<byte[]>()!.AsSpan().SequenceEqual(_wire))
+            throw new InvalidOperationException("pb and Google.Protobuf disagree on the message's bytes");
         _decode = _lua.GetFunction("decode")!;
         _markup = _lua.GetFunction("find")!;
         if (_markup.Invoke<string, long>(_chat) != RegexCount()) throw new InvalidOperationException("lpeg and Regex disagree on the chat text");
@@ -67,7 +79,10 @@ public partial class LuaModuleBenchmarks
     public object? PbEncodeLua() => _encode.Invoke<byte[]>();
 
     [Benchmark]
-    public byte[] PbEncodeGoogleProtobuf() => PbBenchMessage.Sample().ToByteArray();
+    public object? PbEncodeLuaPairsCopy() => _encodeByPairs.Invoke<byte[]>();
+
+    [Benchmark]
+    public byte[] PbEncodeGoogleProtobuf() => _message.Copy().ToByteArray();
 
     [Benchmark]
     public object? PbDecodeLua() => _decode.Invoke<byte[], long>(_wire);
@@ -96,6 +111,7 @@ public partial class LuaModuleBenchmarks
     public void Cleanup()
     {
         _encode.Dispose();
+        _encodeByPairs.Dispose();
         _decode.Dispose();
         _markup.Dispose();
         _lua.Dispose();

@@ -13,15 +13,32 @@ public sealed class PbBenchMessage
     public readonly double[] Doubles = new double[10];
     public readonly bool[] Bools = new bool[10];
 
+    /// <summary>The field names in number order (i1..i20, s1..s10, d1..d10, b1..b10): field n is FieldNames()[n - 1].</summary>
+    public static string[] FieldNames() =>
+    [
+        .. Enumerable.Range(1, 20).Select(i => "i" + i), .. Enumerable.Range(1, 10).Select(i => "s" + i),
+        .. Enumerable.Range(1, 10).Select(i => "d" + i), .. Enumerable.Range(1, 10).Select(i => "b" + i),
+    ];
+
     /// <summary>The .proto text of the same message, for "protoc".</summary>
     public static string Proto()
     {
         var sb = new System.Text.StringBuilder("syntax = \"proto3\";\nmessage Big {\n");
-        for (int i = 1; i <= 20; i++) sb.Append($"  int64 i{i} = {i};\n");
-        for (int i = 1; i <= 10; i++) sb.Append($"  string s{i} = {20 + i};\n");
-        for (int i = 1; i <= 10; i++) sb.Append($"  double d{i} = {30 + i};\n");
-        for (int i = 1; i <= 10; i++) sb.Append($"  bool b{i} = {40 + i};\n");
+        string[] names = FieldNames();
+        for (int n = 1; n <= names.Length; n++)
+            sb.Append("  ").Append(n switch { <= 20 => "int64", <= 30 => "string", <= 40 => "double", _ => "bool" }).Append($" {names[n - 1]} = {n};\n");
         return sb.Append("}\n").ToString();
+    }
+
+    /// <summary>A new message holding the same values, as setting each field of a generated message from another does.</summary>
+    public PbBenchMessage Copy()
+    {
+        var m = new PbBenchMessage();
+        Ints.CopyTo(m.Ints, 0);
+        Strings.CopyTo(m.Strings, 0);
+        Doubles.CopyTo(m.Doubles, 0);
+        Bools.CopyTo(m.Bools, 0);
+        return m;
     }
 
     public static PbBenchMessage Sample()

@@ -276,6 +276,68 @@ public class PbModuleTests
         Assert.Equal(new object?[] { false, true, 9L, false, 3L, ".t.Node" }, r);
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(127L)]
+    [InlineData(128L)]
+    [InlineData(1L << 35)]
+    [InlineData(long.MaxValue)]
+    [InlineData(-1L)]
+    [InlineData(long.MinValue)]
+    public void VarintsReadTheSameAtTheEndOfTheBytesAndWithMoreBehind(long value)
+    {
+        // Near the end a varint is read byte by byte against the bound; with ten bytes or more behind it, without.
+        byte[] Wire(bool more)
+        {
+            var ms = new MemoryStream();
+            var o = new CodedOutputStream(ms);
+            o.WriteTag(2, WireFormat.WireType.Varint);
+            o.WriteInt64(value);
+            if (more) { o.WriteTag(14, WireFormat.WireType.LengthDelimited); o.WriteString("twelve bytes"); }
+            o.Flush();
+            return ms.ToArray();
+        }
+        using LuaState state = NewState(PbFixtures.Proto3());
+        state.SetGlobal("last", Wire(false));
+        state.SetGlobal("inside", Wire(true));
+        object?[] r = state.Eval("""
+            local a, b = pb.decode("t.All", last), pb.decode("t.All", inside)
+            return a.i64, b.i64, b.s
+            """);
+        Assert.Equal(new object?[] { value, value, "twelve bytes" }, r);
+    }
+
+    [Fact]
+    public void DecodedDefaultsFollowEveryChangeToTheDefaultsTables()
+    {
+        // Each decode of an empty message copies in the defaults as they stand at that moment: the built table
+        // (changes a script makes to it included), a script's own table while it is set, the other enum form's
+        // table after an option change, and a fresh table once clear or a state swap dropped the old ones.
+        using LuaState state = NewState(PbFixtures.Proto3());
+        object?[] r = state.Eval("""
+            local function now() local m = pb.decode("t.All", "") return tostring(m.i32) .. "/" .. tostring(m.c) .. "/" .. tostring(m.extra) end
+            local seen = { now() }
+            pb.defaults("t.All").i32 = 4
+            seen[#seen + 1] = now()
+            pb.defaults("t.All", { i32 = 9, extra = "e" })
+            seen[#seen + 1] = now()
+            pb.defaults("t.All", nil)
+            seen[#seen + 1] = now()
+            pb.option("enum_as_value")
+            seen[#seen + 1] = now()
+            pb.option("enum_as_name")
+            seen[#seen + 1] = now()
+            pb.clear("t.All")
+            assert(pb.load(desc))
+            seen[#seen + 1] = now()
+            pb.defaults("t.All", { i32 = 2 })
+            pb.state(pb.state(nil))
+            seen[#seen + 1] = now()
+            return table.concat(seen, " ")
+            """);
+        Assert.Equal(new object?[] { "0/RED/nil 4/RED/nil 9/nil/e 4/RED/nil 0/0/nil 4/RED/nil 0/RED/nil 0/RED/nil" }, r);
+    }
+
     [Fact]
     public void HexHelpersAndDecodingIntoAGivenTable()
     {

@@ -24,9 +24,22 @@ internal sealed unsafe class PbContext
             lua_setfield(l, -2, Name(k));
         }
         _storeRef = LuaState.KeepRef(l);
+        LuaState.PushRef(l, _storeRef);
+        RawGetField(l, -1, Name("names"));
+        _namesRef = LuaState.KeepRef(l);
+        lua_pop(l, 1);
+        lua_newtable(l);
+        _cacheRef = LuaState.KeepRef(l);
     }
 
     private readonly int _storeRef;
+
+    // The store's "names" table (never replaced), and the defaults tables PushDefaults found, by type and enum form:
+    // the codecs reach both without looking names up. The cache starts over on every store write.
+    private readonly int _namesRef, _cacheRef;
+
+    // False until a script gives a type a defaults table of its own (pb.defaults): until then nothing to look up.
+    private bool _anyCustom;
 
     public LuaState State { get; }
     public PbDatabase Db { get; } = new();
@@ -50,9 +63,11 @@ internal sealed unsafe class PbContext
         return t;
     }
 
-    /// <summary>Sets store[kind][name] to the value on top (popped).</summary>
+    /// <summary>Sets store[kind][name] to the value on top (popped). Writes to the store go through here or <see cref="Forget"/>.</summary>
     public void SetStoreEntry(IntPtr L, string kind, string name)
     {
+        if (kind == "custom" && lua_type(L, -1) == LUA_TTABLE) _anyCustom = true;
+        ResetCache(L);
         PushStore(L, kind);
         PushString(L, name);
         lua_pushvalue(L, -3);
@@ -69,7 +84,7 @@ internal sealed unsafe class PbContext
     /// </summary>
     public void PushFieldNames(IntPtr L, PbMessageType t)
     {
-        PushStore(L, "names");
+        LuaState.PushRef(L, _namesRef);
         if (t.NameSlot == 0) t.NameSlot = ++_nameSlots;
         if (lua_rawgeti(L, -1, t.NameSlot) != LUA_TTABLE)
         {
@@ -89,8 +104,10 @@ internal sealed unsafe class PbContext
     /// <summary>Forgets the settings of one type, or of all types.</summary>
     public void Forget(IntPtr L, string? fullName)
     {
+        ResetCache(L);
         if (fullName is null)
         {
+            _anyCustom = false;
             LuaState.PushRef(L, _storeRef);
             lua_newtable(L);
             lua_setfield(L, -2, Name("lists"));
@@ -118,6 +135,7 @@ internal sealed unsafe class PbContext
     /// <summary>True when a script gave <paramref name="t"/> a defaults table of its own (pb.defaults).</summary>
     public bool HasCustomDefaults(IntPtr L, PbMessageType t)
     {
+        if (!_anyCustom) return false;
         bool custom = PushStoreEntry(L, "custom", t.FullName) == LUA_TTABLE;
         lua_pop(L, 1);
         return custom;
@@ -126,21 +144,45 @@ internal sealed unsafe class PbContext
     /// <summary>Pushes the defaults table of a message type: the script's own, else one built for the current enum form.</summary>
     public void PushDefaults(IntPtr L, PbMessageType t)
     {
-        if (PushStoreEntry(L, "custom", t.FullName) == LUA_TTABLE) return;
-        lua_pop(L, 1);
-        string key = Options.EnumAsName ? t.FullName : t.FullName + "|v";
-        if (PushStoreEntry(L, "defaults", key) == LUA_TTABLE) return;
-        lua_pop(L, 1);
-        lua_newtable(L);
-        foreach (int i in t.DefaultedPositions)
+        if (_anyCustom)
         {
-            PbField f = t.Fields[i];
-            PushBytes(L, f.NameBytes);
-            PushDefaultValue(L, f);
-            lua_rawset(L, -3);
+            if (PushStoreEntry(L, "custom", t.FullName) == LUA_TTABLE) return;
+            lua_pop(L, 1);
         }
-        lua_pushvalue(L, -1);
-        SetStoreEntry(L, "defaults", key);
+        if (t.NameSlot == 0) t.NameSlot = ++_nameSlots;
+        long slot = t.NameSlot * 2L + (Options.EnumAsName ? 1 : 0);
+        LuaState.PushRef(L, _cacheRef);
+        if (lua_rawgeti(L, -1, slot) == LUA_TTABLE)
+        {
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 2);
+        string key = Options.EnumAsName ? t.FullName : t.FullName + "|v";
+        if (PushStoreEntry(L, "defaults", key) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            lua_newtable(L);
+            foreach (int i in t.DefaultedPositions)
+            {
+                PbField f = t.Fields[i];
+                PushBytes(L, f.NameBytes);
+                PushDefaultValue(L, f);
+                lua_rawset(L, -3);
+            }
+            lua_pushvalue(L, -1);
+            SetStoreEntry(L, "defaults", key);
+        }
+        LuaState.PushRef(L, _cacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        lua_pop(L, 1);
+    }
+
+    private void ResetCache(IntPtr L)
+    {
+        lua_newtable(L);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _cacheRef);
     }
 
     private void PushDefaultValue(IntPtr L, PbField f)

@@ -32,7 +32,12 @@ internal sealed class PbDatabase
     public object? Find(string name)
     {
         if (name.Length == 0) return null;
-        return _types.GetValueOrDefault(name[0] == '.' ? name : "." + name);
+        if (name[0] == '.') return _types.GetValueOrDefault(name);
+        // Scripts pass the name without the dot on every encode and decode: look the dotted form up without making it.
+        Span<char> dotted = name.Length < 256 ? stackalloc char[name.Length + 1] : new char[name.Length + 1];
+        dotted[0] = '.';
+        name.CopyTo(dotted[1..]);
+        return _types.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(dotted, out object? type) ? type : null;
     }
 
     public PbMessageType? FindMessage(string name) => Find(name) as PbMessageType;

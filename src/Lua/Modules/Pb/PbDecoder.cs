@@ -123,6 +123,7 @@ internal static unsafe class PbDecoder
         int table = lua_gettop(L);
         ctx.PushFieldNames(L, t);
         int names = table + 1;
+        PbField[] fields = t.FieldArray;
         // Which fields the wire set, for the defaults filled in after.
         Span<bool> seen = !fillDefaults ? default : t.Fields.Count <= 256 ? stackalloc bool[t.Fields.Count] : new bool[t.Fields.Count];
         while (r.Pos < r.End)
@@ -139,15 +140,15 @@ internal static unsafe class PbDecoder
                     lua_settop(L, table);
                     return;
                 }
-                if (t.PositionByNumber.TryGetValue((int)number, out int ended)) throw Mismatch(r, t.Fields[ended], wt);
+                if (t.TryGetPosition(number, out int ended)) throw Mismatch(r, fields[ended], wt);
                 throw r.Fail("unexpected end-group tag");
             }
-            if (!t.PositionByNumber.TryGetValue((int)number, out int position))
+            if (!t.TryGetPosition(number, out int position))
             {
                 r.Skip(wt, (int)number);
                 continue;
             }
-            PbField f = t.Fields[position];
+            PbField f = fields[position];
             if (f.IsMessage && ctx.Db.IsCleared(f.TypeName!))
             {
                 r.Skip(wt, (int)number);
@@ -195,7 +196,8 @@ internal static unsafe class PbDecoder
             if (wt != f.WireType) throw Mismatch(r, f, wt);
             if (fillDefaults) seen[position] = true;
             lua_rawgeti(L, names, position + 1);
-            PushValue(ctx, L, f, r, depth, existing: true, table);
+            if (f.IsMessage) PushValue(ctx, L, f, r, depth, existing: true, table);
+            else PushScalar(ctx, L, f, r);
             lua_rawset(L, table);
             if (f.OneofNameBytes is not null)
             {

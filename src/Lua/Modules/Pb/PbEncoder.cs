@@ -31,20 +31,26 @@ internal static unsafe class PbEncoder
         if (lua_type(L, idx) != LUA_TTABLE) throw new LuaException($"pb.encode: table expected for message '{t.FullName}', got {TypeName(lua_type(L, idx))}");
         ctx.PushFieldNames(L, t);
         int names = lua_gettop(L);
-        for (int i = 0; i < t.Fields.Count; i++)
+        PbField[] fields = t.FieldArray;
+        // Each field's value keeps a slot of its own until the end (a call fewer per field than popping each).
+        if (lua_checkstack(L, fields.Length + 10) == 0) throw new LuaException("pb.encode: out of Lua stack");
+        bool encodeDefaults = ctx.Options.EncodeDefaultValues;
+        for (int i = 0; i < fields.Length; i++)
         {
-            PbField f = t.Fields[i];
+            PbField f = fields[i];
+            int v = names + 1 + i;
             lua_rawgeti(L, names, i + 1);
-            if (lua_rawget(L, idx) == LUA_TNIL || (f.IsMessage && ctx.Db.IsCleared(f.TypeName!)))
-            {
-                lua_pop(L, 1);
-                continue;
-            }
-            int v = lua_gettop(L);
+            int type = lua_rawget(L, idx);
+            // A value for a field of a cleared message type is left out (its slot stays, so positions hold).
+            if (type == LUA_TNIL || (f.IsMessage && ctx.Db.IsCleared(f.TypeName!))) continue;
             if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
             else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
-            else WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !ctx.Options.EncodeDefaultValues);
-            lua_settop(L, v - 1);
+            else
+            {
+                WriteScalar(ctx, L, f, v, type, w, withTag: true, skipZero: !f.HasPresence && !encodeDefaults);
+                continue;
+            }
+            lua_settop(L, v);
         }
         lua_settop(L, top);
     }
@@ -57,7 +63,7 @@ internal static unsafe class PbEncoder
         if (f.IsMessage && ctx.Db.IsCleared(f.TypeName!)) return;
         if (f.Repeated) EncodeRepeated(ctx, L, f, v, w, depth);
         else if (f.IsMessage) EncodeMessageField(ctx, L, f, v, w, depth);
-        else WriteScalar(ctx, L, f, v, w, withTag: true, skipZero: !f.HasPresence && !ctx.Options.EncodeDefaultValues);
+        else WriteScalar(ctx, L, f, v, lua_type(L, v), w, withTag: true, skipZero: !f.HasPresence && !ctx.Options.EncodeDefaultValues);
         lua_settop(L, top);
     }
 
@@ -69,12 +75,12 @@ internal static unsafe class PbEncoder
         PbMessageType sub = SubType(ctx, f);
         if (f.Type == FieldType.Group)
         {
-            w.Tag(f.Number, 3);
+            w.Tag(f.Tag);
             Encode(ctx, L, sub, v, w, depth + 1);
             w.Tag(f.Number, 4);
             return;
         }
-        w.Tag(f.Number, 2);
+        w.Tag(f.Tag);
         int mark = w.BeginLength();
         Encode(ctx, L, sub, v, w, depth + 1);
         w.EndLength(mark);
@@ -98,8 +104,8 @@ internal static unsafe class PbEncoder
             int mark = w.BeginLength();
             for (long i = 1; i <= n; i++)
             {
-                lua_rawgeti(L, v, i);
-                WriteScalar(ctx, L, f, lua_gettop(L), w, withTag: false, skipZero: false);
+                int type = lua_rawgeti(L, v, i);
+                WriteScalar(ctx, L, f, lua_gettop(L), type, w, withTag: false, skipZero: false);
                 lua_pop(L, 1);
             }
             w.EndLength(mark);
@@ -107,10 +113,10 @@ internal static unsafe class PbEncoder
         }
         for (long i = 1; i <= n; i++)
         {
-            lua_rawgeti(L, v, i);
+            int type = lua_rawgeti(L, v, i);
             int e = lua_gettop(L);
             if (f.IsMessage) EncodeMessageField(ctx, L, f, e, w, depth);
-            else WriteScalar(ctx, L, f, e, w, withTag: true, skipZero: false);
+            else WriteScalar(ctx, L, f, e, type, w, withTag: true, skipZero: false);
             lua_settop(L, e - 1);
         }
     }
@@ -142,81 +148,92 @@ internal static unsafe class PbEncoder
             }
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
-            WriteScalar(ctx, L, key, k, w, withTag: true, skipZero: false);
+            WriteScalar(ctx, L, key, k, lua_type(L, k), w, withTag: true, skipZero: false);
             if (value.IsMessage) EncodeMessageField(ctx, L, value, k + 1, w, depth);
-            else WriteScalar(ctx, L, value, k + 1, w, withTag: true, skipZero: false);
+            else WriteScalar(ctx, L, value, k + 1, lua_type(L, k + 1), w, withTag: true, skipZero: false);
             w.EndLength(mark);
             lua_settop(L, k - 1);
         }
         lua_settop(L, keys - 1);
     }
 
-    private static void WriteScalar(PbContext ctx, IntPtr L, PbField f, int v, PbWriter w, bool withTag, bool skipZero)
+    /// <summary>Writes the value at <paramref name="v"/>, whose Lua type is <paramref name="type"/>, as field <paramref name="f"/>.</summary>
+    private static void WriteScalar(PbContext ctx, IntPtr L, PbField f, int v, int type, PbWriter w, bool withTag, bool skipZero)
     {
+        ulong raw;
         switch (f.Type)
         {
-            case FieldType.Int32 or FieldType.Int64 or FieldType.Uint32 or FieldType.Uint64 or FieldType.Sint32 or FieldType.Sint64 or FieldType.Enum:
-                long n = f.Type == FieldType.Enum ? EnumValue(ctx, L, f, v) : Integer(L, f, v);
-                ulong raw = f.Type switch
-                {
-                    FieldType.Int32 or FieldType.Enum => (ulong)(long)(int)n,
-                    FieldType.Uint32 => (uint)n,
-                    FieldType.Sint32 => (uint)(((int)n << 1) ^ ((int)n >> 31)),
-                    FieldType.Sint64 => (ulong)((n << 1) ^ (n >> 63)),
-                    _ => (ulong)n,
-                };
-                bool zero = f.Type is FieldType.Int32 or FieldType.Uint32 or FieldType.Sint32 or FieldType.Enum ? (uint)n == 0 : n == 0;
-                if (skipZero && zero) return;
-                if (withTag) w.Tag(f.Number, 0);
-                w.Varint(raw);
-                return;
+            case FieldType.Int64 or FieldType.Uint64:
+                raw = (ulong)Integer(L, f, v, type);
+                if (skipZero && raw == 0) return;
+                break;
+            case FieldType.Int32 or FieldType.Enum:
+                int i32 = (int)(f.Type == FieldType.Enum ? EnumValue(ctx, L, f, v, type) : Integer(L, f, v, type));
+                if (skipZero && i32 == 0) return;
+                raw = (ulong)(long)i32;
+                break;
+            case FieldType.Uint32:
+                uint u = (uint)Integer(L, f, v, type);
+                if (skipZero && u == 0) return;
+                raw = u;
+                break;
+            case FieldType.Sint32:
+                int z = (int)Integer(L, f, v, type);
+                if (skipZero && z == 0) return;
+                raw = (uint)((z << 1) ^ (z >> 31));
+                break;
+            case FieldType.Sint64:
+                long z64 = Integer(L, f, v, type);
+                if (skipZero && z64 == 0) return;
+                raw = (ulong)((z64 << 1) ^ (z64 >> 63));
+                break;
             case FieldType.Bool:
-                bool b = lua_type(L, v) switch
+                bool b = type switch
                 {
                     LUA_TBOOLEAN => lua_toboolean(L, v) != 0,
                     LUA_TNUMBER => lua_tonumberx(L, v, null) != 0,
                     _ => throw Mismatch(L, f, v, "boolean"),
                 };
                 if (skipZero && !b) return;
-                if (withTag) w.Tag(f.Number, 0);
-                w.Varint(b ? 1UL : 0UL);
-                return;
+                raw = b ? 1UL : 0UL;
+                break;
             case FieldType.Fixed32 or FieldType.Sfixed32:
-                uint u32 = (uint)Integer(L, f, v);
+                uint u32 = (uint)Integer(L, f, v, type);
                 if (skipZero && u32 == 0) return;
-                if (withTag) w.Tag(f.Number, 5);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed32(u32);
                 return;
             case FieldType.Fixed64 or FieldType.Sfixed64:
-                ulong u64 = (ulong)Integer(L, f, v);
+                ulong u64 = (ulong)Integer(L, f, v, type);
                 if (skipZero && u64 == 0) return;
-                if (withTag) w.Tag(f.Number, 1);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed64(u64);
                 return;
             case FieldType.Float:
                 float fl = (float)Number(L, f, v);
                 if (skipZero && BitConverter.SingleToUInt32Bits(fl) == 0) return;
-                if (withTag) w.Tag(f.Number, 5);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed32(BitConverter.SingleToUInt32Bits(fl));
                 return;
             case FieldType.Double:
                 double d = Number(L, f, v);
                 if (skipZero && BitConverter.DoubleToUInt64Bits(d) == 0) return;
-                if (withTag) w.Tag(f.Number, 1);
+                if (withTag) w.Tag(f.Tag);
                 w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 return;
             case FieldType.String or FieldType.Bytes:
-                int t = lua_type(L, v);
-                if (t != LUA_TSTRING) throw Mismatch(L, f, v, "string");
+                if (type != LUA_TSTRING) throw Mismatch(L, f, v, "string");
                 nuint len;
-                byte* p = lua_tolstring(L, v, &len);
+                byte* p = lua_tostringbytes(L, v, &len);
                 if (skipZero && len == 0) return;
-                if (withTag) w.Tag(f.Number, 2);
+                if (withTag) w.Tag(f.Tag);
                 w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
                 return;
             default:
                 throw new LuaException($"pb.encode: unknown type {PbField.ScalarName(f.Type)} ({(int)f.Type}) of field '{f.Name}'");
         }
+        if (withTag) w.Tag(f.Tag);
+        w.Varint(raw);
     }
 
     private static double Number(IntPtr L, PbField f, int v)
@@ -227,9 +244,8 @@ internal static unsafe class PbEncoder
     }
 
     /// <summary>An integer, an integral float, or a string of digits (optionally "#", "-" and "0x" in front).</summary>
-    private static long Integer(IntPtr L, PbField f, int v)
+    private static long Integer(IntPtr L, PbField f, int v, int t)
     {
-        int t = lua_type(L, v);
         if (t == LUA_TNUMBER)
         {
             int isint;
@@ -257,7 +273,7 @@ internal static unsafe class PbEncoder
     }
 
     /// <summary>An enum value by name or number, after the enum type's encode hook (enable_enchooks) when it has one.</summary>
-    private static long EnumValue(PbContext ctx, IntPtr L, PbField f, int v)
+    private static long EnumValue(PbContext ctx, IntPtr L, PbField f, int v, int type)
     {
         if (ctx.Options.EncodeHooks)
         {
@@ -267,7 +283,8 @@ internal static unsafe class PbEncoder
                 ctx.State.CallProtected(L, 1, 1);
                 try
                 {
-                    return EnumValueAt(ctx, L, f, lua_type(L, -1) == LUA_TNIL ? v : lua_gettop(L));
+                    int at = lua_type(L, -1) == LUA_TNIL ? v : lua_gettop(L);
+                    return EnumValueAt(ctx, L, f, at, lua_type(L, at));
                 }
                 finally
                 {
@@ -276,12 +293,11 @@ internal static unsafe class PbEncoder
             }
             lua_pop(L, 1);
         }
-        return EnumValueAt(ctx, L, f, v);
+        return EnumValueAt(ctx, L, f, v, type);
     }
 
-    private static long EnumValueAt(PbContext ctx, IntPtr L, PbField f, int v)
+    private static long EnumValueAt(PbContext ctx, IntPtr L, PbField f, int v, int t)
     {
-        int t = lua_type(L, v);
         if (t == LUA_TSTRING)
         {
             string name = LuaApi.ToString(L, v)!;
@@ -290,7 +306,7 @@ internal static unsafe class PbEncoder
             throw new LuaException($"can not encode unknown enum '{name}' at field '{f.Name}'");
         }
         if (t != LUA_TNUMBER) throw new LuaException($"number/string expected at enum field '{f.Name}', got {TypeName(t)}");
-        return Integer(L, f, v);
+        return Integer(L, f, v, t);
     }
 
     private static LuaException Mismatch(IntPtr L, PbField f, int v, string expected) =>

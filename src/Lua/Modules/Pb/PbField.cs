@@ -7,8 +7,35 @@ internal sealed class PbField
 {
     public required string Name { get; init; }
     public required byte[] NameBytes { get; init; }
-    public required int Number { get; init; }
-    public required FieldDescriptorProto.Types.Type Type { get; init; }
+    public required int Number
+    {
+        get => _number;
+        init
+        {
+            _number = value;
+            Tag = (uint)value << 3 | (uint)ComputeWireType(_type);
+        }
+    }
+
+    public required FieldDescriptorProto.Types.Type Type
+    {
+        get => _type;
+        init
+        {
+            _type = value;
+            WireType = ComputeWireType(value);
+            Tag = (uint)_number << 3 | (uint)WireType;
+        }
+    }
+
+    private readonly int _number;
+    private readonly FieldDescriptorProto.Types.Type _type;
+
+    /// <summary>The tag of one value of this field (number and wire type), worked out once for the codecs.</summary>
+    public uint Tag { get; private init; }
+
+    /// <summary>The wire type of one value of this field.</summary>
+    public int WireType { get; private init; }
     public bool Repeated { get; init; }
     public bool Required { get; init; }
     public bool Packed { get; init; }
@@ -35,8 +62,8 @@ internal sealed class PbField
     public bool IsPackable => Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
         or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
 
-    /// <summary>The wire type of one value of this field; 6 (no wire type) for a field whose descriptor gives no type.</summary>
-    public int WireType => Type switch
+    /// <summary>The wire type of one value of a field of this type; 6 (no wire type) for a field whose descriptor gives no type.</summary>
+    private static int ComputeWireType(FieldDescriptorProto.Types.Type type) => type switch
     {
         0 => 6,
         FieldDescriptorProto.Types.Type.Double or FieldDescriptorProto.Types.Type.Fixed64 or FieldDescriptorProto.Types.Type.Sfixed64 => 1,

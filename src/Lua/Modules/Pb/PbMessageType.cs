@@ -31,4 +31,41 @@ internal sealed class PbMessageType(string fullName, bool proto3, bool isMap, IR
 
     /// <summary>The position of each field in <see cref="Fields"/>, by number.</summary>
     public Dictionary<int, int> PositionByNumber { get; } = fields.Select((f, i) => (f.Number, i)).ToDictionary(p => p.Number, p => p.i);
+
+    /// <summary><see cref="Fields"/> as an array, for the codecs' loops.</summary>
+    public PbField[] FieldArray { get; } = [.. fields];
+
+    // Position + 1 by field number, for types whose numbers are small enough to index directly (most are).
+    private readonly int[]? _positionIndex = PositionIndex(fields);
+
+    /// <summary>The position in <see cref="Fields"/> of the field with that number; false when there is none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool TryGetPosition(ulong number, out int position)
+    {
+        int[]? index = _positionIndex;
+        if (index is not null)
+        {
+            if (number < (ulong)index.Length && index[(int)number] is int p and > 0)
+            {
+                position = p - 1;
+                return true;
+            }
+            position = 0;
+            return false;
+        }
+        if (number <= int.MaxValue) return PositionByNumber.TryGetValue((int)number, out position);
+        position = 0;
+        return false;
+    }
+
+    private static int[]? PositionIndex(IReadOnlyList<PbField> fields)
+    {
+        int max = 0;
+        foreach (PbField f in fields) max = System.Math.Max(max, f.Number);
+        if (max > 64 + 8 * fields.Count) return null;
+        var index = new int[max + 1];
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i].Number > 0) index[fields[i].Number] = i + 1;
+        return index;
+    }
 }

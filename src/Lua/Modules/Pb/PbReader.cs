@@ -12,17 +12,65 @@ internal sealed class PbReader(byte[] data, int start, int end)
     /// <summary>The function named in error messages.</summary>
     public string What { get; init; } = "pb.decode";
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
     {
+        // Tags, lengths, bools and small numbers are one byte.
+        int pos = Pos;
+        if (pos < End)
+        {
+            byte first = Data[pos];
+            if (first < 0x80)
+            {
+                Pos = pos + 1;
+                return first;
+            }
+        }
+        return ReadVarintSlow();
+    }
+
+    private unsafe ulong ReadVarintSlow()
+    {
+        byte[] data = Data;
+        int pos = Pos, end = End;
         ulong v = 0;
+        if (end - pos >= 10 && (uint)end <= (uint)data.Length)
+        {
+            // All ten bytes a varint may take are there: no bound to check byte by byte.
+            fixed (byte* start = &data[pos])
+            {
+                byte* p = start;
+                for (int shift = 0; shift < 70; shift += 7)
+                {
+                    byte b = *p++;
+                    v |= (ulong)(b & 0x7F) << shift;
+                    if (b < 0x80)
+                    {
+                        Pos = pos + (int)(p - start);
+                        return v;
+                    }
+                }
+            }
+            Pos = pos + 10;
+            throw BadValue("varint", pos);
+        }
         for (int shift = 0; shift < 70; shift += 7)
         {
-            if (Pos >= End) throw BadValue("varint", Pos - shift / 7);
-            byte b = Data[Pos++];
+            if (pos >= end)
+            {
+                Pos = pos;
+                throw BadValue("varint", pos - shift / 7);
+            }
+            byte b = data[pos++];
             v |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80) return v;
+            if (b < 0x80)
+            {
+                Pos = pos;
+                return v;
+            }
         }
-        throw BadValue("varint", Pos - 10);
+        Pos = pos;
+        throw BadValue("varint", pos - 10);
     }
 
     public uint ReadFixed32()

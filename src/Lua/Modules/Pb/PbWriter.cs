@@ -19,16 +19,26 @@ internal sealed class PbWriter
 
     public void Varint(ulong v)
     {
-        Ensure(10);
+        int at = Length;
+        byte[] buf = _buf;
+        if ((uint)at + 10 > (uint)buf.Length)
+        {
+            Ensure(10);
+            buf = _buf;
+        }
         while (v >= 0x80)
         {
-            _buf[Length++] = (byte)(v | 0x80);
+            buf[at++] = (byte)(v | 0x80);
             v >>= 7;
         }
-        _buf[Length++] = (byte)v;
+        buf[at++] = (byte)v;
+        Length = at;
     }
 
     public void Tag(int number, int wireType) => Varint((ulong)(uint)((number << 3) | wireType));
+
+    /// <summary>A tag worked out beforehand (<see cref="PbField.Tag"/>).</summary>
+    public void Tag(uint tag) => Varint(tag);
 
     public void Fixed32(uint v)
     {
