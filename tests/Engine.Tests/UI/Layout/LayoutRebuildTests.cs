@@ -42,6 +42,56 @@ public class LayoutRebuildTests
         }
     }
 
+    // Layout parts that are no behaviours: they always count, having no enabled state.
+    private sealed class FixedHeight : Component, ILayoutElement
+    {
+        public float height = 25;
+        public void CalculateLayoutInputHorizontal() { }
+        public void CalculateLayoutInputVertical() { }
+        public float minWidth => -1;
+        public float preferredWidth => -1;
+        public float flexibleWidth => -1;
+        public float minHeight => -1;
+        public float preferredHeight => height;
+        public float flexibleHeight => -1;
+        public int layoutPriority => 1;
+    }
+
+    private sealed class Ignorer : Component, ILayoutIgnorer
+    {
+        public bool ignoreLayout { get; set; } = true;
+    }
+
+    [Fact]
+    public void Elements_ignorers_and_disabled_elements_count_by_what_they_are_and_their_state_now()
+    {
+        using var scene = new UiScene();
+        var column = Group<VerticalLayoutGroup>(scene, new Vector2(100, 200));
+        column.childForceExpandHeight = false;
+        RectTransform plain = UiScene.Node(column.transform, "plain");
+        FixedHeight fixedHeight = plain.gameObject.AddComponent<FixedHeight>();
+        RectTransform toggled = Child(column.transform, "toggled", prefH: 40);
+        RectTransform ignored = Child(column.transform, "ignored", prefH: 30);
+        Ignorer ignorer = ignored.gameObject.AddComponent<Ignorer>();
+        RectTransform last = Child(column.transform, "last", prefH: 10);
+        scene.Frame();
+        Assert.Equal((0f, 25f), (Edges(plain).top, Edges(plain).height));
+        Assert.Equal((65f, 10f), (Edges(last).top, Edges(last).height));
+
+        // A disabled element leaves its object at the default size; the ignorer's switch is read on each pass.
+        toggled.GetComponent<LayoutElement>()!.enabled = false;
+        ignorer.ignoreLayout = false;
+        fixedHeight.height = 15;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((15f, 0f), (Edges(toggled).top, Edges(toggled).height));
+        Assert.Equal((15f, 30f), (Edges(ignored).top, Edges(ignored).height));
+        Assert.Equal(45f, Edges(last).top);
+
+        toggled.GetComponent<LayoutElement>()!.enabled = true;
+        scene.Frame();
+        Assert.Equal(85f, Edges(last).top);
+    }
+
     [Fact]
     public void A_pass_survives_a_callback_that_lays_out_another_tree_adds_a_component_or_throws()
     {
