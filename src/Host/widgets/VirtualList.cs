@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
@@ -326,8 +327,8 @@ public sealed class VirtualList : UIBehaviour
     public float ScrollValue()
     {
         if (scrollRect is not { } sr) return 0f;
-        Vector2 p = sr.normalizedPosition;
-        float raw = _axis == Axis.Vertical ? 1f - p.Y : p.X;
+        // Only the scroll axis is read: each axis of the position settles the layout and measures the view again.
+        float raw = _axis == Axis.Vertical ? 1f - sr.verticalNormalizedPosition : sr.horizontalNormalizedPosition;
         float v = MathF.Round(raw * 1000f, MidpointRounding.ToEven) / 1000f;
         return System.Math.Clamp(v, 0f, 1f);
     }
@@ -507,25 +508,29 @@ public sealed class VirtualList : UIBehaviour
             {
                 float o = (total - view) * v;
                 float s;
+                // A jump walks the sizes up to the new place: over the list's storage, without a bounds check per index.
+                ReadOnlySpan<float> sizes = CollectionsMarshal.AsSpan(_itemSizes);
+                int count = System.Math.Min(itemCount, sizes.Length);
+                float paddingFront = _paddingFront;
                 if (v <= 0.5f)
                 {
                     s = 0f;
-                    for (int i = 0; i < itemCount; i++)
+                    for (int i = 0; i < count; i++)
                     {
-                        if (o <= s + _paddingFront + _itemSizes[i])
+                        if (o <= s + paddingFront + sizes[i])
                         {
                             chosen = i;
                             break;
                         }
-                        s += _itemSizes[i];
+                        s += sizes[i];
                     }
                 }
                 else
                 {
                     s = d;
-                    for (int i = itemCount - 1; i >= 0; i--)
+                    for (int i = count - 1; i >= 0; i--)
                     {
-                        s -= _itemSizes[i];
+                        s -= sizes[i];
                         if (o >= s)
                         {
                             chosen = i;
