@@ -152,7 +152,12 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static void Calculate(Snapshots s, Transform t, Action<ILayoutElement> calc)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        for (int i = 0; i < t.childCount; i++) Calculate(s, t.GetChild(i), calc);
+        // A subtree whose elements calculate nothing (a row of labels and images) is passed over.
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if ((LayoutRoles.InSubtree(child) & LayoutRole.Calculates) != 0) Calculate(s, child, calc);
+        }
         List<Component> raw = t.gameObject.GetComponentsRaw();
         // An object with no layout element (a bare container) needs no snapshot.
         if (!LayoutRoles.Any(raw, LayoutRole.Element)) return;
@@ -172,7 +177,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         // Most objects under a group (a row, its label) control nothing: they are passed over without a snapshot.
         if (LayoutRoles.Any(raw, LayoutRole.Controller))
             SetOwn(s, raw, set);
-        for (int i = 0; i < t.childCount; i++) Control(s, t.GetChild(i), set);
+        // A subtree without a controller has nothing to set.
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if ((LayoutRoles.InSubtree(child) & LayoutRole.Controller) != 0) Control(s, child, set);
+        }
     }
 
     private static void SetOwn(Snapshots s, List<Component> raw, Action<ILayoutController> set)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using DiceHost.Engine.Core;
 
@@ -14,12 +16,17 @@ internal enum LayoutRole
     Group = 1 << 4,
     Ignorer = 1 << 5,
     Behaviour = 1 << 6,
+    /// <summary>A layout element whose input calculation does something (a group, or one with a body in either method).</summary>
+    Calculates = 1 << 7,
 }
 
 /// <summary>
 /// The layout roles of a component, tested once per component and kept on it: a layout pass asks
 /// them of every component it meets several times, and an interface test costs a walk of the type's
-/// interface list where a cached flag costs a field read.
+/// interface list where a cached flag costs a field read. A subtree's summary (the roles found in it)
+/// lets a pass skip a subtree with nothing for it, such as the rows under a list's group: no
+/// controller to call, no element whose input calculation does anything. The summary is kept on the
+/// transform and forgotten when the subtree gains or loses a component or a child.
 /// </summary>
 internal static class LayoutRoles
 {
@@ -52,10 +59,50 @@ internal static class LayoutRoles
         return false;
     }
 
+    private const LayoutRole SubtreeMask = LayoutRole.Controller | LayoutRole.Calculates;
+
+    /// <summary>The roles met anywhere in the subtree of <paramref name="t"/> (components enabled or not, objects active or not).</summary>
+    public static LayoutRole InSubtree(Transform t)
+    {
+        int f = t.subtreeFlags;
+        if (f != 0) return (LayoutRole)f;
+        LayoutRole r = LayoutRole.None;
+        List<Component> raw = t.gameObject.GetComponentsRaw();
+        for (int i = 0; i < raw.Count; i++) r |= Of(raw[i]) & SubtreeMask;
+        for (int i = 0; i < t.childCount; i++) r |= InSubtree(t.GetChild(i));
+        t.subtreeFlags = (int)r | Known;
+        return r;
+    }
+
+    // Whether a layout element type's input calculation has a body; asked once per type.
+    private static readonly ConcurrentDictionary<Type, bool> s_calculates = new();
+
+    private static bool Calculates(Type type) => s_calculates.GetOrAdd(type, static t =>
+    {
+        InterfaceMapping map = t.GetInterfaceMap(typeof(ILayoutElement));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            string name = map.InterfaceMethods[i].Name;
+            if (name != nameof(ILayoutElement.CalculateLayoutInputHorizontal) && name != nameof(ILayoutElement.CalculateLayoutInputVertical)) continue;
+            if (!IsEmpty(map.TargetMethods[i])) return true;
+        }
+        return false;
+    });
+
+    // Only no-ops and a return: anything else (or a body that cannot be read) counts as work.
+    private static bool IsEmpty(MethodInfo method)
+    {
+        byte[]? il = method.GetMethodBody()?.GetILAsByteArray();
+        if (il is null || il.Length == 0 || il[^1] != 0x2A) return false;
+        for (int i = 0; i < il.Length - 1; i++)
+            if (il[i] != 0x00) return false;
+        return true;
+    }
+
     private static int Compute(Component c)
     {
         LayoutRole r = LayoutRole.None;
-        if (c is ILayoutElement) r |= LayoutRole.Element;
+        if (c is ILayoutElement) r |= LayoutRole.Element | (c is ILayoutGroup || Calculates(c.GetType()) ? LayoutRole.Calculates : LayoutRole.None);
         if (c is ILayoutController) r |= LayoutRole.Controller;
         if (c is ILayoutSelfController) r |= LayoutRole.SelfController;
         if (c is ILayoutGroup) r |= LayoutRole.Group;

@@ -92,6 +92,43 @@ public class LayoutRebuildTests
         Assert.Equal(85f, Edges(last).top);
     }
 
+    private sealed class CountingElement : LayoutElement
+    {
+        public int calculations;
+        public override void CalculateLayoutInputVertical() => calculations++;
+    }
+
+    [Fact]
+    public void A_pass_reaches_controllers_and_calculating_elements_that_came_into_a_plain_subtree_after_it_was_laid_out()
+    {
+        using var scene = new UiScene();
+        var column = Group<VerticalLayoutGroup>(scene, new Vector2(200, 200));
+        RectTransform row = Child(column.transform, "row", prefH: 40);
+        RectTransform cell = UiScene.Node(row, "cell");
+        RectTransform holder = UiScene.Node(row, "holder");
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+
+        // Each way a laid-out plain subtree gains a part: a component on an old node, a moved-in subtree, a new child.
+        var added = cell.gameObject.AddComponent<CountingRow>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal(1, added.passes);
+
+        var moved = Group<CountingRow>(scene, new Vector2(50, 50));
+        moved.transform.SetParent(holder, false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((2, 1), (added.passes, moved.passes));
+
+        Object.DestroyImmediate(moved.gameObject);
+        var element = UiScene.Node(holder, "leaf").gameObject.AddComponent<CountingElement>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((3, 1, 1), (added.passes, moved.passes, element.calculations));
+
+        // Gone again: the pass no longer meets it.
+        Object.DestroyImmediate(added);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((3, 2), (added.passes, element.calculations));
+    }
+
     [Fact]
     public void A_pass_survives_a_callback_that_lays_out_another_tree_adds_a_component_or_throws()
     {
