@@ -188,8 +188,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (!LayoutRoles.Has(c, LayoutRole.Ignorer) || c.destroyed) continue;
-            if (!LayoutRoles.Enabled(c)) continue;
+            if (!UIRoles.Has(c, UIRole.Ignorer) || c.destroyed) continue;
+            if (!UIRoles.Enabled(c)) continue;
             if (Unsafe.As<ILayoutIgnorer>(c).ignoreLayout) return true;
         }
         return false;

@@ -39,8 +39,8 @@ public sealed class LayoutRebuilder : ICanvasElement
         // An element that just went inactive still marks the groups above, so they close its gap.
         if (Object.IsNull(rect)) return;
         RectTransform root = rect;
-        for (Transform? p = rect.parent; p is RectTransform pr && HasActive(pr, LayoutRole.Group); p = p.parent) root = pr;
-        if (root == rect && !HasActive(rect, LayoutRole.Controller)) return;
+        for (Transform? p = rect.parent; p is RectTransform pr && HasActive(pr, UIRole.Group); p = p.parent) root = pr;
+        if (root == rect && !HasActive(rect, UIRole.Controller)) return;
         State st = S;
         if (st.pending.ContainsKey(root)) return;
         LayoutRebuilder rebuilder;
@@ -138,13 +138,13 @@ public sealed class LayoutRebuilder : ICanvasElement
     [ThreadStatic] private static Snapshots? t_snapshots;
     private static Snapshots ScratchSnapshots => t_snapshots ??= new Snapshots();
 
-    private static bool HasActive(Transform t, LayoutRole role)
+    private static bool HasActive(Transform t, UIRole role)
     {
         List<Component> raw = t.gameObject.GetComponentsRaw();
         for (int i = 0; i < raw.Count; i++)
         {
             Component c = raw[i];
-            if (LayoutRoles.Has(c, role) && LayoutRoles.Enabled(c) && !c.destroyed) return true;
+            if (UIRoles.Has(c, role) && UIRoles.Enabled(c) && !c.destroyed) return true;
         }
         return false;
     }
@@ -156,16 +156,16 @@ public sealed class LayoutRebuilder : ICanvasElement
         for (int i = 0; i < t.childCount; i++)
         {
             Transform child = t.GetChild(i);
-            if ((LayoutRoles.InSubtree(child) & LayoutRole.Calculates) != 0) Calculate(s, child, calc);
+            if ((UIRoles.InSubtree(child) & UIRole.Calculates) != 0) Calculate(s, child, calc);
         }
         List<Component> raw = t.gameObject.GetComponentsRaw();
         // An object with no layout element (a bare container) needs no snapshot.
-        if (!LayoutRoles.Any(raw, LayoutRole.Element)) return;
+        if (!UIRoles.Any(raw, UIRole.Element)) return;
         int start = s.Take(raw), end = s.top;
         for (int i = start; i < end; i++)
         {
             Component c = s.items[i];
-            if (LayoutRoles.Has(c, LayoutRole.Element) && LayoutRoles.Enabled(c)) calc(Unsafe.As<ILayoutElement>(c));
+            if (UIRoles.Has(c, UIRole.Element) && UIRoles.Enabled(c)) calc(Unsafe.As<ILayoutElement>(c));
         }
         s.Release(start);
     }
@@ -175,13 +175,13 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (!t.gameObject.activeInHierarchy) return;
         List<Component> raw = t.gameObject.GetComponentsRaw();
         // Most objects under a group (a row, its label) control nothing: they are passed over without a snapshot.
-        if (LayoutRoles.Any(raw, LayoutRole.Controller))
+        if (UIRoles.Any(raw, UIRole.Controller))
             SetOwn(s, raw, set);
         // A subtree without a controller has nothing to set.
         for (int i = 0; i < t.childCount; i++)
         {
             Transform child = t.GetChild(i);
-            if ((LayoutRoles.InSubtree(child) & LayoutRole.Controller) != 0) Control(s, child, set);
+            if ((UIRoles.InSubtree(child) & UIRole.Controller) != 0) Control(s, child, set);
         }
     }
 
@@ -192,12 +192,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         for (int i = start; i < end; i++)
         {
             Component c = s.items[i];
-            if (LayoutRoles.Has(c, LayoutRole.SelfController) && LayoutRoles.Enabled(c)) set(Unsafe.As<ILayoutController>(c));
+            if (UIRoles.Has(c, UIRole.SelfController) && UIRoles.Enabled(c)) set(Unsafe.As<ILayoutController>(c));
         }
         for (int i = start; i < end; i++)
         {
             Component c = s.items[i];
-            if ((LayoutRoles.Of(c) & (LayoutRole.Controller | LayoutRole.SelfController)) == LayoutRole.Controller && LayoutRoles.Enabled(c))
+            if ((UIRoles.Of(c) & (UIRole.Controller | UIRole.SelfController)) == UIRole.Controller && UIRoles.Enabled(c))
                 set(Unsafe.As<ILayoutController>(c));
         }
         s.Release(start);

@@ -48,8 +48,8 @@ public static class LayoutUtility
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (!LayoutRoles.Has(c, LayoutRole.Element) || c.destroyed) continue;
-            if (!LayoutRoles.Enabled(c)) continue;
+            if (!UIRoles.Has(c, UIRole.Element) || c.destroyed) continue;
+            if (!UIRoles.Enabled(c)) continue;
             var e = Unsafe.As<ILayoutElement>(c);
             int priority = e.layoutPriority;
             if (priority < bestPriority) continue;
@@ -85,8 +85,8 @@ public static class LayoutUtility
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (!LayoutRoles.Has(c, LayoutRole.Element) || c.destroyed) continue;
-            if (!LayoutRoles.Enabled(c)) continue;
+            if (!UIRoles.Has(c, UIRole.Element) || c.destroyed) continue;
+            if (!UIRoles.Enabled(c)) continue;
             var e = Unsafe.As<ILayoutElement>(c);
             int priority = e.layoutPriority;
             if (priority >= minPriority) Pick(axis == 0 ? e.minWidth : e.minHeight, priority, ref min, ref minPriority);

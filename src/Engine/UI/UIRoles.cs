@@ -5,9 +5,9 @@ using DiceHost.Engine.Core;
 
 namespace DiceHost.Engine.UI;
 
-/// <summary>The layout interfaces a component implements.</summary>
+/// <summary>The layout and mesh interfaces a component implements.</summary>
 [Flags]
-internal enum LayoutRole
+internal enum UIRole
 {
     None = 0,
     Element = 1 << 1,
@@ -18,30 +18,32 @@ internal enum LayoutRole
     Behaviour = 1 << 6,
     /// <summary>A layout element whose input calculation does something (a group, or one with a body in either method).</summary>
     Calculates = 1 << 7,
+    MeshModifier = 1 << 8,
+    MaterialModifier = 1 << 9,
 }
 
 /// <summary>
-/// The layout roles of a component, tested once per component and kept on it: a layout pass asks
-/// them of every component it meets several times, and an interface test costs a walk of the type's
+/// The layout and mesh roles of a component, tested once per component and kept on it: a layout pass
+/// asks them of every component it meets several times (a mesh rebuild of every component beside the graphic), and an interface test costs a walk of the type's
 /// interface list where a cached flag costs a field read. A subtree's summary (the roles found in it)
 /// lets a pass skip a subtree with nothing for it, such as the rows under a list's group: no
 /// controller to call, no element whose input calculation does anything. The summary is kept on the
 /// transform and forgotten when the subtree gains or loses a component or a child.
 /// </summary>
-internal static class LayoutRoles
+internal static class UIRoles
 {
     private const int Known = 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LayoutRole Of(Component c)
+    public static UIRole Of(Component c)
     {
         int f = c.interfaceFlags;
         if (f == 0) c.interfaceFlags = f = Compute(c);
-        return (LayoutRole)f;
+        return (UIRole)f;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Has(Component c, LayoutRole role) => (Of(c) & role) != 0;
+    public static bool Has(Component c, UIRole role) => (Of(c) & role) != 0;
 
     /// <summary>Not destroyed and, when a behaviour, enabled in an active object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -49,24 +51,24 @@ internal static class LayoutRoles
 
     /// <summary>Not a behaviour, or a behaviour enabled in an active object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Enabled(Component c) => !Has(c, LayoutRole.Behaviour) || Unsafe.As<Behaviour>(c).isActiveAndEnabled;
+    public static bool Enabled(Component c) => !Has(c, UIRole.Behaviour) || Unsafe.As<Behaviour>(c).isActiveAndEnabled;
 
     /// <summary>Whether any component of the list has the role (enabled or not).</summary>
-    public static bool Any(List<Component> components, LayoutRole role)
+    public static bool Any(List<Component> components, UIRole role)
     {
         for (int i = 0; i < components.Count; i++)
             if (Has(components[i], role)) return true;
         return false;
     }
 
-    private const LayoutRole SubtreeMask = LayoutRole.Controller | LayoutRole.Calculates;
+    private const UIRole SubtreeMask = UIRole.Controller | UIRole.Calculates;
 
     /// <summary>The roles met anywhere in the subtree of <paramref name="t"/> (components enabled or not, objects active or not).</summary>
-    public static LayoutRole InSubtree(Transform t)
+    public static UIRole InSubtree(Transform t)
     {
         int f = t.subtreeFlags;
-        if (f != 0) return (LayoutRole)f;
-        LayoutRole r = LayoutRole.None;
+        if (f != 0) return (UIRole)f;
+        UIRole r = UIRole.None;
         List<Component> raw = t.gameObject.GetComponentsRaw();
         for (int i = 0; i < raw.Count; i++) r |= Of(raw[i]) & SubtreeMask;
         for (int i = 0; i < t.childCount; i++) r |= InSubtree(t.GetChild(i));
@@ -101,13 +103,15 @@ internal static class LayoutRoles
 
     private static int Compute(Component c)
     {
-        LayoutRole r = LayoutRole.None;
-        if (c is ILayoutElement) r |= LayoutRole.Element | (c is ILayoutGroup || Calculates(c.GetType()) ? LayoutRole.Calculates : LayoutRole.None);
-        if (c is ILayoutController) r |= LayoutRole.Controller;
-        if (c is ILayoutSelfController) r |= LayoutRole.SelfController;
-        if (c is ILayoutGroup) r |= LayoutRole.Group;
-        if (c is ILayoutIgnorer) r |= LayoutRole.Ignorer;
-        if (c is Behaviour) r |= LayoutRole.Behaviour;
+        UIRole r = UIRole.None;
+        if (c is ILayoutElement) r |= UIRole.Element | (c is ILayoutGroup || Calculates(c.GetType()) ? UIRole.Calculates : UIRole.None);
+        if (c is ILayoutController) r |= UIRole.Controller;
+        if (c is ILayoutSelfController) r |= UIRole.SelfController;
+        if (c is ILayoutGroup) r |= UIRole.Group;
+        if (c is ILayoutIgnorer) r |= UIRole.Ignorer;
+        if (c is Behaviour) r |= UIRole.Behaviour;
+        if (c is IMeshModifier) r |= UIRole.MeshModifier;
+        if (c is IMaterialModifier) r |= UIRole.MaterialModifier;
         return (int)r | Known;
     }
 }
