@@ -40,6 +40,10 @@ public sealed class VirtualList : UIBehaviour
     [NonSerialized] private readonly List<VirtualListItem> _items = [];
     [NonSerialized] private Queue<VirtualListItem>[] _releasedItems = [];
     [NonSerialized] private readonly List<float> _itemSizes = [];
+    // The running sums of the sizes from index 0, summed in the order a forward walk sums them (so each is
+    // the very value the walk would reach): _sizeSums[i] is the sum of the sizes before i, valid below _sumsKnown.
+    [NonSerialized] private float[] _sizeSums = [0f];
+    [NonSerialized] private int _sumsKnown = 1;
     [NonSerialized] private readonly List<int> _sizeChangingItems = [];
     [NonSerialized] private HorizontalOrVerticalLayoutGroup? _layoutGroup;
     [NonSerialized] private RectTransform? _view;
@@ -164,6 +168,7 @@ public sealed class VirtualList : UIBehaviour
         _items.Clear();
         _itemSizes.Clear();
         for (int i = 0; i < itemCount; i++) _itemSizes.Add(_itemDefaultSize);
+        _sumsKnown = 1;
         SetSize(_front, 0f);
         SetSize(_list, 0f);
         SetSize(_behind, _itemDefaultSize * itemCount);
@@ -201,6 +206,7 @@ public sealed class VirtualList : UIBehaviour
         else AddSize(_behind, -size);
         ForceRebuildLayout();
         _itemSizes.RemoveAt(deleteIndex);
+        SizesChangedFrom(deleteIndex);
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             VirtualListItem item = _items[i];
@@ -514,16 +520,17 @@ public sealed class VirtualList : UIBehaviour
                 float paddingFront = _paddingFront;
                 if (v <= 0.5f)
                 {
-                    s = 0f;
+                    // The sums before each index are kept from walk to walk, so a walk only compares.
+                    ReadOnlySpan<float> sums = SizeSums(count);
                     for (int i = 0; i < count; i++)
                     {
-                        if (o <= s + paddingFront + sizes[i])
+                        if (o <= sums[i] + paddingFront + sizes[i])
                         {
                             chosen = i;
                             break;
                         }
-                        s += sizes[i];
                     }
+                    s = sums[chosen >= 0 ? chosen : count];
                 }
                 else
                 {
@@ -561,6 +568,26 @@ public sealed class VirtualList : UIBehaviour
         }
         return Show(chosen, l);
     }
+
+    /// <summary>The sums before each index up to <paramref name="count"/> (inclusive), extending the known ones.</summary>
+    private ReadOnlySpan<float> SizeSums(int count)
+    {
+        if (_sizeSums.Length < count + 1) Array.Resize(ref _sizeSums, System.Math.Max(count + 1, _sizeSums.Length * 2));
+        ReadOnlySpan<float> sizes = CollectionsMarshal.AsSpan(_itemSizes);
+        float[] sums = _sizeSums;
+        int known = System.Math.Min(_sumsKnown, count + 1);
+        float s = sums[known - 1];
+        for (int i = known; i <= count; i++)
+        {
+            s += sizes[i - 1];
+            sums[i] = s;
+        }
+        _sumsKnown = System.Math.Max(_sumsKnown, count + 1);
+        return sums.AsSpan(0, count + 1);
+    }
+
+    // A size at or after index changed: the sums past it are no longer known.
+    private void SizesChangedFrom(int index) => _sumsKnown = System.Math.Min(_sumsKnown, index + 1);
 
     private bool Show(int index, float listBefore)
     {
@@ -708,6 +735,7 @@ public sealed class VirtualList : UIBehaviour
         LayoutElement? box = index < _items[0].index ? _front : index > _items[^1].index ? _behind : _list;
         AddSize(box, size - stored);
         _itemSizes[index] = size;
+        SizesChangedFrom(index);
         _previousValue = ItemChanged;
     }
 
@@ -761,6 +789,7 @@ public sealed class VirtualList : UIBehaviour
             }
         _items.Clear();
         _itemSizes.Clear();
+        _sumsKnown = 1;
         _sizeChangingItems.Clear();
         LuaFunctionHelper.Dispose(_onInitializeItem);
         LuaFunctionHelper.Dispose(_onRequestItem);
