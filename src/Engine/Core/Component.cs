@@ -5,6 +5,12 @@ public abstract class Component : Object
 {
     private GameObject? _gameObject;
 
+    /// <summary>
+    /// Which interfaces of the rooms above this component implements, as those rooms cache it for tests
+    /// they make per object on every pass (0 until first asked; a component's type never changes).
+    /// </summary>
+    internal int interfaceFlags;
+
     internal void Attach(GameObject go)
     {
         _gameObject = go;

@@ -127,6 +127,7 @@ public sealed class GameObject : Object
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Attach(this);
         _components.Add(c);
+        _transform.ForgetSubtreeFlags();
         return c;
     }
 
@@ -146,7 +147,10 @@ public sealed class GameObject : Object
     private static IEnumerable<Type> RequiredComponents(Type type) =>
         type.GetCustomAttributes(typeof(RequireComponentAttribute), true).Cast<RequireComponentAttribute>().SelectMany(a => a.Types);
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) _transform.ForgetSubtreeFlags();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -22,6 +22,19 @@ public class Transform : Component, IEnumerable<Transform>
 
     protected internal Transform() { }
 
+    /// <summary>
+    /// What the components of this subtree implement, as a room above summarizes it for passes that may
+    /// pass over a subtree with nothing for them (0: not known; a node known implies its descendants known).
+    /// </summary>
+    internal int subtreeFlags;
+
+    /// <summary>This node and its ancestors no longer know their subtree's summary: the node gained or lost a component or a child.</summary>
+    internal void ForgetSubtreeFlags()
+    {
+        // An unknown node has unknown ancestors, so the walk stops at the first one.
+        for (Transform? t = this; t is not null && t.subtreeFlags != 0; t = t._parent) t.subtreeFlags = 0;
+    }
+
     public bool hasChanged { get; set; }
 
     public Transform? parent
@@ -222,6 +235,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (old is not null)
         {
             old._children.Remove(this);
+            old.ForgetSubtreeFlags();
             old.OnChildrenChanged();
         }
         else
@@ -232,6 +246,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (newParent is not null)
         {
             newParent._children.Add(this);
+            newParent.ForgetSubtreeFlags();
             gameObject.scene = newParent.gameObject.scene;
             newParent.OnChildrenChanged();
         }
@@ -286,6 +301,8 @@ public class Transform : Component, IEnumerable<Transform>
         foreach (Transform c in _children) c._parent = fresh;
         _children.Clear();
         _parent = null;
+        fresh.ForgetSubtreeFlags();
+        fresh._parent?.ForgetSubtreeFlags();
         fresh.MarkDirty();
     }
 

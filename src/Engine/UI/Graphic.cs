@@ -68,6 +68,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
         get
         {
             Material m = material;
+            List<Component> raw = gameObject.GetComponentsRaw();
+            // Most graphics have no modifier: no snapshot of the components unless one is there to call.
+            if (!UIRoles.Any(raw, UIRole.MaterialModifier)) return m;
             gameObject.GetComponents(ScratchComponents);
             foreach (Component c in ScratchComponents)
                 if (c is IMaterialModifier mod && (c is not Behaviour b || b.isActiveAndEnabled)) m = mod.GetModifiedMaterial(m);
@@ -181,7 +184,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICloneableComponent
         if (r.width >= 0f && r.height >= 0f) OnPopulateMesh(vh);
         List<Component> comps = gameObject.GetComponentsRaw();
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IMeshModifier mod && !comps[i].destroyed) mod.ModifyMesh(vh);
+            if (UIRoles.Has(comps[i], UIRole.MeshModifier) && !comps[i].destroyed) ((IMeshModifier)comps[i]).ModifyMesh(vh);
         canvasRenderer.SetMesh(vh);
         vh.Clear();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Text;
 
@@ -183,11 +184,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
 
     private static bool IgnoresLayout(RectTransform child)
     {
-        foreach (Component c in child.gameObject.GetComponentsRaw())
+        List<Component> components = child.gameObject.GetComponentsRaw();
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not ILayoutIgnorer ig || c.destroyed) continue;
-            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
-            if (ig.ignoreLayout) return true;
+            Component c = components[i];
+            if (!UIRoles.Has(c, UIRole.Ignorer) || c.destroyed) continue;
+            if (!UIRoles.Enabled(c)) continue;
+            if (Unsafe.As<ILayoutIgnorer>(c).ignoreLayout) return true;
         }
         return false;
     }

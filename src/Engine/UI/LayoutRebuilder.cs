@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
@@ -38,8 +39,8 @@ public sealed class LayoutRebuilder : ICanvasElement
         // An element that just went inactive still marks the groups above, so they close its gap.
         if (Object.IsNull(rect)) return;
         RectTransform root = rect;
-        for (Transform? p = rect.parent; p is RectTransform pr && HasActive<ILayoutGroup>(pr); p = p.parent) root = pr;
-        if (root == rect && !HasActive<ILayoutController>(rect)) return;
+        for (Transform? p = rect.parent; p is RectTransform pr && HasActive(pr, UIRole.Group); p = p.parent) root = pr;
+        if (root == rect && !HasActive(rect, UIRole.Controller)) return;
         State st = S;
         if (st.pending.ContainsKey(root)) return;
         LayoutRebuilder rebuilder;
@@ -137,20 +138,35 @@ public sealed class LayoutRebuilder : ICanvasElement
     [ThreadStatic] private static Snapshots? t_snapshots;
     private static Snapshots ScratchSnapshots => t_snapshots ??= new Snapshots();
 
-    private static bool HasActive<T>(Transform t) where T : class
+    private static bool HasActive(Transform t, UIRole role)
     {
-        foreach (Component c in t.gameObject.GetComponentsRaw())
-            if (c is T && (c is not Behaviour b || b.isActiveAndEnabled) && !c.destroyed) return true;
+        List<Component> raw = t.gameObject.GetComponentsRaw();
+        for (int i = 0; i < raw.Count; i++)
+        {
+            Component c = raw[i];
+            if (UIRoles.Has(c, role) && UIRoles.Enabled(c) && !c.destroyed) return true;
+        }
         return false;
     }
 
     private static void Calculate(Snapshots s, Transform t, Action<ILayoutElement> calc)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        for (int i = 0; i < t.childCount; i++) Calculate(s, t.GetChild(i), calc);
-        int start = s.Take(t.gameObject.GetComponentsRaw()), end = s.top;
+        // A subtree whose elements calculate nothing (a row of labels and images) is passed over.
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if ((UIRoles.InSubtree(child) & UIRole.Calculates) != 0) Calculate(s, child, calc);
+        }
+        List<Component> raw = t.gameObject.GetComponentsRaw();
+        // An object with no layout element (a bare container) needs no snapshot.
+        if (!UIRoles.Any(raw, UIRole.Element)) return;
+        int start = s.Take(raw), end = s.top;
         for (int i = start; i < end; i++)
-            if (s.items[i] is ILayoutElement e && (e is not Behaviour b || b.isActiveAndEnabled)) calc(e);
+        {
+            Component c = s.items[i];
+            if (UIRoles.Has(c, UIRole.Element) && UIRoles.Enabled(c)) calc(Unsafe.As<ILayoutElement>(c));
+        }
         s.Release(start);
     }
 
@@ -158,17 +174,15 @@ public sealed class LayoutRebuilder : ICanvasElement
     {
         if (!t.gameObject.activeInHierarchy) return;
         List<Component> raw = t.gameObject.GetComponentsRaw();
-        if (HasAny<ILayoutController>(raw))
+        // Most objects under a group (a row, its label) control nothing: they are passed over without a snapshot.
+        if (UIRoles.Any(raw, UIRole.Controller))
             SetOwn(s, raw, set);
-        for (int i = 0; i < t.childCount; i++) Control(s, t.GetChild(i), set);
-    }
-
-    // Most objects under a group (a row, its label) control nothing: they are passed over without a snapshot.
-    private static bool HasAny<T>(List<Component> components) where T : class
-    {
-        foreach (Component c in components)
-            if (c is T) return true;
-        return false;
+        // A subtree without a controller has nothing to set.
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if ((UIRoles.InSubtree(child) & UIRole.Controller) != 0) Control(s, child, set);
+        }
     }
 
     private static void SetOwn(Snapshots s, List<Component> raw, Action<ILayoutController> set)
@@ -176,9 +190,16 @@ public sealed class LayoutRebuilder : ICanvasElement
         int start = s.Take(raw), end = s.top;
         // Self-sizing controllers first so that groups place children inside the final size.
         for (int i = start; i < end; i++)
-            if (s.items[i] is ILayoutSelfController c && (c is not Behaviour b || b.isActiveAndEnabled)) set(c);
+        {
+            Component c = s.items[i];
+            if (UIRoles.Has(c, UIRole.SelfController) && UIRoles.Enabled(c)) set(Unsafe.As<ILayoutController>(c));
+        }
         for (int i = start; i < end; i++)
-            if (s.items[i] is ILayoutController lc and not ILayoutSelfController && (lc is not Behaviour b || b.isActiveAndEnabled)) set(lc);
+        {
+            Component c = s.items[i];
+            if ((UIRoles.Of(c) & (UIRole.Controller | UIRole.SelfController)) == UIRole.Controller && UIRoles.Enabled(c))
+                set(Unsafe.As<ILayoutController>(c));
+        }
         s.Release(start);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using DiceHost.Engine.Core;
 using Object = DiceHost.Engine.Core.Object;
 
@@ -43,10 +44,13 @@ public static class LayoutUtility
         if (Object.IsNull(rect)) return 0f;
         float value = defaultValue;
         int bestPriority = int.MinValue;
-        foreach (Component c in rect.gameObject.GetComponentsRaw())
+        List<Component> components = rect.gameObject.GetComponentsRaw();
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not ILayoutElement e || c.destroyed) continue;
-            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+            Component c = components[i];
+            if (!UIRoles.Has(c, UIRole.Element) || c.destroyed) continue;
+            if (!UIRoles.Enabled(c)) continue;
+            var e = Unsafe.As<ILayoutElement>(c);
             int priority = e.layoutPriority;
             if (priority < bestPriority) continue;
             float v = property(e);
@@ -81,8 +85,9 @@ public static class LayoutUtility
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (c is not ILayoutElement e || c.destroyed) continue;
-            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+            if (!UIRoles.Has(c, UIRole.Element) || c.destroyed) continue;
+            if (!UIRoles.Enabled(c)) continue;
+            var e = Unsafe.As<ILayoutElement>(c);
             int priority = e.layoutPriority;
             if (priority >= minPriority) Pick(axis == 0 ? e.minWidth : e.minHeight, priority, ref min, ref minPriority);
             if (priority >= preferredPriority) Pick(axis == 0 ? e.preferredWidth : e.preferredHeight, priority, ref preferred, ref preferredPriority);

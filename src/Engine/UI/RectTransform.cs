@@ -128,6 +128,8 @@ public sealed class RectTransform : Transform
         aMax[axis] = anchor;
         sd[axis] = size;
         ap[axis] = end ? -inset - size * (1f - _pivot[axis]) : inset + size * _pivot[axis];
+        // A layout pass places every child on every pass: one already in place has nothing to recompute.
+        if (aMin == _anchorMin && aMax == _anchorMax && sd == _sizeDelta && ap == _anchoredPosition) return;
         _anchorMin = aMin;
         _anchorMax = aMax;
         _sizeDelta = sd;

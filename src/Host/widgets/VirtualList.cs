@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DiceHost.Engine.Core;
 using DiceHost.Engine.Loop;
 using DiceHost.Engine.Math;
@@ -39,6 +40,10 @@ public sealed class VirtualList : UIBehaviour
     [NonSerialized] private readonly List<VirtualListItem> _items = [];
     [NonSerialized] private Queue<VirtualListItem>[] _releasedItems = [];
     [NonSerialized] private readonly List<float> _itemSizes = [];
+    // The running sums of the sizes from index 0, summed in the order a forward walk sums them (so each is
+    // the very value the walk would reach): _sizeSums[i] is the sum of the sizes before i, valid below _sumsKnown.
+    [NonSerialized] private float[] _sizeSums = [0f];
+    [NonSerialized] private int _sumsKnown = 1;
     [NonSerialized] private readonly List<int> _sizeChangingItems = [];
     [NonSerialized] private HorizontalOrVerticalLayoutGroup? _layoutGroup;
     [NonSerialized] private RectTransform? _view;
@@ -163,6 +168,7 @@ public sealed class VirtualList : UIBehaviour
         _items.Clear();
         _itemSizes.Clear();
         for (int i = 0; i < itemCount; i++) _itemSizes.Add(_itemDefaultSize);
+        _sumsKnown = 1;
         SetSize(_front, 0f);
         SetSize(_list, 0f);
         SetSize(_behind, _itemDefaultSize * itemCount);
@@ -200,6 +206,7 @@ public sealed class VirtualList : UIBehaviour
         else AddSize(_behind, -size);
         ForceRebuildLayout();
         _itemSizes.RemoveAt(deleteIndex);
+        SizesChangedFrom(deleteIndex);
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             VirtualListItem item = _items[i];
@@ -326,8 +333,8 @@ public sealed class VirtualList : UIBehaviour
     public float ScrollValue()
     {
         if (scrollRect is not { } sr) return 0f;
-        Vector2 p = sr.normalizedPosition;
-        float raw = _axis == Axis.Vertical ? 1f - p.Y : p.X;
+        // Only the scroll axis is read: each axis of the position settles the layout and measures the view again.
+        float raw = _axis == Axis.Vertical ? 1f - sr.verticalNormalizedPosition : sr.horizontalNormalizedPosition;
         float v = MathF.Round(raw * 1000f, MidpointRounding.ToEven) / 1000f;
         return System.Math.Clamp(v, 0f, 1f);
     }
@@ -507,25 +514,30 @@ public sealed class VirtualList : UIBehaviour
             {
                 float o = (total - view) * v;
                 float s;
+                // A jump walks the sizes up to the new place: over the list's storage, without a bounds check per index.
+                ReadOnlySpan<float> sizes = CollectionsMarshal.AsSpan(_itemSizes);
+                int count = System.Math.Min(itemCount, sizes.Length);
+                float paddingFront = _paddingFront;
                 if (v <= 0.5f)
                 {
-                    s = 0f;
-                    for (int i = 0; i < itemCount; i++)
+                    // The sums before each index are kept from walk to walk, so a walk only compares.
+                    ReadOnlySpan<float> sums = SizeSums(count);
+                    for (int i = 0; i < count; i++)
                     {
-                        if (o <= s + _paddingFront + _itemSizes[i])
+                        if (o <= sums[i] + paddingFront + sizes[i])
                         {
                             chosen = i;
                             break;
                         }
-                        s += _itemSizes[i];
                     }
+                    s = sums[chosen >= 0 ? chosen : count];
                 }
                 else
                 {
                     s = d;
-                    for (int i = itemCount - 1; i >= 0; i--)
+                    for (int i = count - 1; i >= 0; i--)
                     {
-                        s -= _itemSizes[i];
+                        s -= sizes[i];
                         if (o >= s)
                         {
                             chosen = i;
@@ -556,6 +568,26 @@ public sealed class VirtualList : UIBehaviour
         }
         return Show(chosen, l);
     }
+
+    /// <summary>The sums before each index up to <paramref name="count"/> (inclusive), extending the known ones.</summary>
+    private ReadOnlySpan<float> SizeSums(int count)
+    {
+        if (_sizeSums.Length < count + 1) Array.Resize(ref _sizeSums, System.Math.Max(count + 1, _sizeSums.Length * 2));
+        ReadOnlySpan<float> sizes = CollectionsMarshal.AsSpan(_itemSizes);
+        float[] sums = _sizeSums;
+        int known = System.Math.Min(_sumsKnown, count + 1);
+        float s = sums[known - 1];
+        for (int i = known; i <= count; i++)
+        {
+            s += sizes[i - 1];
+            sums[i] = s;
+        }
+        _sumsKnown = System.Math.Max(_sumsKnown, count + 1);
+        return sums.AsSpan(0, count + 1);
+    }
+
+    // A size at or after index changed: the sums past it are no longer known.
+    private void SizesChangedFrom(int index) => _sumsKnown = System.Math.Min(_sumsKnown, index + 1);
 
     private bool Show(int index, float listBefore)
     {
@@ -703,6 +735,7 @@ public sealed class VirtualList : UIBehaviour
         LayoutElement? box = index < _items[0].index ? _front : index > _items[^1].index ? _behind : _list;
         AddSize(box, size - stored);
         _itemSizes[index] = size;
+        SizesChangedFrom(index);
         _previousValue = ItemChanged;
     }
 
@@ -756,6 +789,7 @@ public sealed class VirtualList : UIBehaviour
             }
         _items.Clear();
         _itemSizes.Clear();
+        _sumsKnown = 1;
         _sizeChangingItems.Clear();
         LuaFunctionHelper.Dispose(_onInitializeItem);
         LuaFunctionHelper.Dispose(_onRequestItem);

@@ -17,6 +17,7 @@ public sealed class VirtualListItem : Behaviour
     [NonSerialized] public bool childViewIsDestroyed;
     [NonSerialized] public VirtualList? parentList;
     [NonSerialized] private RectTransform? _rectTransform;
+    [NonSerialized] private LayoutElement? _layoutElement;
 
     public RectTransform rectTransform => _rectTransform ??= (RectTransform)transform;
 
@@ -27,7 +28,7 @@ public sealed class VirtualListItem : Behaviour
     public float CalculateSize(float spacing, bool isVertical)
     {
         float measured = 0f;
-        if (GetComponent<LayoutElement>() is { } element)
+        if (LayoutElementOf() is { } element)
             measured = isVertical ? element.preferredHeight : element.preferredWidth;
         if (measured <= 0f)
         {
@@ -36,6 +37,13 @@ public sealed class VirtualListItem : Behaviour
         }
         size = measured + spacing;
         return size;
+    }
+
+    // Measured on every show: the element found is kept while it lives (an item without one looks again each time).
+    private LayoutElement? LayoutElementOf()
+    {
+        if (_layoutElement is { IsDestroyed: false } kept) return kept;
+        return _layoutElement = GetComponent<LayoutElement>();
     }
 
     /// <summary>The scripts call this when the item's script object is gone: the list asks them no more template questions.</summary>

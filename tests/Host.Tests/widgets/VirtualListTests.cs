@@ -217,6 +217,30 @@ public class VirtualListTests
     }
 
     [Fact]
+    public void Jumps_after_measuring_and_deleting_land_where_the_sizes_before_them_now_say()
+    {
+        using var s = new ListScene();
+        s.List.SetItemPrefabs([s.Template("Row", 50)]);
+        s.Callbacks("function(i) return 30 + (i % 4) * 25 end");
+        s.List.Rebuild(400);
+        s.Seconds(1f);
+        // Forward walks (positions up to the middle) over sizes measured, then shifted by deletions before them.
+        foreach (float p in new[] { 0.2f, 0.45f, 0.05f, 0.3f })
+        {
+            s.Scroll.verticalNormalizedPosition = 1f - p;
+            s.Seconds(1.5f);
+            AssertConsistent(s);
+            s.List.DeleteItemByIndex(1);
+            s.List.DeleteItemByIndex(s.List.shownItems[0].index - 3);
+            s.Scroll.verticalNormalizedPosition = 0f;
+            s.Seconds(1.5f);
+        }
+        s.Scroll.verticalNormalizedPosition = 1f - 0.25f;
+        s.Seconds(1.5f);
+        AssertConsistent(s);
+    }
+
+    [Fact]
     public void Deleting_renumbers_only_the_items_after_the_deleted_one()
     {
         using var s = new ListScene();

@@ -42,6 +42,93 @@ public class LayoutRebuildTests
         }
     }
 
+    // Layout parts that are no behaviours: they always count, having no enabled state.
+    private sealed class FixedHeight : Component, ILayoutElement
+    {
+        public float height = 25;
+        public void CalculateLayoutInputHorizontal() { }
+        public void CalculateLayoutInputVertical() { }
+        public float minWidth => -1;
+        public float preferredWidth => -1;
+        public float flexibleWidth => -1;
+        public float minHeight => -1;
+        public float preferredHeight => height;
+        public float flexibleHeight => -1;
+        public int layoutPriority => 1;
+    }
+
+    private sealed class Ignorer : Component, ILayoutIgnorer
+    {
+        public bool ignoreLayout { get; set; } = true;
+    }
+
+    [Fact]
+    public void Elements_ignorers_and_disabled_elements_count_by_what_they_are_and_their_state_now()
+    {
+        using var scene = new UiScene();
+        var column = Group<VerticalLayoutGroup>(scene, new Vector2(100, 200));
+        column.childForceExpandHeight = false;
+        RectTransform plain = UiScene.Node(column.transform, "plain");
+        FixedHeight fixedHeight = plain.gameObject.AddComponent<FixedHeight>();
+        RectTransform toggled = Child(column.transform, "toggled", prefH: 40);
+        RectTransform ignored = Child(column.transform, "ignored", prefH: 30);
+        Ignorer ignorer = ignored.gameObject.AddComponent<Ignorer>();
+        RectTransform last = Child(column.transform, "last", prefH: 10);
+        scene.Frame();
+        Assert.Equal((0f, 25f), (Edges(plain).top, Edges(plain).height));
+        Assert.Equal((65f, 10f), (Edges(last).top, Edges(last).height));
+
+        // A disabled element leaves its object at the default size; the ignorer's switch is read on each pass.
+        toggled.GetComponent<LayoutElement>()!.enabled = false;
+        ignorer.ignoreLayout = false;
+        fixedHeight.height = 15;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((15f, 0f), (Edges(toggled).top, Edges(toggled).height));
+        Assert.Equal((15f, 30f), (Edges(ignored).top, Edges(ignored).height));
+        Assert.Equal(45f, Edges(last).top);
+
+        toggled.GetComponent<LayoutElement>()!.enabled = true;
+        scene.Frame();
+        Assert.Equal(85f, Edges(last).top);
+    }
+
+    private sealed class CountingElement : LayoutElement
+    {
+        public int calculations;
+        public override void CalculateLayoutInputVertical() => calculations++;
+    }
+
+    [Fact]
+    public void A_pass_reaches_controllers_and_calculating_elements_that_came_into_a_plain_subtree_after_it_was_laid_out()
+    {
+        using var scene = new UiScene();
+        var column = Group<VerticalLayoutGroup>(scene, new Vector2(200, 200));
+        RectTransform row = Child(column.transform, "row", prefH: 40);
+        RectTransform cell = UiScene.Node(row, "cell");
+        RectTransform holder = UiScene.Node(row, "holder");
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+
+        // Each way a laid-out plain subtree gains a part: a component on an old node, a moved-in subtree, a new child.
+        var added = cell.gameObject.AddComponent<CountingRow>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal(1, added.passes);
+
+        var moved = Group<CountingRow>(scene, new Vector2(50, 50));
+        moved.transform.SetParent(holder, false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((2, 1), (added.passes, moved.passes));
+
+        Object.DestroyImmediate(moved.gameObject);
+        var element = UiScene.Node(holder, "leaf").gameObject.AddComponent<CountingElement>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((3, 1, 1), (added.passes, moved.passes, element.calculations));
+
+        // Gone again: the pass no longer meets it.
+        Object.DestroyImmediate(added);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.rectTransform);
+        Assert.Equal((3, 2), (added.passes, element.calculations));
+    }
+
     [Fact]
     public void A_pass_survives_a_callback_that_lays_out_another_tree_adds_a_component_or_throws()
     {
