@@ -16,6 +16,16 @@ internal static class Program
             LuaBindingRatios.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "--ranking-ratios")
+        {
+            SideBySideRatios.Ranking(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--pb-ratios")
+        {
+            SideBySideRatios.Pb(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

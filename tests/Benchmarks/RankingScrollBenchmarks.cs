@@ -149,6 +149,8 @@ public class RankingScrollBenchmarks
     [Benchmark]
     public int Frame()
     {
+        // The engine is made current before the move, so a second engine in the process (the ratio mode) gets no dirt of this one's.
+        _host.Loop.Enter();
         _y += Step;
         if (_y > _span) _y = 0f;
         _content.anchoredPosition = new Vector2(0f, _y);

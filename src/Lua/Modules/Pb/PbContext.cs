@@ -76,6 +76,28 @@ internal sealed unsafe class PbContext
     }
 
     private int _nameSlots;
+    private byte[]? _decodeScratch;
+
+    /// <summary>
+    /// The string at <paramref name="idx"/> copied into the scratch array, which is taken until <see cref="ReturnDecodeScratch"/>:
+    /// a hook that decodes again while the outer decode still reads gets an array of its own.
+    /// </summary>
+    public byte[] TakeDecodeScratch(IntPtr L, int idx, out int length)
+    {
+        nuint len;
+        byte* p = lua_tostringbytes(L, idx, &len);
+        length = (int)len;
+        byte[] scratch = _decodeScratch is { } s && s.Length >= length ? s : new byte[System.Math.Max(length, 256)];
+        _decodeScratch = null;
+        new ReadOnlySpan<byte>(p, length).CopyTo(scratch);
+        return scratch;
+    }
+
+    /// <summary>Gives the scratch array back; one over 1 MiB is let go so a huge message does not stay held.</summary>
+    public void ReturnDecodeScratch(byte[] scratch)
+    {
+        if (scratch.Length <= 1 << 20 && (_decodeScratch is null || _decodeScratch.Length < scratch.Length)) _decodeScratch = scratch;
+    }
 
     /// <summary>
     /// Pushes the array of <paramref name="t"/>'s field names as Lua strings, in field order, made on

@@ -9,10 +9,10 @@ namespace DiceHost.Lua.Modules.Pb;
 /// </summary>
 internal static unsafe class PbDecoder
 {
-    /// <summary>Decodes into the table at <paramref name="target"/> (0: a new table) and leaves the result on top.</summary>
-    public static void Decode(PbContext ctx, IntPtr L, PbMessageType t, byte[] data, int target)
+    /// <summary>Decodes the first <paramref name="length"/> bytes into the table at <paramref name="target"/> (0: a new table) and leaves the result on top.</summary>
+    public static void Decode(PbContext ctx, IntPtr L, PbMessageType t, byte[] data, int length, int target)
     {
-        var r = new PbReader(data, 0, data.Length);
+        var r = new PbReader(data, 0, length);
         bool fill = false;
         if (target == 0) fill = NewMessage(ctx, L, t);
         else lua_pushvalue(L, target);

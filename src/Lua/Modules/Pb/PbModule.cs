@@ -63,7 +63,21 @@ internal static unsafe class PbModule
         {
             PbMessageType t = Message(db, L, 1, "decode");
             int dt = lua_type(L, 2);
-            byte[] data = dt is LUA_TSTRING ? ToBytes(L, 2)! : dt <= LUA_TNIL ? []
+            if (dt is LUA_TSTRING)
+            {
+                // A string's bytes go through the context's scratch array, not a new array per message.
+                byte[] scratch = ctx.TakeDecodeScratch(L, 2, out int length);
+                try
+                {
+                    PbDecoder.Decode(ctx, L, t, scratch, length, lua_type(L, 3) == LUA_TTABLE ? 3 : 0);
+                }
+                finally
+                {
+                    ctx.ReturnDecodeScratch(scratch);
+                }
+                return 1;
+            }
+            byte[] data = dt <= LUA_TNIL ? []
                 : dt == LUA_TUSERDATA ? st.ToObjectAt(L, 2) switch
                 {
                     PbSlice sl => sl.Data[sl.Pos..sl.End], // the rest of the slice's current view
@@ -71,8 +85,7 @@ internal static unsafe class PbModule
                     _ => throw Bad(L, 2, "decode", "string/buffer/slice"),
                 }
                 : throw Bad(L, 2, "decode", "string/buffer/slice");
-            int target = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
-            PbDecoder.Decode(ctx, L, t, data, target);
+            PbDecoder.Decode(ctx, L, t, data, data.Length, lua_type(L, 3) == LUA_TTABLE ? 3 : 0);
             return 1;
         }, 1);
         s.SetFunction(l, -1, "clear", (_, L) =>

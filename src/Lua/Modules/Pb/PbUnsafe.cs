@@ -38,7 +38,7 @@ internal static unsafe class PbUnsafe
             var (bytes, len) = Memory(st, L, 2, "decode");
             string name = LuaApi.ToString(L, 1) ?? throw new LuaArgumentException($"bad argument #1 to 'decode' (string expected, got {TypeName(lua_type(L, 1))})");
             PbMessageType t = ctx.Db.FindMessage(name) ?? throw new LuaArgumentException($"bad argument #1 to 'decode' (type '{name}' does not exists)");
-            PbDecoder.Decode(ctx, L, t, len == bytes.Length ? bytes : bytes[..len], 0);
+            PbDecoder.Decode(ctx, L, t, bytes, len, 0);
             return 1;
         }, 1);
         s.SetFunction(l, -1, "load", (st, L) =>

@@ -222,7 +222,8 @@ internal static unsafe class ProtocModule
                 descriptors = new PbContext(st);
                 descriptors.Db.Load(new FileDescriptorSet { File = { DescriptorReflection.Descriptor.ToProto() } }.ToByteArray());
             }
-            PbDecoder.Decode(descriptors, L, descriptors.Db.FindMessage(".google.protobuf.FileDescriptorProto")!, ToBytes(L, 1) ?? [], 0);
+            byte[] bytes = ToBytes(L, 1) ?? [];
+            PbDecoder.Decode(descriptors, L, descriptors.Db.FindMessage(".google.protobuf.FileDescriptorProto")!, bytes, bytes.Length, 0);
             return 1;
         }, 1);
         s.CallProtected(l, 1, 0);
