@@ -32,6 +32,9 @@ public class RankingScrollBenchmarks
     [Params(true, false)]
     public bool VirtualRanking { get; set; }
 
+    /// <summary>The list fills the whole view on every run (its interval 0) instead of one item per 25 ms, so it keeps up with the fling.</summary>
+    internal bool FillEachRun { get; init; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -75,6 +78,7 @@ public class RankingScrollBenchmarks
             GameObject row = Row(templates.transform, font, "0");
             var list = view.AddComponent<VirtualList>();
             list.SetItemPrefabs([row]);
+            if (FillEachRun) list.requestInterval = 0f;
             var rank = view.AddComponent<RankScrollRectHelper>();
             rank._topRankItem = Row(canvas.transform, font, "4321");
             rank._bottomRankItem = Row(canvas.transform, font, "4321");
@@ -144,6 +148,16 @@ public class RankingScrollBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    /// <summary>The rows the content holds active now (the ratio mode's check that both rows draw alike).</summary>
+    internal int ActiveRows()
+    {
+        // The list keeps its shown rows in its "InnerList" box; the plain view's rows are the content's children.
+        Transform rows = _content.Find("InnerList") ?? _content;
+        int n = 0;
+        for (int i = 0; i < rows.childCount; i++) if (rows.GetChild(i).gameObject.activeSelf) n++;
+        return n;
+    }
 
     /// <summary>The view moves by one frame's worth of a fast fling (wrapping at the end), the frame runs and its draw list is built.</summary>
     [Benchmark]

@@ -13,16 +13,24 @@ internal static class SideBySideRatios
         int rounds = Rounds(args, 60);
         var ranking = new RankingScrollBenchmarks { VirtualRanking = true };
         var plain = new RankingScrollBenchmarks { VirtualRanking = false };
+        var full = new RankingScrollBenchmarks { VirtualRanking = true, FillEachRun = true };
         ranking.Setup();
         plain.Setup();
+        full.Setup();
         try
         {
-            Print("frames", rounds, 1000, [("plain ScrollRect", () => plain.Frame()), ("virtual ranking", () => ranking.Frame())]);
+            long plainRows = 0, rankingRows = 0, fullRows = 0, frames = 0;
+            Print("frames", rounds, 1000, [("plain ScrollRect", () => { plain.Frame(); plainRows += plain.ActiveRows(); }),
+                ("virtual ranking", () => { ranking.Frame(); rankingRows += ranking.ActiveRows(); frames++; }),
+                ("ranking, view kept full", () => { full.Frame(); fullRows += full.ActiveRows(); })]);
+            // The rows each holds: at this speed the list's one item per run falls behind the view.
+            Console.WriteLine($"  active rows per frame: plain {(double)plainRows / frames:F1}, ranking {(double)rankingRows / frames:F1}, kept full {(double)fullRows / frames:F1}");
         }
         finally
         {
             ranking.Cleanup();
             plain.Cleanup();
+            full.Cleanup();
         }
     }
 
