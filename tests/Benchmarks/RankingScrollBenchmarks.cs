@@ -149,7 +149,10 @@ public class RankingScrollBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    /// <summary>The rows the content holds active now (the ratio mode's check that both rows draw alike).</summary>
+    /// <summary>The vertices the last frame's draw list holds (the ratio mode's check that both rows draw alike).</summary>
+    internal int DrawnVertices() => _pass.Build().Vertices.Count;
+
+    /// <summary>The rows the content holds active now.</summary>
     internal int ActiveRows()
     {
         // The list keeps its shown rows in its "InnerList" box; the plain view's rows are the content's children.

@@ -19,12 +19,22 @@ internal static class SideBySideRatios
         full.Setup();
         try
         {
-            long plainRows = 0, rankingRows = 0, fullRows = 0, frames = 0;
-            Print("frames", rounds, 1000, [("plain ScrollRect", () => { plain.Frame(); plainRows += plain.ActiveRows(); }),
-                ("virtual ranking", () => { ranking.Frame(); rankingRows += ranking.ActiveRows(); frames++; }),
-                ("ranking, view kept full", () => { full.Frame(); fullRows += full.ActiveRows(); })]);
-            // The rows each holds: at this speed the list's one item per run falls behind the view.
-            Console.WriteLine($"  active rows per frame: plain {(double)plainRows / frames:F1}, ranking {(double)rankingRows / frames:F1}, kept full {(double)fullRows / frames:F1}");
+            Print("frames", rounds, 1000, [("plain ScrollRect", () => plain.Frame()), ("virtual ranking", () => ranking.Frame()),
+                ("ranking, view kept full", () => full.Frame())]);
+            // What each row holds and draws (checked apart from the timed blocks): at this speed the list's one item
+            // per run falls behind the view, and the plain rows move out of the mask as they wrap.
+            var rows = new double[3];
+            var drawn = new double[3];
+            RankingScrollBenchmarks[] all = [plain, ranking, full];
+            const int Sampled = 600;
+            for (int f = 0; f < Sampled; f++)
+                for (int i = 0; i < all.Length; i++)
+                {
+                    all[i].Frame();
+                    rows[i] += all[i].ActiveRows() / (double)Sampled;
+                    drawn[i] += all[i].DrawnVertices() / (double)Sampled;
+                }
+            Console.WriteLine($"  per frame, plain / ranking / kept full: active rows {rows[0]:F1} / {rows[1]:F1} / {rows[2]:F1}, drawn vertices {drawn[0]:F0} / {drawn[1]:F0} / {drawn[2]:F0}");
         }
         finally
         {
