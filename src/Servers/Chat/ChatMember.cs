@@ -28,4 +28,23 @@ internal sealed class ChatMember(WebSocket socket)
             _sendGate.Release();
         }
     }
+
+    /// <summary>Sends a close frame (or answers the client's) without waiting for an answer; a socket already closing is left as it is.</summary>
+    public async Task CloseOutputAsync(WebSocketCloseStatus status, string reason, CancellationToken cancel)
+    {
+        await _sendGate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            if (Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await Socket.CloseOutputAsync(status, reason, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Gone already.
+        }
+        finally
+        {
+            _sendGate.Release();
+        }
+    }
 }

@@ -19,14 +19,34 @@ public sealed class ChatServer : IAsyncDisposable
     public const string ChatPath = "/chat";
     public const string BotName = "DiceBot";
     public const string CloseReason = "closed by the server";
+    public const string StopReason = "server stopping";
+
+    /// <summary>How long a stopping server waits for its clients to answer its close before it lets go of them.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
     public const int MaxMessageBytes = 64 * 1024;
 
     private readonly WebApplication _app;
     private readonly List<ChatMember> _members = new();
     private readonly List<ChatMessage> _received = new();
+    // Cancelled a grace period after the app starts stopping: an open websocket is a request that never ends on its
+    // own, so without this the host's stop waits out its whole shutdown timeout for every connected client.
+    private readonly CancellationTokenSource _stopped = new();
     private int _fault;
 
-    private ChatServer(WebApplication app) => _app = app;
+    private ChatServer(WebApplication app)
+    {
+        _app = app;
+        app.Lifetime.ApplicationStopping.Register(OnStopping);
+    }
+
+    /// <summary>Every client is told the server is going away; the connections that have not ended by the grace period are cut.</summary>
+    private void OnStopping()
+    {
+        ChatMember[] members;
+        lock (_members) members = _members.ToArray();
+        foreach (ChatMember m in members) _ = m.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, StopReason, CancellationToken.None);
+        _stopped.CancelAfter(StopGrace);
+    }
 
     /// <summary>The websocket address, for example "ws://127.0.0.1:40123/chat".</summary>
     public Uri ChatUri { get; private set; } = new("ws://127.0.0.1/chat");
@@ -87,7 +107,8 @@ public sealed class ChatServer : IAsyncDisposable
 
     private async Task ServeAsync(HttpContext context, ChatMember member)
     {
-        CancellationToken cancel = context.RequestAborted;
+        using var serving = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopped.Token);
+        CancellationToken cancel = serving.Token;
         var buffer = new byte[8 * 1024];
         var message = new MemoryStream();
         while (member.Socket.State == WebSocketState.Open)
@@ -101,7 +122,7 @@ public sealed class ChatServer : IAsyncDisposable
                     context.Abort();
                     return;
                 }
-                await member.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel).ConfigureAwait(false);
+                await member.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel).ConfigureAwait(false);
                 return;
             }
             if (message.Length + part.Count > MaxMessageBytes)
@@ -241,5 +262,9 @@ public sealed class ChatServer : IAsyncDisposable
         foreach (ChatMember m in members) await m.SendAsync(packet, cancel).ConfigureAwait(false);
     }
 
-    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(_app);
+    public async ValueTask DisposeAsync()
+    {
+        await LoopbackWebApp.StopAsync(_app).ConfigureAwait(false);
+        _stopped.Dispose();
+    }
 }

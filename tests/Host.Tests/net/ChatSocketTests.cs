@@ -121,6 +121,20 @@ public sealed class ChatSocketTests
     }
 
     [Fact]
+    public async Task A_stopping_server_closes_its_clients_and_stops_without_waiting_for_them()
+    {
+        ChatServer server = await ChatServer.StartAsync();
+        using SocketRig rig = Rig(server);
+        Connected(rig);
+        // An open websocket is a request that never ends by itself: the stop must end it (it waited out the host's timeout).
+        Task stop = server.DisposeAsync().AsTask();
+        rig.Until(() => rig.Events(Close).Length == 1, "the close");
+        Assert.True(rig.HasLog("string message) : " + ChatServer.StopReason));
+        await stop.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, server.Connections);
+    }
+
+    [Fact]
     public async Task Garbage_packets_are_dropped_and_logged_and_the_good_reply_after_them_still_arrives()
     {
         await using ChatServer server = await ChatServer.StartAsync();
