@@ -52,14 +52,7 @@ public sealed class LanguageSwitchTests
     public void A_switch_to_Arabic_re_orders_wrapped_lines_of_live_texts_again()
     {
         using var f = new LocalizationFixture();
-        f.Switch("English");
-        f.Fonts._fonts = new LocalizationFonts(["Default"], [LocalizationFixture.LoadFont("DejaVuSans.ttf")]);
-        f.Script.State.DoString("function OnLocalizeText(text, key) text.text = key end");
-        var (go, text) = f.Label("Wrap", width: 80);
-        var l = go.AddComponent<LocalizeText>();
-        l._key = "AAAA BBBB";
-        go.SetActive(true);
-        f.Script.Host.RunFrame();
+        var (l, text) = f.WrappingLabel("English");
         Assert.Equal("AAAA BBBB", text.text);
 
         f.Switch("Arabic");

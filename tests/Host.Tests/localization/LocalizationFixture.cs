@@ -89,6 +89,23 @@ internal sealed class LocalizationFixture : IDisposable
         return l;
     }
 
+    /// <summary>
+    /// In <paramref name="language"/>, with one "Default" font and scripts that show the key as the text: an 80-wide
+    /// label whose key "AAAA BBBB" wraps into two lines, after one frame.
+    /// </summary>
+    public (LocalizeText localize, Text text) WrappingLabel(string language)
+    {
+        Switch(language);
+        Fonts._fonts = new LocalizationFonts(["Default"], [LoadFont("DejaVuSans.ttf")]);
+        Script.State.DoString("function OnLocalizeText(text, key) text.text = key end");
+        var (go, text) = Label("Wrap", width: 80);
+        var l = go.AddComponent<LocalizeText>();
+        l._key = "AAAA BBBB";
+        go.SetActive(true);
+        Script.Host.RunFrame();
+        return (l, text);
+    }
+
     public void Switch(string language)
     {
         var done = false;

@@ -126,14 +126,7 @@ public sealed class LocalizeTextTests
         using var rich = new LocalizationFixture();
         LocalizeText.FindRichText = static go => go.transform;
         using var f = new LocalizationFixture();
-        f.Switch("Arabic");
-        f.Fonts._fonts = new LocalizationFonts(["Default"], [LocalizationFixture.LoadFont("DejaVuSans.ttf")]);
-        f.Script.State.DoString("function OnLocalizeText(text, key) text.text = key end");
-        var (go, text) = f.Label("Wrap", width: 80);
-        var l = go.AddComponent<LocalizeText>();
-        l._key = "AAAA BBBB";
-        go.SetActive(true);
-        f.Script.Host.RunFrame();
+        var (l, text) = f.WrappingLabel("Arabic");
         Assert.Null(l.richText);
         Assert.Equal("BBBB\nAAAA ", text.text);
 
@@ -190,14 +183,7 @@ public sealed class LocalizeTextTests
     public void The_scripts_ask_a_label_to_re_fix_its_lines_through_the_utilities()
     {
         using var f = new LocalizationFixture();
-        f.Switch("English");
-        f.Fonts._fonts = new LocalizationFonts(["Default"], [LocalizationFixture.LoadFont("DejaVuSans.ttf")]);
-        f.Script.State.DoString("function OnLocalizeText(text, key) text.text = key end");
-        var (go, text) = f.Label("Wrap", width: 80);
-        var l = go.AddComponent<LocalizeText>();
-        l._key = "AAAA BBBB";
-        go.SetActive(true);
-        f.Script.Host.RunFrame();
+        var (l, text) = f.WrappingLabel("English");
         Assert.False(l.isSetFixed);
 
         DiceHost.Media.GameUtils.WaitFixedLineText(text);
