@@ -5,6 +5,8 @@ namespace DiceHost.Benchmarks;
 /// in one process (both rows see the same machine load, which BenchmarkDotNet's separate processes do not).
 ///   dotnet run -c Release --project tests/Benchmarks -- --ranking-ratios [rounds]
 ///   dotnet run -c Release --project tests/Benchmarks -- --pb-ratios [rounds]
+/// and the ranking frame alone, for a profiler to sample:
+///   dotnet run -c Release --project tests/Benchmarks -- --ranking-frames [frames]
 /// </summary>
 internal static class SideBySideRatios
 {
@@ -42,6 +44,23 @@ internal static class SideBySideRatios
         finally
         {
             foreach ((_, RankingScrollBenchmarks b) in all) b.Cleanup();
+        }
+    }
+
+    public static void RankingFrames(string[] args)
+    {
+        int frames = Rounds(args, 2_000_000);
+        var ranking = new RankingScrollBenchmarks { VirtualRanking = true };
+        ranking.Setup();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) ranking.Frame();
+            Console.WriteLine($"{frames} ranking frames, {clock.Elapsed.TotalMicroseconds / frames:F2} us each");
+        }
+        finally
+        {
+            ranking.Cleanup();
         }
     }
 
