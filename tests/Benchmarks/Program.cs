@@ -21,6 +21,11 @@ internal static class Program
             SideBySideRatios.Ranking(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "--ranking-frames")
+        {
+            SideBySideRatios.RankingFrames(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--pb-ratios")
         {
             SideBySideRatios.Pb(args[1..]);

@@ -16,7 +16,10 @@ namespace DiceHost.Benchmarks;
 /// One frame of a 10,000-row ranking (recycling list, rows of two heights, the player's row pinned)
 /// scrolling at 3,000 units a second, beside a plain scroll view of the 15 rows that fit the view.
 /// Target: the ranking within 1.5 times the plain view, and no allocation per frame once rows are recycled.
-/// Both frames include building the draw list, as a drawn frame does.
+/// Both frames include building the draw list, as a drawn frame does, and both keep their view full:
+/// the list fills the whole view on every run (interval 0; at this speed its default one item per 25 ms
+/// shows only a few rows), and the plain view holds 16 rows of four-digit labels whose content wraps by
+/// one row pitch, so 15 to 16 rows are in view on every frame, as the list's are.
 /// </summary>
 [MemoryDiagnoser]
 public class RankingScrollBenchmarks
@@ -32,8 +35,17 @@ public class RankingScrollBenchmarks
     [Params(true, false)]
     public bool VirtualRanking { get; set; }
 
-    /// <summary>The list fills the whole view on every run (its interval 0) instead of one item per 25 ms, so it keeps up with the fling.</summary>
-    internal bool FillEachRun { get; init; }
+    /// <summary>
+    /// The list keeps its default interval (one item per 25 ms) instead of filling the whole view on every run:
+    /// at the fling's speed it falls behind and shows only a few rows (kept as a row of the ratio mode).
+    /// </summary>
+    internal bool ListFallsBehind { get; init; }
+
+    /// <summary>
+    /// The plain view's former form: 15 rows whose content runs a whole view's height before wrapping,
+    /// so most frames have few or none of them in view (kept as a row of the ratio mode).
+    /// </summary>
+    internal bool PlainRowsWrapOut { get; init; }
 
     [GlobalSetup]
     public void Setup()
@@ -78,7 +90,7 @@ public class RankingScrollBenchmarks
             GameObject row = Row(templates.transform, font, "0");
             var list = view.AddComponent<VirtualList>();
             list.SetItemPrefabs([row]);
-            if (FillEachRun) list.requestInterval = 0f;
+            if (!ListFallsBehind) list.requestInterval = 0f;
             var rank = view.AddComponent<RankScrollRectHelper>();
             rank._topRankItem = Row(canvas.transform, font, "4321");
             rank._bottomRankItem = Row(canvas.transform, font, "4321");
@@ -107,8 +119,18 @@ public class RankingScrollBenchmarks
         }
         else
         {
-            for (int i = 0; i < 15; i++) Row(_content, font, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            _span = 15 * 64f;
+            if (PlainRowsWrapOut)
+            {
+                for (int i = 0; i < 15; i++) Row(_content, font, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                _span = 15 * 64f;
+            }
+            else
+            {
+                // Four-digit labels, as nine in ten of the ranking's are; the content wraps by one row pitch,
+                // so the view always shows the same rows moving as fast as the list's.
+                for (int i = 0; i < 16; i++) Row(_content, font, (4000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                _span = 64f;
+            }
         }
         // Warm up: one pass over the whole list, so every row kind is built and every label met once
         // (text shaping and the list's index names are cached from then on: the steady state).
@@ -169,7 +191,7 @@ public class RankingScrollBenchmarks
         // The engine is made current before the move, so a second engine in the process (the ratio mode) gets no dirt of this one's.
         _host.Loop.Enter();
         _y += Step;
-        if (_y > _span) _y = 0f;
+        if (_y > _span) _y = PlainRowsWrapOut || VirtualRanking ? 0f : _y - _span;
         _content.anchoredPosition = new Vector2(0f, _y);
         _host.RunFrame();
         return _pass.Build().Commands.Count;

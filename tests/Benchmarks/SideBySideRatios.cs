@@ -5,42 +5,62 @@ namespace DiceHost.Benchmarks;
 /// in one process (both rows see the same machine load, which BenchmarkDotNet's separate processes do not).
 ///   dotnet run -c Release --project tests/Benchmarks -- --ranking-ratios [rounds]
 ///   dotnet run -c Release --project tests/Benchmarks -- --pb-ratios [rounds]
+/// and the ranking frame alone, for a profiler to sample:
+///   dotnet run -c Release --project tests/Benchmarks -- --ranking-frames [frames]
 /// </summary>
 internal static class SideBySideRatios
 {
     public static void Ranking(string[] args)
     {
         int rounds = Rounds(args, 60);
-        var ranking = new RankingScrollBenchmarks { VirtualRanking = true };
-        var plain = new RankingScrollBenchmarks { VirtualRanking = false };
-        var full = new RankingScrollBenchmarks { VirtualRanking = true, FillEachRun = true };
-        ranking.Setup();
-        plain.Setup();
-        full.Setup();
+        // The first two rows are the like-for-like pair (both views full on every frame); the last two are the
+        // former forms, kept to show what each leaves out.
+        (string Name, RankingScrollBenchmarks Bench)[] all =
+        [
+            ("plain ScrollRect", new RankingScrollBenchmarks { VirtualRanking = false }),
+            ("virtual ranking", new RankingScrollBenchmarks { VirtualRanking = true }),
+            ("plain, rows wrap out", new RankingScrollBenchmarks { VirtualRanking = false, PlainRowsWrapOut = true }),
+            ("ranking, list behind", new RankingScrollBenchmarks { VirtualRanking = true, ListFallsBehind = true }),
+        ];
+        foreach ((_, RankingScrollBenchmarks b) in all) b.Setup();
         try
         {
-            Print("frames", rounds, 1000, [("plain ScrollRect", () => plain.Frame()), ("virtual ranking", () => ranking.Frame()),
-                ("ranking, view kept full", () => full.Frame())]);
-            // What each row holds and draws (checked apart from the timed blocks): at this speed the list's one item
-            // per run falls behind the view, and the plain rows move out of the mask as they wrap.
-            var rows = new double[3];
-            var drawn = new double[3];
-            RankingScrollBenchmarks[] all = [plain, ranking, full];
+            Print("frames", rounds, 1000, [.. all.Select(r => (r.Name, (Action)(() => r.Bench.Frame())))]);
+            // What each row holds and draws, sampled apart from the timed blocks.
+            var rows = new double[all.Length];
+            var drawn = new double[all.Length];
             const int Sampled = 600;
             for (int f = 0; f < Sampled; f++)
                 for (int i = 0; i < all.Length; i++)
                 {
-                    all[i].Frame();
-                    rows[i] += all[i].ActiveRows() / (double)Sampled;
-                    drawn[i] += all[i].DrawnVertices() / (double)Sampled;
+                    all[i].Bench.Frame();
+                    rows[i] += all[i].Bench.ActiveRows() / (double)Sampled;
+                    drawn[i] += all[i].Bench.DrawnVertices() / (double)Sampled;
                 }
-            Console.WriteLine($"  per frame, plain / ranking / kept full: active rows {rows[0]:F1} / {rows[1]:F1} / {rows[2]:F1}, drawn vertices {drawn[0]:F0} / {drawn[1]:F0} / {drawn[2]:F0}");
+            Console.WriteLine("per frame:");
+            for (int i = 0; i < all.Length; i++)
+                Console.WriteLine($"  {all[i].Name,-24} active rows {rows[i],5:F1}, drawn vertices {drawn[i],4:F0}");
+        }
+        finally
+        {
+            foreach ((_, RankingScrollBenchmarks b) in all) b.Cleanup();
+        }
+    }
+
+    public static void RankingFrames(string[] args)
+    {
+        int frames = Rounds(args, 2_000_000);
+        var ranking = new RankingScrollBenchmarks { VirtualRanking = true };
+        ranking.Setup();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) ranking.Frame();
+            Console.WriteLine($"{frames} ranking frames, {clock.Elapsed.TotalMicroseconds / frames:F2} us each");
         }
         finally
         {
             ranking.Cleanup();
-            plain.Cleanup();
-            full.Cleanup();
         }
     }
 

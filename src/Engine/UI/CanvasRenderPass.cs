@@ -201,15 +201,15 @@ public sealed class CanvasRenderPass : IRenderPass
         Span<UIVertex> screen = cr.screenCache.AsSpan(0, n);
         // Overlay canvases keep only x and y of the transformed point: two dot products per vertex, not a full 4x4 transform.
         float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m31 = m.M31, m32 = m.M32, m41 = m.M41, m42 = m.M42;
+        local.CopyTo(screen);
         for (int i = 0; i < n; i++)
         {
-            UIVertex v = local[i];
-            Vector3 p = v.position;
+            // Only the position changes: the rest of the vertex was copied in one block above.
+            ref Vector3 p = ref screen[i].position;
             Vector2 s;
             if (cam is null) s = new Vector2(p.X * m11 + p.Y * m21 + p.Z * m31 + m41, p.X * m12 + p.Y * m22 + p.Z * m32 + m42);
             else s = RectTransformUtility.WorldToScreenPoint(cam, Vector3.Transform(p, m));
-            v.position = new Vector3(s.X, s.Y, 0f);
-            screen[i] = v;
+            p = new Vector3(s.X, s.Y, 0f);
             if (s.X < x0) x0 = s.X;
             if (s.Y < y0) y0 = s.Y;
             if (s.X > x1) x1 = s.X;
