@@ -143,11 +143,15 @@ public sealed class GameAssetManagerTests : IDisposable
         Assert.Equal(0, M.loadRequests["Other/Thing/a.txt"].referencedCount);
     }
 
-    /// <summary>Limits high enough that the background eviction keeps every released request.</summary>
+    /// <summary>Limits no wait can reach, so the background eviction keeps every released request.</summary>
+    /// <remarks>
+    /// No finite age will do: RunUntil runs frames back to back while a fetch is on the thread pool,
+    /// so a slow fetch on a busy machine ages a released request by thousands of virtual seconds.
+    /// </remarks>
     private void KeepEverything()
     {
-        M.SetMaxCacheCount(1000);
-        M.SetMaxCacheTime(1000);
+        M.SetMaxCacheCount(int.MaxValue);
+        M.SetMaxCacheTime(float.PositiveInfinity);
     }
 
     private void LoadAndRelease(string path)
