@@ -3,6 +3,7 @@ using DiceHost.Bundler;
 using DiceHost.Dice;
 using DiceHost.Engine.Assets;
 using DiceHost.Engine.Core;
+using DiceHost.Engine.Loop;
 using DiceHost.Engine.Platform;
 
 namespace DiceHost.Host.Tests.dice;
@@ -11,6 +12,8 @@ namespace DiceHost.Host.Tests.dice;
 internal static class ShippedDiceScene
 {
     public const string ScenePath = "templates/Dice/DiceScene.prefab.json";
+
+    private static readonly TimeSpan FrameWait = TimeSpan.FromSeconds(1.0 / 60.0);
 
     public static EngineOptions Options(string root) =>
         ShippedGame.Portrait(new EngineOptions { DataDir = Path.Combine(root, "data"), StreamingAssetsPath = Path.Combine(root, "packaged") });
@@ -44,11 +47,18 @@ internal static class ShippedDiceScene
         Assert.True(template is not null, "the template loaded (called " + called + "): " + string.Join("\n", logs));
         return template;
 
-        // Bundle files are read off the main thread: frames run until they arrive, within a real-time limit.
+        // Bundle files are read on pool threads: frames run until they arrive, within a real-time limit.
+        // While a read is out, each frame waits (one frame's time at most) for work to reach the main
+        // thread: spinning empty frames on a busy machine ran the virtual clock hours ahead, and a float
+        // game time that large moves in 1/128 s steps, which shifted the callers' timings off the frame.
         void RunUntil(Func<bool> done)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20)) runFrame();
+            while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                runFrame();
+                if (!done()) EngineLoop.Current.Dispatcher.WaitForWork(FrameWait);
+            }
         }
 
         IEnumerator<object?> Boot()
