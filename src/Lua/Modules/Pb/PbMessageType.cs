@@ -7,7 +7,7 @@ internal sealed class PbMessageType(string fullName, bool proto3, bool isMap, IR
     public string BaseName { get; } = fullName[(fullName.LastIndexOf('.') + 1)..];
     public bool Proto3 { get; } = proto3;
     public bool IsMap { get; } = isMap;
-    public IReadOnlyList<PbField> Fields { get; } = fields;
+    public IReadOnlyList<PbField> Fields => FieldArray;
     public Dictionary<int, PbField> ByNumber { get; } = fields.ToDictionary(f => f.Number);
     public Dictionary<string, PbField> ByName { get; } = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
@@ -29,8 +29,8 @@ internal sealed class PbMessageType(string fullName, bool proto3, bool isMap, IR
     /// <summary>This type with other fields (an extension added, a field cleared); a new object, so per-type caches start over.</summary>
     public PbMessageType WithFields(IReadOnlyList<PbField> newFields) => new(FullName, Proto3, IsMap, newFields);
 
-    /// <summary>The position of each field in <see cref="Fields"/>, by number.</summary>
-    public Dictionary<int, int> PositionByNumber { get; } = fields.Select((f, i) => (f.Number, i)).ToDictionary(p => p.Number, p => p.i);
+    // The position of each field by number, for types whose numbers are too sparse to index directly.
+    private readonly Dictionary<int, int> _positionByNumber = fields.Select((f, i) => (f.Number, i)).ToDictionary(p => p.Number, p => p.i);
 
     /// <summary><see cref="Fields"/> as an array, for the codecs' loops.</summary>
     public PbField[] FieldArray { get; } = [.. fields];
@@ -53,7 +53,7 @@ internal sealed class PbMessageType(string fullName, bool proto3, bool isMap, IR
             position = 0;
             return false;
         }
-        if (number <= int.MaxValue) return PositionByNumber.TryGetValue((int)number, out position);
+        if (number <= int.MaxValue) return _positionByNumber.TryGetValue((int)number, out position);
         position = 0;
         return false;
     }
