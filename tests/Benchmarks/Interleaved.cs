@@ -9,6 +9,10 @@ namespace DiceHost.Benchmarks;
 /// </summary>
 internal static class Interleaved
 {
+    /// <summary>The mode's argument at <paramref name="index"/> as a whole number, or <paramref name="fallback"/> when it is not given.</summary>
+    public static int Arg(string[] args, int index, int fallback) =>
+        args.Length > index ? int.Parse(args[index], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+
     /// <summary>The median time of one call of each method, in microseconds.</summary>
     public static double[] Medians(IReadOnlyList<(string Name, Action Step)> methods, int rounds, int callsPerBlock)
     {

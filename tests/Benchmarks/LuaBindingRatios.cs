@@ -13,7 +13,7 @@ internal static class LuaBindingRatios
 
     public static void Run(string[] args)
     {
-        int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        int rounds = Interleaved.Arg(args, 0, 200);
         var b = new LuaBindingBenchmarks();
         b.SetupRaw();
         try

@@ -12,7 +12,7 @@ internal static class SideBySideRatios
 {
     public static void Ranking(string[] args)
     {
-        int rounds = Rounds(args, 60);
+        int rounds = Interleaved.Arg(args, 0, 60);
         // The first two rows are the like-for-like pair (both views full on every frame); the last two are the
         // former forms, kept to show what each leaves out.
         (string Name, RankingScrollBenchmarks Bench)[] all =
@@ -49,7 +49,7 @@ internal static class SideBySideRatios
 
     public static void RankingFrames(string[] args)
     {
-        int frames = Rounds(args, 2_000_000);
+        int frames = Interleaved.Arg(args, 0, 2_000_000);
         var ranking = new RankingScrollBenchmarks { VirtualRanking = true };
         ranking.Setup();
         try
@@ -66,7 +66,7 @@ internal static class SideBySideRatios
 
     public static void Pb(string[] args)
     {
-        int rounds = Rounds(args, 100);
+        int rounds = Interleaved.Arg(args, 0, 100);
         var b = new LuaModuleBenchmarks();
         b.Setup();
         try
@@ -79,9 +79,6 @@ internal static class SideBySideRatios
             b.Cleanup();
         }
     }
-
-    private static int Rounds(string[] args, int fallback) =>
-        args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : fallback;
 
     /// <summary>Prints each row's median per call and its ratio to the first row.</summary>
     private static void Print(string what, int rounds, int perBlock, (string Name, Action Step)[] rows)

@@ -11,8 +11,8 @@ internal static class TweenRatios
 
     public static void Run(string[] args)
     {
-        int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 64_000;
-        int rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        int count = Interleaved.Arg(args, 0, 64_000);
+        int rounds = Interleaved.Arg(args, 1, 60);
         var plain = new TweenBenchmarks { Count = count };
         var typed = new TweenBenchmarks { Count = count };
         plain.Setup();
