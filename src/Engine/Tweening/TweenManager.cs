@@ -78,6 +78,25 @@ public sealed class TweenManager : IDisposable
         }
     }
 
+    /// <summary>
+    /// One steady step of slot <paramref name="i"/> to <paramref name="position"/>: the eased value to store, with the
+    /// slot moved on (both lanes' loops share it; inlined into each so the JIT keeps its ease and loop kind).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float SteppedValue<TEase, TLoop>(TweenManager manager, int i, ref TweenLaneSlot s, float position)
+        where TEase : struct, ILaneEase where TLoop : struct, ILaneLoop
+    {
+        float d = s.duration;
+        // Not below 0 (where the full update would clamp): a slot's position is never below its loop's start.
+        float inLoop = position - s.loopStart;
+        if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
+        float eased = default(TEase).Evaluate(manager, i, s.ease, inLoop, d);
+        if (default(TLoop).AddsOffset || default(TEase).MayBeNegativeZero) eased += default(TLoop).Offset(ref s);
+        s.position = position;
+        manager._stepping = i;
+        return s.start + s.change * eased;
+    }
+
     /// <summary>Sizes the lists for this many simultaneous tweeners and sequences.</summary>
     public void SetCapacity(int tweeners, int sequences)
     {
@@ -273,15 +292,8 @@ public sealed class TweenManager : IDisposable
             float position = s.position + _laneDelta;
             if (default(TEase).ChecksTarget && s.run == TweenLaneSlot.CheckedRun && !_active[i].TargetAlive()) return i;
             if (position >= s.exitAt && !s.WrapInPlace(position)) return i;
-            float d = s.duration;
-            // Not below 0 (where the full update would clamp): a slot's position is never below its loop's start.
-            float inLoop = position - s.loopStart;
-            if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
-            float eased = default(TEase).Evaluate(this, i, s.ease, inLoop, d);
-            if (default(TLoop).AddsOffset || default(TEase).MayBeNegativeZero) eased += default(TLoop).Offset(ref s);
-            s.position = position;
-            _stepping = i;
-            System.Runtime.CompilerServices.Unsafe.As<Action<object?, float>>(s.call)!(s.subject, s.start + s.change * eased);
+            float value = SteppedValue<TEase, TLoop>(this, i, ref s, position);
+            System.Runtime.CompilerServices.Unsafe.As<Action<object?, float>>(s.call)!(s.subject, value);
             // A setter that made tweens may have grown the arrays: go on in the new one.
             lane = _lane;
         }
@@ -528,15 +540,9 @@ public sealed class TweenManager : IDisposable
                 if (s.call != this) return i;
                 float position = s.position + dt;
                 if (position >= s.exitAt && !s.WrapInPlace(position)) return i;
-                float d = s.duration;
-                float inLoop = position - s.loopStart;
-                if (default(TLoop).Reversed(ref s)) inLoop = d - inLoop;
-                float eased = default(TEase).Evaluate(manager, i, s.ease, inLoop, d);
-                if (default(TLoop).AddsOffset || default(TEase).MayBeNegativeZero) eased += default(TLoop).Offset(ref s);
-                s.position = position;
-                manager._stepping = i;
+                float value = SteppedValue<TEase, TLoop>(manager, i, ref s, position);
                 // The subject of a slot of this run was given to To as a TTarget.
-                default(TAccessor).Set(System.Runtime.CompilerServices.Unsafe.As<TTarget>(s.subject!), s.start + s.change * eased);
+                default(TAccessor).Set(System.Runtime.CompilerServices.Unsafe.As<TTarget>(s.subject!), value);
                 if (lane != manager._lane)
                 {
                     lane = manager._lane;
